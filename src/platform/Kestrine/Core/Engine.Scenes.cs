@@ -1,0 +1,192 @@
+namespace Kestrine;
+
+public sealed partial class Engine
+{
+    /// <summary>
+    /// Asks for a scene change to the scene at this index of the scene list. It takes effect at the end of the
+    /// current frame: the open scenes are unloaded (their components destroyed) and the new one is built.
+    /// </summary>
+    public void LoadScene(int buildIndex)
+    {
+        CheckFrameThread();
+        var entry = SceneList.Get(buildIndex);
+        if (entry is null)
+        {
+            Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the scene list has {SceneList.Count} scenes.");
+            return;
+        }
+        RequestLoad(entry.Name, buildIndex, SceneList.PathOf(Assets.Root, entry), immediate: true);
+    }
+
+    /// <summary>Asks for a scene change to the scene of this name in the scene list; see <see cref="LoadScene(int)"/>.</summary>
+    public void LoadScene(string sceneName)
+    {
+        CheckFrameThread();
+        var index = SceneList.IndexOf(sceneName);
+        if (index < 0)
+        {
+            Log.Error($"Scene '{sceneName}' couldn't be loaded because it is not in the scene list.");
+            return;
+        }
+        LoadScene(index);
+    }
+
+    /// <summary>Opens a scene from a data file that need not be in the scene list (the player's --scene-file).</summary>
+    public void LoadSceneFile(string path)
+    {
+        CheckFrameThread();
+        var full = Path.GetFullPath(path);
+        var name = Path.GetFileNameWithoutExtension(full);
+        var index = SceneList.IndexOf(name);
+        var listed = index >= 0 && string.Equals(Path.GetFullPath(SceneList.PathOf(Assets.Root, SceneList.Get(index)!)), full, StringComparison.Ordinal);
+        RequestLoad(name, listed ? index : -1, full, immediate: true);
+    }
+
+    /// <summary>
+    /// Loads a scene in the background: the file is read and parsed on a worker thread while frames go on;
+    /// progress runs to 0.9 and waits there until <see cref="SceneLoadOperation.allowSceneActivation"/> is set,
+    /// then the scene replaces the open ones at the end of a frame and progress becomes 1.
+    /// </summary>
+    public SceneLoadOperation LoadSceneAsync(int buildIndex)
+    {
+        CheckFrameThread();
+        var entry = SceneList.Get(buildIndex);
+        if (entry is null)
+        {
+            Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the scene list has {SceneList.Count} scenes.");
+            var failed = new SceneLoadOperation();
+            failed.Fail();
+            return failed;
+        }
+        return RequestLoad(entry.Name, buildIndex, SceneList.PathOf(Assets.Root, entry), immediate: false).Operation;
+    }
+
+    public SceneLoadOperation LoadSceneAsync(string sceneName)
+    {
+        var index = SceneList.IndexOf(sceneName);
+        if (index < 0)
+        {
+            Log.Error($"Scene '{sceneName}' couldn't be loaded because it is not in the scene list.");
+            var failed = new SceneLoadOperation();
+            failed.Fail();
+            return failed;
+        }
+        return LoadSceneAsync(index);
+    }
+
+    PendingLoad RequestLoad(string name, int index, string path, bool immediate)
+    {
+        var load = new PendingLoad(name, index, path, new SceneLoadOperation());
+        if (immediate)
+        {
+            load.Operation.allowSceneActivation = true;
+            load.Document = SceneReader.Read(path);
+            load.Operation.SetProgress(0.9f);
+        }
+        else
+        {
+            load.Operation.allowSceneActivation = false;
+            load.Worker = Task.Run(() => SceneReader.Read(path));
+        }
+        mPendingLoad = load;
+        if (!mInFrame && immediate)
+        {
+            // Outside a frame (start-up, tests) the change happens at once.
+            mPendingLoad = null;
+            ActivateLoad(load);
+        }
+        return load;
+    }
+
+    void ActivateLoad(PendingLoad load)
+    {
+        var doc = load.Document ?? load.Worker!.Result;
+        foreach (var m in mModules)
+        {
+            m.BeforeSceneUnload(this);
+        }
+        foreach (var s in mScenes.ToArray())
+        {
+            UnloadScene(s);
+        }
+        mScenes.Clear();
+        var scene = new Scene(load.Name, load.Index, load.Path);
+        mScenes.Add(scene);
+        mActiveScene = scene;
+        Log.Info($"Loading scene {load.Name} (index {load.Index})");
+        foreach (var error in doc.Errors)
+        {
+            Log.Error(error);
+        }
+        SceneBuilder.Build(this, doc, scene);
+        scene.isLoaded = true;
+        foreach (var m in mModules)
+        {
+            m.AfterSceneLoad(this, scene);
+        }
+        load.Operation.Complete();
+    }
+
+    void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.mRoots.ToArray())
+        {
+            DestroyNow(root);
+        }
+        scene.mRoots.Clear();
+        scene.isLoaded = false;
+    }
+
+    sealed class PendingLoad(string name, int index, string path, SceneLoadOperation operation)
+    {
+        public string Name { get; } = name;
+        public int Index { get; } = index;
+        public string Path { get; } = path;
+        public SceneLoadOperation Operation { get; } = operation;
+        public SceneDocument? Document { get; set; }
+        public Task<SceneDocument>? Worker { get; set; }
+
+        public bool ReadyToActivate
+        {
+            get
+            {
+                if (Document is null && Worker is { IsCompleted: true })
+                {
+                    Document = Worker.Result;
+                }
+                if (Document is not null)
+                {
+                    Operation.SetProgress(0.9f);
+                }
+                return Document is not null && Operation.allowSceneActivation;
+            }
+        }
+    }
+}
+
+/// <summary>A scene load in progress; a frame task can wait on it. Read and written on the frame thread.</summary>
+public sealed class SceneLoadOperation : YieldInstruction
+{
+    /// <summary>0 to 0.9 while loading, 0.9 while waiting for activation, 1 when done.</summary>
+    public float progress { get; private set; }
+
+    public bool isDone { get; private set; }
+
+    /// <summary>When false, the load stops at 0.9 and the scene is not switched.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+
+    public override bool keepWaiting => !isDone;
+
+    internal void SetProgress(float value) => progress = Math.Max(progress, value);
+
+    internal void Complete()
+    {
+        progress = 1f;
+        isDone = true;
+    }
+
+    internal void Fail()
+    {
+        isDone = true;
+    }
+}

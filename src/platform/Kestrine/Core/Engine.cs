@@ -1,0 +1,634 @@
+using System.Diagnostics;
+
+namespace Kestrine;
+
+/// <summary>How an engine is set up: its host (window or headless), folders and clock.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The window or the headless host. Defaults to a headless host of the default size.</summary>
+    public IHost? Host { get; init; }
+
+    /// <summary>The assets/ folder; found next to the executable or above the working folder when not given.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>The persistent data folder; the temporary cache folder is its sibling "cache".</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Fixed frame time in seconds; null uses the host's measured frame time.</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    /// <summary>Seed of the shared random generator.</summary>
+    public int RandomSeed { get; init; } = 12345;
+}
+
+/// <summary>
+/// The game engine: open scenes, components, frame tasks, time, input and the frame loop. One engine runs on
+/// one frame thread (the thread that created it); every engine object checks that it is touched from there.
+/// Static facades (Time, Input, Screen, SceneManager, ...) reach the engine of the calling thread.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    [ThreadStatic] static Engine? sCurrent;
+
+    internal readonly int mFrameThreadId;
+    internal int mFrameCount;
+    internal double mTime;
+    internal float mDeltaTime;
+    internal readonly List<ILogSink> mLogSinks = new();
+    internal readonly List<Component> mComponents = new();
+    internal readonly List<FrameTask> mTasks = new();
+    readonly List<Scene> mScenes = new();
+    readonly List<EngineObject> mDestroyQueue = new();
+    readonly List<EngineModule> mModules = new();
+    readonly Dictionary<Type, object> mServices = new();
+    readonly Stopwatch mRealClock = Stopwatch.StartNew();
+    Scene mActiveScene;
+    PendingLoad? mPendingLoad;
+    bool mInFrame;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        if (sCurrent is not null && !sCurrent.mDisposed)
+        {
+            throw new InvalidOperationException("An engine is already running on this thread; dispose it first.");
+        }
+        mFrameThreadId = Environment.CurrentManagedThreadId;
+        sCurrent = this;
+        Host = options.Host ?? new HeadlessHost();
+        FixedDeltaTime = options.FixedDeltaTime ?? (Host.IsHeadless ? 1f / 60f : null);
+        Folders = new PlatformFolders(options.DataDir);
+        Assets = new AssetStore(this, options.AssetsRoot ?? AssetStore.FindAssetsRoot());
+        Random = new System.Random(options.RandomSeed);
+        Input = new InputState(this);
+        Queue = new FrameThreadQueue();
+        SceneList = SceneList.Load(Assets.Root);
+        mActiveScene = new Scene("Untitled", -1, "");
+        mActiveScene.isLoaded = true;
+        mScenes.Add(mActiveScene);
+        Host.Attach(this);
+    }
+
+    bool mDisposed;
+
+    /// <summary>The engine of the calling thread, or null.</summary>
+    public static Engine? Current => sCurrent is { mDisposed: false } e ? e : null;
+
+    /// <summary>The engine of the calling thread; throws when none runs here.</summary>
+    public static Engine RequireCurrent() => Current ?? throw new InvalidOperationException("No engine runs on this thread: engine objects are frame-thread only.");
+
+    /// <summary>Throws when called from any thread but the frame thread of a running engine.</summary>
+    [StackTraceHidden]
+    public static void CheckFrameThread()
+    {
+        if (sCurrent is null || sCurrent.mDisposed)
+        {
+            throw new InvalidOperationException("Engine objects may only be touched on the frame thread of a running engine.");
+        }
+    }
+
+    internal static int CurrentFrameOrZero() => sCurrent?.mFrameCount ?? 0;
+
+    /// <summary>The window or headless host.</summary>
+    public IHost Host { get; }
+
+    /// <summary>Fixed frame time in seconds, or null when the host's measured time is used.</summary>
+    public float? FixedDeltaTime { get; set; }
+
+    public PlatformFolders Folders { get; }
+
+    public AssetStore Assets { get; }
+
+    public SceneList SceneList { get; }
+
+    public System.Random Random { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>The queue that carries other threads' work to this frame thread.</summary>
+    public FrameThreadQueue Queue { get; }
+
+    /// <summary>Number of frames begun so far (1 during the first frame).</summary>
+    public int FrameCount => mFrameCount;
+
+    /// <summary>Game time in seconds at the start of this frame.</summary>
+    public double Time => mTime;
+
+    public float DeltaTime => mDeltaTime;
+
+    /// <summary>Seconds of real time since the engine was created.</summary>
+    public double RealTime => mRealClock.Elapsed.TotalSeconds;
+
+    /// <summary>True when the player is asked to end (application quit or window closed).</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>True while the app is paused (window without focus).</summary>
+    public bool Paused { get; private set; }
+
+    public Scene ActiveScene => mActiveScene;
+
+    public IReadOnlyList<Scene> OpenScenes => mScenes;
+
+    /// <summary>Adds a log sink that only this engine's frame thread writes to (tests).</summary>
+    public void AddLogSink(ILogSink sink) => mLogSinks.Add(sink);
+
+    public void AddModule(EngineModule module) => mModules.Add(module);
+
+    public T? GetModule<T>() where T : EngineModule => mModules.OfType<T>().FirstOrDefault();
+
+    /// <summary>Registers an engine service (for example the URL opener) under its type, replacing any earlier one.</summary>
+    public void SetService<T>(T service) where T : class => mServices[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => mServices.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        if (!mServices.TryGetValue(typeof(T), out var s))
+        {
+            s = create();
+            mServices[typeof(T)] = s;
+        }
+        return (T)s;
+    }
+
+    /// <summary>
+    /// Runs one frame, in this order: time, input, the frame-thread queue, modules' BeforeUpdate (UI events),
+    /// Start of new components, Update, frame tasks waiting on frames, seconds or operations, LateUpdate,
+    /// modules' AfterLateUpdate (layout), drawing, the GUI pass, frame tasks waiting for the end of the frame,
+    /// destruction of what was destroyed during the frame, and a pending scene change.
+    /// </summary>
+    public void RunFrame()
+    {
+        CheckFrameThread();
+        if (mInFrame)
+        {
+            throw new InvalidOperationException("RunFrame is not re-entrant.");
+        }
+        mInFrame = true;
+        try
+        {
+            mFrameCount++;
+            var dt = FixedDeltaTime ?? Math.Clamp(Host.MeasureFrameTime(), 0f, 0.1f);
+            mDeltaTime = dt;
+            if (mFrameCount > 1)
+            {
+                mTime += dt;
+            }
+            Host.PollEvents();
+            UpdatePause(!Host.Focused);
+            Input.BeginFrame(Host);
+            Queue.Drain();
+            foreach (var m in mModules)
+            {
+                m.BeforeUpdate(this);
+            }
+            RunStarts();
+            ForEachLive(static c => c.Update(), "Update");
+            StepTasks(FrameStage.AfterUpdate);
+            ForEachLive(static c => c.LateUpdate(), "LateUpdate");
+            foreach (var m in mModules)
+            {
+                m.AfterLateUpdate(this);
+            }
+            Host.BeginDraw(this);
+            Host.DrawScene(this);
+            Gui.BeginPass(this);
+            ForEachLive(static c => c.OnGUI(), "OnGUI");
+            Host.DrawGui(this, Gui.EndPass());
+            StepTasks(FrameStage.EndOfFrame);
+            Host.EndDraw(this);
+            FlushDestroyed();
+            if (mPendingLoad is { } load && load.ReadyToActivate)
+            {
+                mPendingLoad = null;
+                ActivateLoad(load);
+            }
+            if (Host.CloseRequested)
+            {
+                QuitRequested = true;
+            }
+        }
+        finally
+        {
+            mInFrame = false;
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame limit is reached; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            RunFrame();
+        }
+        return condition();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    void UpdatePause(bool paused)
+    {
+        if (paused == Paused)
+        {
+            return;
+        }
+        Paused = paused;
+        ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause", includeDisabled: true);
+    }
+
+    void RunStarts()
+    {
+        // Components created while Start runs get their own Start before this frame's Update.
+        for (var guard = 0; guard < 16; guard++)
+        {
+            var any = false;
+            foreach (var c in mComponents.ToArray())
+            {
+                if (c.mState == LifecycleState.Created && !c.mDestroyed && c.isActiveAndEnabled)
+                {
+                    c.mState = LifecycleState.Started;
+                    any = true;
+                    Invoke(c, static x => x.Start(), "Start");
+                }
+            }
+            if (!any)
+            {
+                break;
+            }
+        }
+    }
+
+    void ForEachLive(Action<Component> call, string hook, bool includeDisabled = false)
+    {
+        var snapshot = mComponents.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.mDestroyed || c.mState != LifecycleState.Started && !includeDisabled)
+            {
+                continue;
+            }
+            if (!includeDisabled && !c.isActiveAndEnabled)
+            {
+                continue;
+            }
+            Invoke(c, call, hook);
+        }
+    }
+
+    static void Invoke(Component c, Action<Component> call, string hook)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            // A faulty component is reported and the frame goes on, as on a device.
+            Log.Exception(e, $"{hook} of {c}");
+        }
+    }
+
+    void StepTasks(FrameStage stage)
+    {
+        if (mTasks.Count == 0)
+        {
+            return;
+        }
+        foreach (var t in mTasks.ToArray())
+        {
+            t.Step(this, stage);
+        }
+        mTasks.RemoveAll(static t => t.IsFinished);
+    }
+
+    internal void RegisterRoot(SceneObject obj)
+    {
+        obj.mScene ??= mActiveScene;
+        if (!obj.mScene.mRoots.Contains(obj))
+        {
+            obj.mScene.mRoots.Add(obj);
+        }
+        RefreshActive(obj);
+    }
+
+    internal void UnregisterRoot(SceneObject obj) => obj.mScene?.mRoots.Remove(obj);
+
+    internal int RootIndex(SceneObject obj) => obj.mScene?.mRoots.IndexOf(obj) ?? -1;
+
+    internal Component CreateComponent(SceneObject owner, Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        {
+            throw new ArgumentException($"'{type.Name}' is not a component type that can be added.");
+        }
+        var component = (Component)Activator.CreateInstance(type)!;
+        component.mSceneObject = owner;
+        component.name = owner.name;
+        owner.mComponents.Add(component);
+        mComponents.Add(component);
+        return component;
+    }
+
+    /// <summary>Creates the component (Awake, then OnEnable) when its object is active; otherwise when it first is.</summary>
+    internal void AwakeIfActive(Component c)
+    {
+        if (c.mSceneObject is null || !c.mSceneObject.activeInHierarchy || mSuspendAwake > 0)
+        {
+            return;
+        }
+        AwakeAndEnable(c);
+    }
+
+    int mSuspendAwake;
+
+    /// <summary>Holds back Awake while the loader builds a hierarchy, so that every field is filled first.</summary>
+    internal IDisposable SuspendAwake()
+    {
+        mSuspendAwake++;
+        return new Scope(() =>
+        {
+            mSuspendAwake--;
+        });
+    }
+
+    sealed class Scope(Action onDispose) : IDisposable
+    {
+        public void Dispose() => onDispose();
+    }
+
+    void AwakeAndEnable(Component c)
+    {
+        if (c.mState == LifecycleState.Attached)
+        {
+            c.mState = LifecycleState.Created;
+            Invoke(c, static x => x.Awake(), "Awake");
+        }
+        if (!c.mDestroyed && c.isActiveAndEnabled && !c.mEnabledCalled && c.mState != LifecycleState.Destroyed)
+        {
+            c.mEnabledCalled = true;
+            Invoke(c, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below an object and runs Awake, OnEnable and OnDisable as it changes.</summary>
+    internal void RefreshActive(SceneObject obj)
+    {
+        var parentActive = obj.transform.mParent is null || obj.transform.mParent.sceneObject.mActiveInHierarchy;
+        Propagate(obj, parentActive);
+    }
+
+    void Propagate(SceneObject obj, bool parentActive)
+    {
+        if (obj.mDestroyed)
+        {
+            return;
+        }
+        var now = parentActive && obj.mActiveSelf;
+        var was = obj.mActiveInHierarchy;
+        obj.mActiveInHierarchy = now;
+        if (now && mSuspendAwake == 0)
+        {
+            foreach (var c in obj.mComponents.ToArray())
+            {
+                AwakeAndEnable(c);
+            }
+        }
+        else if (!now && was)
+        {
+            foreach (var c in obj.mComponents.ToArray())
+            {
+                if (c.mEnabledCalled)
+                {
+                    c.mEnabledCalled = false;
+                    Invoke(c, static x => x.OnDisable(), "OnDisable");
+                }
+                c.StopAllTasks();
+            }
+        }
+        foreach (var child in obj.transform.mChildren.ToArray())
+        {
+            Propagate(child.sceneObject, now);
+        }
+    }
+
+    /// <summary>Runs Awake and OnEnable for a freshly built hierarchy, parents first. Frame thread.</summary>
+    internal void ActivateHierarchy(SceneObject root) => RefreshActive(root);
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.mSceneObject is null || !c.mSceneObject.activeInHierarchy)
+        {
+            return;
+        }
+        if (c.mEnabled)
+        {
+            AwakeAndEnable(c);
+        }
+        else if (c.mEnabledCalled)
+        {
+            c.mEnabledCalled = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (obj.mDestroyPending)
+        {
+            return;
+        }
+        obj.mDestroyPending = true;
+        mDestroyQueue.Add(obj);
+        if (!mInFrame)
+        {
+            FlushDestroyed();
+        }
+    }
+
+    void FlushDestroyed()
+    {
+        while (mDestroyQueue.Count > 0)
+        {
+            var batch = mDestroyQueue.ToArray();
+            mDestroyQueue.Clear();
+            foreach (var obj in batch)
+            {
+                switch (obj)
+                {
+                    case SceneObject so:
+                        DestroyNow(so);
+                        break;
+                    case Component c:
+                        DestroyComponentNow(c);
+                        break;
+                }
+            }
+        }
+    }
+
+    void DestroyNow(SceneObject obj)
+    {
+        if (obj.mDestroyed)
+        {
+            return;
+        }
+        foreach (var child in obj.transform.mChildren.ToArray())
+        {
+            DestroyNow(child.sceneObject);
+        }
+        foreach (var c in obj.mComponents.ToArray())
+        {
+            DestroyComponentNow(c, detach: false);
+        }
+        if (obj.transform.mParent is null)
+        {
+            UnregisterRoot(obj);
+        }
+        else
+        {
+            obj.transform.mParent.mChildren.Remove(obj.transform);
+        }
+        obj.mDestroyed = true;
+        obj.mActiveInHierarchy = false;
+    }
+
+    void DestroyComponentNow(Component c, bool detach = true)
+    {
+        if (c.mDestroyed)
+        {
+            return;
+        }
+        if (c.mEnabledCalled)
+        {
+            c.mEnabledCalled = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+        c.StopAllTasks();
+        if (c.mState is LifecycleState.Created or LifecycleState.Started)
+        {
+            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        c.mState = LifecycleState.Destroyed;
+        c.mDestroyed = true;
+        mComponents.Remove(c);
+        if (detach)
+        {
+            c.mSceneObject?.mComponents.Remove(c);
+        }
+    }
+
+    /// <summary>The first active object with this name, searched breadth-first through the open scenes.</summary>
+    internal SceneObject? FindActiveObject(string name)
+    {
+        var queue = new Queue<SceneObject>();
+        foreach (var s in mScenes)
+        {
+            foreach (var r in s.mRoots)
+            {
+                queue.Enqueue(r);
+            }
+        }
+        while (queue.Count > 0)
+        {
+            var o = queue.Dequeue();
+            if (!o.activeInHierarchy)
+            {
+                continue;
+            }
+            if (o.name == name)
+            {
+                return o;
+            }
+            foreach (var c in o.transform.mChildren)
+            {
+                queue.Enqueue(c.sceneObject);
+            }
+        }
+        return null;
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var c in mComponents)
+        {
+            if (c is T t && !c.mDestroyed && (includeInactive || c.isActiveAndEnabled))
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>All live components of type T in the open scenes, in creation order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in mComponents)
+        {
+            if (c is T t && !c.mDestroyed && (includeInactive || c.isActiveAndEnabled))
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Finds an object by its path from the scene root ("Canvas/Panel/Button"), active or not.</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var s in mScenes)
+        {
+            foreach (var r in s.mRoots)
+            {
+                if (r.name != rootName)
+                {
+                    continue;
+                }
+                if (slash < 0)
+                {
+                    return r;
+                }
+                var t = r.transform.Find(path[(slash + 1)..]);
+                if (t is not null)
+                {
+                    return t.sceneObject;
+                }
+            }
+        }
+        return null;
+    }
+
+    internal SceneObject Instantiate(SceneObject original, Transform? parent) => ObjectCloner.Clone(this, original, parent);
+
+    internal SceneObject Instantiate(Template template, Transform? parent) => template.Instantiate(this, parent);
+
+    public void Dispose()
+    {
+        if (mDisposed)
+        {
+            return;
+        }
+        foreach (var s in mScenes.ToArray())
+        {
+            UnloadScene(s);
+        }
+        Host.Dispose();
+        mDisposed = true;
+        if (sCurrent == this)
+        {
+            sCurrent = null;
+        }
+    }
+}

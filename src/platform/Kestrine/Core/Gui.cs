@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Kestrine;
+
+/// <summary>What the immediate-mode GUI pass asks the host to draw. Rectangles are GUI pixels from the top-left.</summary>
+public abstract record GuiCommand(Rect Area);
+
+public sealed record GuiSliderCommand(Rect Area, float Value, float Min, float Max, bool Active) : GuiCommand(Area);
+
+public sealed record GuiLabelCommand(Rect Area, string Text) : GuiCommand(Area);
+
+/// <summary>
+/// The immediate-mode GUI, used from <see cref="Component.OnGUI"/> only. Controls react to the pointer at once
+/// and queue what to draw; the host draws the queue after the scene and the UI. Frame thread.
+/// </summary>
+public static class Gui
+{
+    public const float SLIDER_THUMB_WIDTH = 12f;
+
+    [ThreadStatic] static List<GuiCommand>? sCommands;
+    [ThreadStatic] static Engine? sEngine;
+    [ThreadStatic] static int sActiveControl;
+    [ThreadStatic] static int sControlCounter;
+
+    internal static void BeginPass(Engine engine)
+    {
+        sEngine = engine;
+        (sCommands ??= new()).Clear();
+        sControlCounter = 0;
+        if (!engine.Input.GetButton(0))
+        {
+            sActiveControl = 0;
+        }
+    }
+
+    internal static IReadOnlyList<GuiCommand> EndPass()
+    {
+        sEngine = null;
+        return sCommands ?? (IReadOnlyList<GuiCommand>)Array.Empty<GuiCommand>();
+    }
+
+    /// <summary>Pointer position in GUI pixels (origin top-left).</summary>
+    static Vector2 GuiPointer(Engine e) => new(e.Input.PointerPosition.X, e.Host.Height - e.Input.PointerPosition.Y);
+
+    /// <summary>A horizontal slider in a GUI rectangle (top-left origin); returns the value after this frame's pointer input.</summary>
+    public static float HorizontalSlider(Rect area, float value, float min, float max)
+    {
+        var e = sEngine ?? throw new InvalidOperationException("Gui controls can only be used during the GUI pass.");
+        var id = ++sControlCounter;
+        var pointer = GuiPointer(e);
+        var inside = pointer.X >= area.x && pointer.X < area.xMax && pointer.Y >= area.y && pointer.Y < area.yMax;
+        if (e.Input.GetButtonDown(0) && inside)
+        {
+            sActiveControl = id;
+        }
+        if (sActiveControl == id && e.Input.GetButton(0) && area.width > SLIDER_THUMB_WIDTH)
+        {
+            var t = MathK.Clamp01((pointer.X - area.x - SLIDER_THUMB_WIDTH / 2) / (area.width - SLIDER_THUMB_WIDTH));
+            value = min + (max - min) * t;
+        }
+        sCommands!.Add(new GuiSliderCommand(area, value, min, max, sActiveControl == id));
+        return value;
+    }
+
+    /// <summary>A text label in a GUI rectangle.</summary>
+    public static void Label(Rect area, string text)
+    {
+        _ = sEngine ?? throw new InvalidOperationException("Gui controls can only be used during the GUI pass.");
+        sCommands!.Add(new GuiLabelCommand(area, text));
+    }
+}
