@@ -69,4 +69,7 @@ public sealed class AssetStore
     }
 
     internal Engine Engine => mEngine;
+
+    /// <summary>The asset of this type and name (Template, Material, Texture2D, Mesh, Shader), loaded once and cached; null when missing.</summary>
+    public T? Load<T>(string name) where T : EngineObject => null;
 }
