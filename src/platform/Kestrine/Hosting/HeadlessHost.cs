@@ -28,6 +28,8 @@ public sealed class HeadlessHost : IHost
 
     public bool Focused { get; set; } = true;
 
+    public GraphicsInfo Graphics => GraphicsInfo.None;
+
     public bool CloseRequested => false;
 
     /// <summary>What the next frames' devices report; tests and the input script write here.</summary>

@@ -11,6 +11,12 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public bool Contains(System.Numerics.Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
 }
 
+/// <summary>The graphics device as the driver reports it.</summary>
+public sealed record GraphicsInfo(string DeviceName, string DeviceVendor, string DeviceVersion, int MemorySizeMb, string InterfaceName, bool MultiThreaded)
+{
+    public static GraphicsInfo None { get; } = new("None (headless)", "None", "None", 0, "Null", false);
+}
+
 /// <summary>What the devices report at the start of a frame: pointer, buttons, wheel, keys, focus.</summary>
 public sealed class DeviceState
 {
@@ -47,6 +53,9 @@ public interface IHost : IDisposable
 
     /// <summary>True once the user closed the window.</summary>
     bool CloseRequested { get; }
+
+    /// <summary>What the graphics device reports (the headless host reports none).</summary>
+    GraphicsInfo Graphics { get; }
 
     /// <summary>Called once when the engine is created.</summary>
     void Attach(Engine engine);

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Kestrine.UI;
+
+/// <summary>Kinds of UI drawing work.</summary>
+public enum UiDrawKind
+{
+    /// <summary>A rectangle filled with a colour, optionally rounded, optionally textured.</summary>
+    Quad,
+    /// <summary>A run of glyphs in one style.</summary>
+    Glyphs,
+    /// <summary>Starts clipping to <see cref="UiDrawItem.Area"/> (nested clips intersect).</summary>
+    PushClip,
+    PopClip,
+}
+
+/// <summary>One glyph placed by the text layout: its codepoint and the top-left of its cell, screen pixels from the top-left.</summary>
+public readonly record struct PlacedGlyph(int Codepoint, Vector2 Position);
+
+/// <summary>
+/// One item of the UI draw list, in screen pixels with the origin at the top-left (as the window draws).
+/// The UI layout pass makes the list; the window host draws it in order, after the 3D view.
+/// </summary>
+public sealed class UiDrawItem
+{
+    public UiDrawKind Kind;
+    /// <summary>Unrotated rectangle, top-left origin.</summary>
+    public Rect Area;
+    public Color Color = Color.white;
+    /// <summary>Rotation in degrees, clockwise on screen, about <see cref="Pivot"/> (screen pixels, top-left origin).</summary>
+    public float Rotation;
+    public Vector2 Pivot;
+    public float CornerRadius;
+    public Texture? Texture;
+    /// <summary>Part of the texture shown (0..1, origin bottom-left as textures store rows).</summary>
+    public Rect Uv = new(0, 0, 1, 1);
+    public FillMethod FillMethod;
+    /// <summary>Fraction drawn when below 1 (filled images).</summary>
+    public float FillAmount = 1f;
+    /// <summary>Glyphs of a text run, with their size in pixels and style.</summary>
+    public PlacedGlyph[]? Glyphs;
+    public float FontSize;
+    public FontStyle FontStyle;
+}
+
+/// <summary>The UI draw list of one frame, canvases in sorting order.</summary>
+public sealed class UiDrawList
+{
+    public readonly List<UiDrawItem> Items = new();
+
+    public void Clear() => Items.Clear();
+}
