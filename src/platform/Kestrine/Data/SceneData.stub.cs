@@ -73,3 +73,9 @@ public sealed class AssetStore
     /// <summary>The asset of this type and name (Template, Material, Texture2D, Mesh, Shader), loaded once and cached; null when missing.</summary>
     public T? Load<T>(string name) where T : EngineObject => null;
 }
+
+/// <summary>Loads assets by name from assets/. Frame thread.</summary>
+public static class Assets
+{
+    public static T? Load<T>(string name) where T : EngineObject => Engine.RequireCurrent().Assets.Load<T>(name);
+}
