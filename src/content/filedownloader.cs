@@ -1,0 +1,248 @@
+using System.Collections;
+using Kestrine;
+using Kestrine.UI;
+
+namespace Quenlith.Content;
+
+/// <summary>
+/// Keeps the app's video library in one folder of the persistent data folder and fetches the missing files
+/// with one button. Start shows the complete or the incomplete state and walks the library once (the check
+/// pass); the button starts the download pass. Everything runs on the frame thread.
+/// </summary>
+public class filedownloader : Component
+{
+    /// <summary>One address and the names under which its body is saved, in order.</summary>
+    [Serializable]
+    public class VideoData
+    {
+        public string url = "";
+        public List<string> fileNames = new();
+    }
+
+    public const string DEFAULT_FOLDER = "Videos";
+    public const float PRESENT_FILE_PAUSE = 0.1f;
+    public const string PARTIAL_SUFFIX = ".part";
+    public const string LOG_CHECKING = "checking";
+    public const string LOG_FILE_EXISTS = "File already exists: ";
+    public const string LOG_REMAINING = "Files are remaining to download";
+    public const string LOG_REMAINING_COUNT = "Remaining files to download: ";
+    public const string LOG_FAILED = "Download failed: ";
+    public const string LOG_SAVED = "Download completed! Video saved at: ";
+    public const string LOG_ALL_DONE = "All downloads are complete.";
+
+    public List<VideoData> videos = new();
+    public SceneObject? loadingIcon;
+    public Slider? loadingBarSlider;
+    public Text? progressText;
+    public Button? firstButton;
+    public Image? downloadCompleteImage;
+    public string folderName = DEFAULT_FOLDER;
+    public int totalFiles;
+    public int downloadedFiles;
+    public SceneObject? ParentFile;
+    public SceneObject? ArFile;
+
+    FrameTask? mCheckPass;
+
+    /// <summary>Before the first frame: wires the button, shows the initial state and starts the check pass.</summary>
+    protected internal override void Start()
+    {
+        firstButton?.onClick.AddListener(StartDownload);
+        var complete = IsDownloadComplete();
+        if (firstButton is not null)
+        {
+            firstButton.interactable = !complete;
+        }
+        downloadCompleteImage?.sceneObject.SetActive(complete);
+        if (complete)
+        {
+            SetProgressText("100%", 1f);
+            ParentFile?.SetActive(false);
+            ArFile?.SetActive(true);
+        }
+        else
+        {
+            SetProgressText("0%", 0f);
+        }
+        mCheckPass = StartTask(CheckDownloadVideos());
+    }
+
+    void StartDownload()
+    {
+        // The click takes over the count: a check pass still walking present files would otherwise advance
+        // the same counter and push the shown progress past 100%.
+        StopTask(mCheckPass);
+        mCheckPass = null;
+        totalFiles = CountTotalFiles();
+        downloadedFiles = 0;
+        if (firstButton is not null)
+        {
+            firstButton.interactable = false;
+        }
+        StartTask(DownloadVideos());
+    }
+
+    int CountTotalFiles()
+    {
+        var total = 0;
+        foreach (var entry in videos)
+        {
+            total += entry.fileNames.Count;
+        }
+        return total;
+    }
+
+    bool IsDownloadComplete()
+    {
+        foreach (var entry in videos)
+        {
+            var folder = GetFolderPath();
+            foreach (var name in entry.fileNames)
+            {
+                if (!File.Exists(GetSavePath(folder, name)))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    string GetFolderPath() => Path.Combine(Application.persistentDataPath, folderName);
+
+    string GetSavePath(string folderPath, string fileName) => Path.Combine(folderPath, fileName);
+
+    IEnumerator CheckDownloadVideos()
+    {
+        var total = CountTotalFiles();
+        Log.Info(LOG_CHECKING);
+        var complete = IsDownloadComplete();
+        if (complete)
+        {
+            SetProgressText("100%", 1f);
+        }
+        else
+        {
+            SetProgressText("0%", 0f);
+        }
+        foreach (var entry in videos)
+        {
+            var folder = GetFolderPath();
+            Directory.CreateDirectory(folder);
+            foreach (var name in entry.fileNames)
+            {
+                var path = GetSavePath(folder, name);
+                if (File.Exists(path))
+                {
+                    Log.Info(LOG_FILE_EXISTS + path);
+                    downloadedFiles++;
+                    if (!complete)
+                    {
+                        Log.Info(downloadedFiles + "/" + total + "/" + entry.fileNames.Count);
+                        ShowProgress(downloadedFiles, total);
+                    }
+                    yield return new WaitForSeconds(PRESENT_FILE_PAUSE);
+                }
+                else
+                {
+                    Log.Info(LOG_REMAINING);
+                    Log.Info(LOG_REMAINING_COUNT + (total - downloadedFiles));
+                }
+            }
+        }
+    }
+
+    IEnumerator DownloadVideos()
+    {
+        foreach (var entry in videos)
+        {
+            var folder = GetFolderPath();
+            Directory.CreateDirectory(folder);
+            foreach (var name in entry.fileNames)
+            {
+                var path = GetSavePath(folder, name);
+                if (File.Exists(path))
+                {
+                    Log.Info(LOG_FILE_EXISTS + path);
+                    downloadedFiles++;
+                    if (downloadedFiles < totalFiles)
+                    {
+                        ShowProgress(downloadedFiles, totalFiles);
+                    }
+                    yield return new WaitForSeconds(PRESENT_FILE_PAUSE);
+                    continue;
+                }
+                loadingIcon?.SetActive(true);
+                var request = WebRequest.Get(entry.url);
+                yield return request.SendWebRequest();
+                loadingIcon?.SetActive(false);
+                if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+                {
+                    Log.Error(LOG_FAILED + request.error);
+                }
+                else if (SaveWhole(path, request.downloadHandler.data ?? []))
+                {
+                    Log.Info(LOG_SAVED + path);
+                    downloadedFiles++;
+                    ShowProgress(downloadedFiles, totalFiles);
+                }
+                request.Dispose();
+            }
+        }
+        Log.Info(LOG_ALL_DONE);
+        if (firstButton is not null)
+        {
+            firstButton.interactable = false;
+        }
+        downloadCompleteImage?.sceneObject.SetActive(true);
+        SetProgressText("100%", 1f);
+    }
+
+    /// <summary>
+    /// Writes the body next to its final name and renames it into place, so that a file exists only when it is
+    /// complete: a present file is never fetched again, and a crash or a full disk must not leave a truncated
+    /// one behind. A failed write is logged and does not count.
+    /// </summary>
+    static bool SaveWhole(string path, byte[] body)
+    {
+        var partial = path + PARTIAL_SUFFIX;
+        try
+        {
+            File.WriteAllBytes(partial, body);
+            File.Move(partial, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LOG_FAILED + e.Message);
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Could not remove " + partial + ": " + cleanup.Message);
+            }
+            return false;
+        }
+    }
+
+    void ShowProgress(int done, int total)
+    {
+        var f = total == 0 ? 1f : (float)done / total;
+        var percent = (int)Math.Round(f * 100f, MidpointRounding.ToEven);
+        SetProgressText(percent + "%", f);
+    }
+
+    void SetProgressText(string text, float fraction)
+    {
+        if (progressText is not null)
+        {
+            progressText.text = text;
+        }
+        if (loadingBarSlider is not null)
+        {
+            loadingBarSlider.value = fraction;
+        }
+    }
+}
