@@ -17,14 +17,31 @@ public sealed class DesktopUrlOpener : IUrlOpener
 {
     public const string OPENER = "xdg-open";
 
+    readonly string mProgram;
+
+    /// <summary>An opener that runs the given program (the desktop's xdg-open by default).</summary>
+    public DesktopUrlOpener(string program = OPENER)
+    {
+        mProgram = program;
+    }
+
+    /// <summary>Starts the opener and returns at once; the opener's own failures are its to report.</summary>
     public void Open(string address)
     {
         try
         {
-            var start = new ProcessStartInfo(OPENER) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var start = new ProcessStartInfo(mProgram) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             start.ArgumentList.Add(address);
-            using var process = Process.Start(start);
+            var process = Process.Start(start);
             Log.Info($"Opening {address}");
+            if (process is not null)
+            {
+                // Reap the child when it ends so no zombie is left behind.
+                process.EnableRaisingEvents = true;
+                process.Exited += (_, _) => process.Dispose();
+                process.StandardOutput.ReadToEndAsync();
+                process.StandardError.ReadToEndAsync();
+            }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kestrine;
+
+namespace Quenlith.Tests.Platform.Kestrine.Core;
+
+public class InputStateTests
+{
+    [Fact]
+    public void LeftButton_IsFingerZero_WithPhasesAndPointerButton()
+    {
+        using var e = new BareEngine();
+        var d = e.Host.Devices;
+        d.Pointer = new Vector2(100, 200);
+        d.LeftButton = true;
+        e.Engine.RunFrame();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+        Assert.True(Input.GetMouseButtonDown(0));
+
+        d.Pointer = new Vector2(110, 200);
+        e.Engine.RunFrame();
+        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).phase);
+        Assert.Equal(new Vector2(10, 0), Input.GetTouch(0).deltaPosition);
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+
+        d.LeftButton = false;
+        e.Engine.RunFrame();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        Assert.True(Input.GetMouseButtonUp(0));
+        e.Engine.RunFrame();
+        Assert.Equal(0, Input.touchCount);
+    }
+
+    [Fact]
+    public void QuickSecondTap_CountsTwoTaps()
+    {
+        using var e = new BareEngine();
+        var d = e.Host.Devices;
+        d.Pointer = new Vector2(50, 50);
+        foreach (var expected in new[] { 1, 2 })
+        {
+            d.LeftButton = true;
+            e.Engine.RunFrame();
+            Assert.Equal(expected, Input.GetTouch(0).tapCount);
+            d.LeftButton = false;
+            e.Engine.RunFrames(3);
+        }
+    }
+
+    [Fact]
+    public void RightDrag_MakesTwoFingersThatTurnAndPinchAboutThePressPoint()
+    {
+        using var e = new BareEngine();
+        var d = e.Host.Devices;
+        d.Pointer = new Vector2(300, 600);
+        d.RightButton = true;
+        e.Engine.RunFrame();
+        Assert.Equal(2, Input.touchCount);
+        var span0 = Input.GetTouch(1).position - Input.GetTouch(0).position;
+        Assert.Equal(new Vector2(2 * InputState.TWO_FINGER_HALF_SPAN, 0), span0);
+
+        d.Pointer = new Vector2(300, 600 + InputState.TWO_FINGER_HALF_SPAN);
+        e.Engine.RunFrame();
+        var a = Input.GetTouch(0).position;
+        var b = Input.GetTouch(1).position;
+        Assert.Equal(new Vector2(300, 600), (a + b) / 2); // still about the press point
+        var angle = MathF.Atan2((b - a).Y, (b - a).X) * MathK.RAD_TO_DEG;
+        Assert.Equal(45f, angle, 3);                       // turned
+        Assert.True((b - a).Length() > span0.Length());    // and spread
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Alpha5, 5)]
+    [InlineData(KeyCode.Alpha6, 6)]
+    public void HoldingFiveOrSix_PutsThatManyFingersDown(KeyCode key, int fingers)
+    {
+        using var e = new BareEngine();
+        e.Host.Devices.Keys.Add(key);
+        e.Engine.RunFrame();
+        Assert.Equal(fingers, Input.touchCount);
+        Assert.True(Input.GetKeyDown(key));
+        e.Engine.RunFrame();
+        Assert.False(Input.GetKeyDown(key));
+        Assert.True(Input.GetKey(key));
+    }
+
+    [Fact]
+    public void ScriptedTouches_ReplaceTheMouse()
+    {
+        using var e = new BareEngine();
+        e.Host.Devices.LeftButton = true;
+        e.Host.Devices.Touches = [(3, new Vector2(10, 10)), (7, new Vector2(20, 20))];
+        e.Engine.RunFrame();
+        Assert.Equal([3, 7], Input.touches.Select(t => t.fingerId));
+        Assert.Equal(new Vector3(10, 10, 0), Input.mousePosition);
+    }
+}

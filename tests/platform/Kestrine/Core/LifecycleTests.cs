@@ -1,0 +1,149 @@
+using Kestrine;
+
+namespace Quenlith.Tests.Platform.Kestrine.Core;
+
+public class LifecycleTests
+{
+    static Journal Add(SceneObject obj, List<string> calls)
+    {
+        var j = obj.AddComponent<Journal>();
+        j.calls = calls;
+        return j;
+    }
+
+    [Fact]
+    public void Hooks_RunInTheEngineOrder()
+    {
+        using var e = new BareEngine();
+        var calls = new List<string>();
+        var obj = new SceneObject("A");
+        var j = Add(obj, calls);
+        Assert.Equal(["A.Awake", "A.OnEnable"], calls);
+        Assert.Equal(LifecycleState.Created, j.State);
+
+        calls.Clear();
+        e.Engine.RunFrame();
+        Assert.Equal(["A.Start", "A.Update", "A.LateUpdate", "A.OnGUI"], calls);
+
+        calls.Clear();
+        e.Engine.RunFrame();
+        Assert.Equal(["A.Update", "A.LateUpdate", "A.OnGUI"], calls);
+    }
+
+    [Fact]
+    public void Awake_OfAnInactiveObject_WaitsUntilItIsActivated()
+    {
+        using var e = new BareEngine();
+        var calls = new List<string>();
+        var parent = new SceneObject("P");
+        parent.SetActive(false);
+        var child = new SceneObject("C");
+        child.transform.SetParent(parent.transform, false);
+        Add(child, calls);
+        e.Engine.RunFrame();
+        Assert.Empty(calls);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(["C.Awake", "C.OnEnable"], calls);
+        parent.SetActive(false);
+        Assert.Equal("C.OnDisable", calls[^1]);
+    }
+
+    [Fact]
+    public void Destroy_TakesEffectAtTheEndOfTheFrame()
+    {
+        using var e = new BareEngine();
+        var calls = new List<string>();
+        var victim = new SceneObject("V");
+        Add(victim, calls);
+        var killer = new SceneObject("K").AddComponent<DestroyOnUpdate>();
+        killer.target = victim;
+        e.Engine.RunFrame();
+
+        // Destroyed during Update: still got its own LateUpdate and OnGUI in that frame, then went away.
+        Assert.Contains("V.LateUpdate", calls);
+        Assert.Equal(["V.OnDisable", "V.OnDestroy"], calls.TakeLast(2));
+        Assert.True(victim.IsDestroyed);
+        Assert.False(EngineObject.Exists(victim));
+        Assert.Null(SceneObject.Find("V"));
+    }
+
+    [Fact]
+    public void DisabledComponent_GetsNoUpdates_ButItsObjectStaysFindable()
+    {
+        using var e = new BareEngine();
+        var calls = new List<string>();
+        var j = Add(new SceneObject("A"), calls);
+        j.enabled = false;
+        calls.Clear();
+        e.Engine.RunFrames(2);
+        Assert.Empty(calls);
+        Assert.NotNull(SceneObject.Find("A"));
+        Assert.Null(SceneObject.FindFirstObjectByType<Journal>());
+        Assert.Same(j, SceneObject.FindFirstObjectByType<Journal>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Lookups_FindComponentsInDescendants_ActiveOnlyUnlessAsked()
+    {
+        using var e = new BareEngine();
+        var root = new SceneObject("Root");
+        var hidden = new SceneObject("Hidden");
+        hidden.transform.SetParent(root.transform, false);
+        hidden.SetActive(false);
+        var j = hidden.AddComponent<Journal>();
+
+        Assert.Null(root.GetComponentInChildren<Journal>());
+        Assert.Same(j, root.GetComponentInChildren<Journal>(includeInactive: true));
+        Assert.Same(hidden, e.Engine.FindByPath("Root/Hidden"));
+        Assert.Null(SceneObject.Find("Hidden"));
+    }
+
+    [Fact]
+    public void EngineObjects_TouchedFromAnotherThread_Throw()
+    {
+        using var e = new BareEngine();
+        var obj = new SceneObject("A");
+        Exception? caught = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                obj.SetActive(false);
+            }
+            catch (Exception ex)
+            {
+                caught = ex;
+            }
+        });
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(caught);
+        Assert.True(obj.activeSelf);
+    }
+
+    [Fact]
+    public void FrameThreadQueue_RunsPostedWorkOnTheFrameThread_BeforeUpdate()
+    {
+        using var e = new BareEngine();
+        var calls = new List<string>();
+        Add(new SceneObject("A"), calls);
+        e.Engine.RunFrame();
+        calls.Clear();
+        var worker = new Thread(() => e.Engine.Queue.Post(() => calls.Add($"queued on {Environment.CurrentManagedThreadId}")));
+        worker.Start();
+        worker.Join();
+        e.Engine.RunFrame();
+        Assert.Equal($"queued on {Environment.CurrentManagedThreadId}", calls[0]);
+        Assert.Equal("A.Update", calls[1]);
+    }
+
+    sealed class DestroyOnUpdate : Component
+    {
+        public SceneObject? target;
+
+        protected internal override void Update() => Destroy(target);
+    }
+}
