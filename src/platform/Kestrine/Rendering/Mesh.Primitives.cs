@@ -127,7 +127,7 @@ public sealed partial class Mesh
             for (var s = 0; s < columns; s++)
             {
                 // Pole vertices take the middle of their column's u, so each pole triangle samples its own strip.
-                var u = (s + (pole ? 0.5f : 0f)) / SPHERE_SEGMENTS;
+                var u = MathF.Min(1f, (s + (pole ? 0.5f : 0f)) / SPHERE_SEGMENTS);
                 var phi = u * MathF.Tau;
                 // u grows to the right seen from outside: counter-clockwise seen from above.
                 var n = pole ? new Vector3(0, ringY, 0) : new Vector3(MathF.Cos(phi) * ringRadius, ringY, MathF.Sin(phi) * ringRadius);
