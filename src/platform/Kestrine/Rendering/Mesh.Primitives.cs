@@ -191,7 +191,8 @@ public sealed partial class Mesh
                 var phi = MathF.Tau * s / CYLINDER_SEGMENTS;
                 var x = MathF.Cos(phi) * RADIUS;
                 var z = MathF.Sin(phi) * RADIUS;
-                b.Add(new Vector3(x, sign * HALF, z), n, new Vector2(x + 0.5f, z + 0.5f));
+                // Seen from below +Z points down the picture, so the bottom cap's v runs the other way.
+                b.Add(new Vector3(x, sign * HALF, z), n, new Vector2(x + 0.5f, 0.5f + sign * z));
             }
             for (var s = 0; s < CYLINDER_SEGMENTS; s++)
             {

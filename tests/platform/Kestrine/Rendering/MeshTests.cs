@@ -127,6 +127,64 @@ public sealed class MeshTests
         Assert.Equal(Vector2.One, quad.uv[topRight]);
     }
 
+    [Theory]
+    [InlineData(PrimitiveType.Cube)]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Cylinder)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Plane)]
+    [InlineData(PrimitiveType.Quad)]
+    public void CreatePrimitive_EachType_MapsTexturesUnmirrored(PrimitiveType type)
+    {
+        var mesh = Mesh.CreatePrimitive(type);
+
+        // Seen from the front a triangle runs clockwise; its texture corners (u right, v up) must too.
+        for (var i = 0; i < mesh.triangles.Length; i += 3)
+        {
+            var a = mesh.uv[mesh.triangles[i]];
+            var b = mesh.uv[mesh.triangles[i + 1]];
+            var c = mesh.uv[mesh.triangles[i + 2]];
+            var signedArea = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Assert.True(signedArea < 0, $"triangle {i / 3} of {type} has its texture mirrored or collapsed ({a}, {b}, {c})");
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube)]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Quad)]
+    public void CreatePrimitive_SeenThroughCamera_FacingTrianglesRunClockwiseOnScreen(PrimitiveType type)
+    {
+        using var sandbox = new Sandbox();
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.transform.position = new Vector3(0.7f, 0.9f, -4);
+        cameraObject.transform.LookAt(Vector3.Zero);
+        var camera = cameraObject.AddComponent<Camera>();
+        var mesh = Mesh.CreatePrimitive(type);
+        var facing = 0;
+
+        for (var tri = 0; tri < mesh.triangles.Length / 3; tri++)
+        {
+            var t = mesh.triangles;
+            var a = mesh.vertices[t[tri * 3]];
+            var b = mesh.vertices[t[tri * 3 + 1]];
+            var c = mesh.vertices[t[tri * 3 + 2]];
+            var towardsCamera = Vector3.Dot(WindingNormal(mesh, tri), cameraObject.transform.position - (a + b + c) / 3) > 0;
+            var sa = camera.WorldToScreenPoint(a);
+            var sb = camera.WorldToScreenPoint(b);
+            var sc = camera.WorldToScreenPoint(c);
+            // Screen y is up, so a clockwise triangle has a negative signed area.
+            var signedArea = (sb.X - sa.X) * (sc.Y - sa.Y) - (sb.Y - sa.Y) * (sc.X - sa.X);
+            if (MathF.Abs(signedArea) < 1e-3f)
+            {
+                continue;
+            }
+            Assert.Equal(towardsCamera, signedArea < 0);
+            facing += towardsCamera ? 1 : 0;
+        }
+        Assert.True(facing > 0);
+    }
+
     [Fact]
     public void CreatePrimitive_CalledTwice_ReturnsIndependentMeshes()
     {
