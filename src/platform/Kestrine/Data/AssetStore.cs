@@ -96,12 +96,12 @@ public sealed class AssetStore
         if (!IsAssetType(type))
         {
             asset = null;
-            error = $"Asset '{name}': {type.Name} is not an asset type (Template, Material, Texture2D, Mesh, Shader).";
+            error = $"Asset '{name}': {type.Name} is not an asset type (Template, Material, Texture2D, Mesh, Shader)";
         }
         else if (!IsSafeName(name))
         {
             asset = null;
-            error = $"Asset '{name}' ({type.Name}): not a valid asset name (names stay inside their assets folder).";
+            error = $"Asset '{name}' ({type.Name}): not a valid asset name (names stay inside their assets folder)";
         }
         else
         {
@@ -151,7 +151,7 @@ public sealed class AssetStore
         var path = FileOf("templates", name, ".json");
         if (path is null || !File.Exists(path))
         {
-            error = $"Template '{name}' not found in {FolderOf("templates")}.";
+            error = $"Template '{name}' not found in {FolderOf("templates")}";
             return null;
         }
         var doc = SceneReader.ReadTemplate(path);
@@ -161,7 +161,7 @@ public sealed class AssetStore
         }
         if (doc.Objects.Count != 1)
         {
-            error = $"Template '{name}' in {FolderOf("templates")} could not be read" + (doc.Errors.Count > 0 ? $": {doc.Errors[0]}" : ".");
+            error = $"Template '{name}' in {FolderOf("templates")} could not be read" + (doc.Errors.Count > 0 ? $": {doc.Errors[0]}" : "");
             return null;
         }
         error = null;
@@ -189,14 +189,14 @@ public sealed class AssetStore
             }
             if (texture is null)
             {
-                error = $"Texture '{name}' in {FolderOf("textures")} could not be decoded ({Path.GetFileName(path)}).";
+                error = $"Texture '{name}' in {FolderOf("textures")} could not be decoded ({Path.GetFileName(path)})";
                 return null;
             }
             texture.name = name;
             error = null;
             return texture;
         }
-        error = $"Texture '{name}' not found in {FolderOf("textures")} (looked for {string.Join(", ", sTextureExtensions.Select(e => name + e))}).";
+        error = $"Texture '{name}' not found in {FolderOf("textures")} (looked for {string.Join(", ", sTextureExtensions.Select(e => name + e))})";
         return null;
     }
 
@@ -212,7 +212,7 @@ public sealed class AssetStore
         var path = FileOf("models", name, ".obj");
         if (path is null || !File.Exists(path))
         {
-            error = $"Mesh '{name}' not found in {FolderOf("models")} (nor a built-in one: {string.Join(", ", Enum.GetNames<PrimitiveType>())}).";
+            error = $"Mesh '{name}' not found in {FolderOf("models")} (nor a built-in one: {string.Join(", ", Enum.GetNames<PrimitiveType>())})";
             return null;
         }
         Mesh? loaded;
@@ -227,7 +227,7 @@ public sealed class AssetStore
         }
         if (loaded is null)
         {
-            error = $"Mesh '{name}' in {FolderOf("models")} could not be read.";
+            error = $"Mesh '{name}' in {FolderOf("models")} could not be read";
             return null;
         }
         loaded.name = name;
@@ -246,7 +246,7 @@ public sealed class AssetStore
         var fs = FileOf("shaders", name, ".fs");
         if (vs is null || fs is null || !File.Exists(vs) || !File.Exists(fs))
         {
-            error = $"Shader '{name}' not found in {FolderOf("shaders")} (needs {name}.vs and {name}.fs; built-in: {string.Join(", ", sBuiltInShaders)}).";
+            error = $"Shader '{name}' not found in {FolderOf("shaders")} (needs {name}.vs and {name}.fs; built-in: {string.Join(", ", sBuiltInShaders)})";
             return null;
         }
         try
@@ -266,7 +266,7 @@ public sealed class AssetStore
         var path = FileOf("materials", name, ".json");
         if (path is null || !File.Exists(path))
         {
-            error = $"Material '{name}' not found in {FolderOf("materials")}.";
+            error = $"Material '{name}' not found in {FolderOf("materials")}";
             return null;
         }
         var errors = new List<string>();
@@ -277,7 +277,7 @@ public sealed class AssetStore
         }
         if (!SceneReader.TryParse(text, path, errors, out var root) || root.ValueKind != JsonValueKind.Object)
         {
-            error = errors.Count > 0 ? errors[0] : $"{path}: expected an object of material properties.";
+            error = errors.Count > 0 ? errors[0] : $"{path}: expected an object of material properties";
             return null;
         }
         var shaderName = root.TryGetProperty("shader", out var sh) && sh.ValueKind == JsonValueKind.String ? sh.GetString()! : "Standard";
@@ -295,7 +295,7 @@ public sealed class AssetStore
                 case "shader":
                     if (v.ValueKind != JsonValueKind.String)
                     {
-                        errors.Add($"{path}: shader: expected a shader name.");
+                        errors.Add($"{path}: shader: expected a shader name");
                     }
                     break;
                 case "color":
@@ -305,7 +305,7 @@ public sealed class AssetStore
                     }
                     else
                     {
-                        errors.Add($"{path}: color: expected \"#RRGGBB\", \"#RRGGBBAA\", a name or [r, g, b(, a)].");
+                        errors.Add($"{path}: color: expected \"#RRGGBB\", \"#RRGGBBAA\", a name or [r, g, b(, a)]");
                     }
                     break;
                 case "renderQueue":
@@ -315,13 +315,13 @@ public sealed class AssetStore
                     }
                     else
                     {
-                        errors.Add($"{path}: renderQueue: expected a non-negative integer.");
+                        errors.Add($"{path}: renderQueue: expected a non-negative integer");
                     }
                     break;
                 case "keywords":
                     if (v.ValueKind != JsonValueKind.Array)
                     {
-                        errors.Add($"{path}: keywords: expected an array of names.");
+                        errors.Add($"{path}: keywords: expected an array of names");
                         break;
                     }
                     foreach (var k in v.EnumerateArray())
@@ -332,7 +332,7 @@ public sealed class AssetStore
                         }
                         else
                         {
-                            errors.Add($"{path}: keywords: {k.GetRawText()} is not a keyword name.");
+                            errors.Add($"{path}: keywords: {k.GetRawText()} is not a keyword name");
                         }
                     }
                     break;
@@ -412,7 +412,7 @@ public sealed class AssetStore
                     });
                     break;
                 default:
-                    errors.Add($"{path}: {p.Name}: unknown key (a material has {string.Join(", ", sMaterialKeys)}).");
+                    errors.Add($"{path}: {p.Name}: unknown key (a material has {string.Join(", ", sMaterialKeys)})");
                     break;
             }
         }
@@ -428,14 +428,14 @@ public sealed class AssetStore
     {
         if (v.ValueKind != JsonValueKind.Object)
         {
-            errors.Add($"{path}: {key}: expected an object of property names.");
+            errors.Add($"{path}: {key}: expected an object of property names");
             return;
         }
         foreach (var p in v.EnumerateObject())
         {
             if (set(p.Name, p.Value) is { } problem)
             {
-                errors.Add($"{path}: {key}.{p.Name}: {problem.TrimEnd('.')}.");
+                errors.Add($"{path}: {key}.{p.Name}: {problem.TrimEnd('.')}");
             }
         }
     }

@@ -144,6 +144,8 @@ internal sealed partial class BuildContext
         return t.Name;
     }
 
+    static string WithArticle(string noun) => ("aeiouAEIOU".Contains(noun[0]) ? "an " : "a ") + noun;
+
     static bool IsInteger(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong);
 
@@ -519,10 +521,10 @@ internal sealed partial class BuildContext
         {
             return new UiEventBinding(target, none, false, null);
         }
-        var wanted = Describe(oneParameter[0].GetParameters()[0].ParameterType);
+        var wanted = WithArticle(Describe(oneParameter[0].GetParameters()[0].ParameterType));
         throw new DataException(label, eventValue is not null
-            ? $"method '{methodName}' on {shownType} takes a {wanted}, but the event passes a {Describe(eventValue)}; give an \"arg\""
-            : $"method '{methodName}' on {shownType} takes a {wanted}; give an \"arg\"");
+            ? $"method '{methodName}' on {shownType} takes {wanted}, but the event passes {WithArticle(Describe(eventValue))}; give an \"arg\""
+            : $"method '{methodName}' on {shownType} takes {wanted}; give an \"arg\"");
     }
 
     /// <summary>Which overload a constant argument tries first: the parameter type that matches its JSON kind.</summary>

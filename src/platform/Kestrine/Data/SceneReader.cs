@@ -43,19 +43,19 @@ public static class SceneReader
         }
         if (root.ValueKind != JsonValueKind.Object)
         {
-            doc.Errors.Add($"{path}: expected an object with an \"objects\" array.");
+            doc.Errors.Add($"{path}: expected an object with an \"objects\" array");
             return doc;
         }
         foreach (var p in root.EnumerateObject())
         {
             if (p.Name != "objects")
             {
-                doc.Errors.Add($"{path}: unknown key '{p.Name}' (a scene has \"objects\").");
+                doc.Errors.Add($"{path}: unknown key '{p.Name}' (a scene has \"objects\")");
                 continue;
             }
             if (p.Value.ValueKind != JsonValueKind.Array)
             {
-                doc.Errors.Add($"{path}: \"objects\" must be an array.");
+                doc.Errors.Add($"{path}: \"objects\" must be an array");
                 continue;
             }
             var i = 0;
@@ -111,7 +111,7 @@ public static class SceneReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = e is FileNotFoundException or DirectoryNotFoundException ? $"{path}: the file is missing." : $"{path}: cannot read the file: {e.Message}";
+            error = e is FileNotFoundException or DirectoryNotFoundException ? $"{path}: the file is missing" : $"{path}: cannot read the file: {e.Message}";
             return false;
         }
     }
@@ -137,7 +137,7 @@ public static class SceneReader
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            errors.Add($"{file}: {(parentPath.Length == 0 ? slot : parentPath + " > " + slot)}: expected an object entry.");
+            errors.Add($"{file}: {(parentPath.Length == 0 ? slot : parentPath + " > " + slot)}: expected an object entry");
             return null;
         }
         string? name = null;
@@ -175,7 +175,7 @@ public static class SceneReader
         };
         if (!nameOk)
         {
-            errors.Add($"{file}: {path} > name: expected a string.");
+            errors.Add($"{file}: {path} > name: expected a string");
         }
         var isTemplate = e.TryGetProperty("template", out _);
         foreach (var p in e.EnumerateObject())
@@ -188,24 +188,24 @@ public static class SceneReader
                 case "template":
                     if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
                     {
-                        errors.Add($"{file}: {path} > template: expected a template name.");
+                        errors.Add($"{file}: {path} > template: expected a template name");
                         return null;
                     }
                     break;
                 case "parent":
                     if (!topLevel)
                     {
-                        errors.Add($"{file}: {path} > parent: only top-level entries name a parent; nest the entry under it instead.");
+                        errors.Add($"{file}: {path} > parent: only top-level entries name a parent; nest the entry under it instead");
                     }
                     else if (v.ValueKind != JsonValueKind.String && v.ValueKind != JsonValueKind.Null)
                     {
-                        errors.Add($"{file}: {path} > parent: expected an object path.");
+                        errors.Add($"{file}: {path} > parent: expected an object path");
                     }
                     break;
                 case "set":
                     if (!isTemplate)
                     {
-                        errors.Add($"{file}: {path} > set: only template entries take \"set\".");
+                        errors.Add($"{file}: {path} > set: only template entries take \"set\"");
                     }
                     else
                     {
@@ -219,7 +219,7 @@ public static class SceneReader
                     }
                     else
                     {
-                        errors.Add($"{file}: {path} > active: expected true or false.");
+                        errors.Add($"{file}: {path} > active: expected true or false");
                     }
                     break;
                 case "tag":
@@ -229,7 +229,7 @@ public static class SceneReader
                     }
                     else
                     {
-                        errors.Add($"{file}: {path} > tag: expected a string.");
+                        errors.Add($"{file}: {path} > tag: expected a string");
                     }
                     break;
                 case "layer":
@@ -239,7 +239,7 @@ public static class SceneReader
                     }
                     else
                     {
-                        errors.Add($"{file}: {path} > layer: expected an integer from 0 to 31.");
+                        errors.Add($"{file}: {path} > layer: expected an integer from 0 to 31");
                     }
                     break;
                 case "position":
@@ -260,7 +260,7 @@ public static class SceneReader
                 case "children":
                     if (v.ValueKind != JsonValueKind.Array)
                     {
-                        errors.Add($"{file}: {path} > children: expected an array of objects.");
+                        errors.Add($"{file}: {path} > children: expected an array of objects");
                         break;
                     }
                     var i = 0;
@@ -275,7 +275,7 @@ public static class SceneReader
                     }
                     break;
                 default:
-                    errors.Add($"{file}: {path} > {p.Name}: unknown key (an object has {string.Join(", ", sObjectKeys)}{(isTemplate ? ", template, set" : "")}{(topLevel ? ", parent" : "")}).");
+                    errors.Add($"{file}: {path} > {p.Name}: unknown key (an object has {string.Join(", ", sObjectKeys)}{(isTemplate ? ", template, set" : "")}{(topLevel ? ", parent" : "")})");
                     break;
             }
         }
@@ -286,7 +286,7 @@ public static class SceneReader
     {
         if (v.ValueKind != JsonValueKind.Array)
         {
-            errors.Add($"{file}: {path} > components: expected an array of components.");
+            errors.Add($"{file}: {path} > components: expected an array of components");
             return;
         }
         var i = 0;
@@ -294,7 +294,7 @@ public static class SceneReader
         {
             if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(type.GetString()))
             {
-                errors.Add($"{file}: {path} > components[{i}]: expected an object with a \"type\" name.");
+                errors.Add($"{file}: {path} > components[{i}]: expected an object with a \"type\" name");
                 i++;
                 continue;
             }
@@ -313,7 +313,7 @@ public static class SceneReader
                     }
                     else
                     {
-                        errors.Add($"{file}: {path} > {component.Type}.enabled: expected true or false.");
+                        errors.Add($"{file}: {path} > {component.Type}.enabled: expected true or false");
                     }
                     continue;
                 }
@@ -328,7 +328,7 @@ public static class SceneReader
     {
         if (v.ValueKind != JsonValueKind.Object)
         {
-            errors.Add($"{file}: {def.Path} > set: expected an object of \"Path:Type.field\": value.");
+            errors.Add($"{file}: {def.Path} > set: expected an object of \"Path:Type.field\": value");
             return;
         }
         foreach (var p in v.EnumerateObject())
@@ -338,7 +338,7 @@ public static class SceneReader
             var dot = colon < 0 ? -1 : key.LastIndexOf('.');
             if (colon < 0 || dot <= colon + 1 || dot == key.Length - 1)
             {
-                errors.Add($"{file}: {def.Path} > set \"{key}\": expected \"Child/Path:Type.field\" (empty path for the template root).");
+                errors.Add($"{file}: {def.Path} > set \"{key}\": expected \"Child/Path:Type.field\" (empty path for the template root)");
                 continue;
             }
             def.Set.Add(new FieldOverride(key, key[..colon].Trim('/'), key[(colon + 1)..dot], key[(dot + 1)..], p.Value));
@@ -349,7 +349,7 @@ public static class SceneReader
     {
         if (v.ValueKind != JsonValueKind.Object)
         {
-            errors.Add($"{file}: {path} > rect: expected an object with anchorMin, anchorMax, pivot, size, position.");
+            errors.Add($"{file}: {path} > rect: expected an object with anchorMin, anchorMax, pivot, size, position");
             return null;
         }
         var rect = new RectDef();
@@ -374,7 +374,7 @@ public static class SceneReader
                     rect.Position = ReadVector2(p.Value, file, path, where, errors);
                     break;
                 default:
-                    errors.Add($"{file}: {path} > {where}: unknown key (a rect has {string.Join(", ", sRectKeys)}).");
+                    errors.Add($"{file}: {path} > {where}: unknown key (a rect has {string.Join(", ", sRectKeys)})");
                     break;
             }
         }
@@ -386,7 +386,7 @@ public static class SceneReader
         var values = ReadNumbers(v, 3);
         if (values is null)
         {
-            errors.Add($"{file}: {path} > {where}: expected an array of 3 numbers.");
+            errors.Add($"{file}: {path} > {where}: expected an array of 3 numbers");
             return null;
         }
         return new Vector3(values[0], values[1], values[2]);
@@ -397,7 +397,7 @@ public static class SceneReader
         var values = ReadNumbers(v, 2);
         if (values is null)
         {
-            errors.Add($"{file}: {path} > {where}: expected an array of 2 numbers.");
+            errors.Add($"{file}: {path} > {where}: expected an array of 2 numbers");
             return null;
         }
         return new Vector2(values[0], values[1]);
