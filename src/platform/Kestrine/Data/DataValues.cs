@@ -398,8 +398,10 @@ internal sealed partial class BuildContext
     object ConvertEvent(JsonElement v, Type t, object? existing, Type? valueType, ValueSite site, string label)
     {
         var evt = existing is not null && t.IsInstanceOfType(existing) ? existing : Activator.CreateInstance(t)!;
-        // The data's bindings replace earlier data bindings (a template's, before a "set"); code listeners stay.
+        // The data's bindings replace earlier data bindings (a template's, before a "set"), bound or still
+        // waiting for the binding pass; code listeners stay.
         DataKinds.BindingsOf(evt).Clear();
+        mEvents.RemoveAll(e => ReferenceEquals(e.Event, evt));
         if (v.ValueKind == JsonValueKind.Null)
         {
             return evt;
