@@ -43,7 +43,15 @@ internal sealed partial class BuildContext
             {
                 throw Expected(label, "a number", v);
             }
-            return t == typeof(float) ? (float)v.GetDouble() : t == typeof(double) ? v.GetDouble() : v.GetDecimal();
+            if (t == typeof(decimal))
+            {
+                return v.TryGetDecimal(out var m) ? m : throw Expected(label, "a decimal number", v);
+            }
+            if (t == typeof(float))
+            {
+                return (float)v.GetDouble();
+            }
+            return v.GetDouble();
         }
         if (IsInteger(t))
         {
@@ -164,14 +172,23 @@ internal sealed partial class BuildContext
             }
             value = (long)d;
         }
-        var min = System.Convert.ToDecimal(t.GetField("MinValue")!.GetValue(null), CultureInfo.InvariantCulture);
-        var max = System.Convert.ToDecimal(t.GetField("MaxValue")!.GetValue(null), CultureInfo.InvariantCulture);
+        var (min, max) = IntegerRange(t);
         if (value < min || value > max)
         {
             throw new DataException(label, $"{value} is out of range for {Describe(t)}");
         }
         return value;
     }
+
+    static (decimal min, decimal max) IntegerRange(Type t) =>
+        t == typeof(int) ? (int.MinValue, int.MaxValue)
+        : t == typeof(long) ? (long.MinValue, long.MaxValue)
+        : t == typeof(short) ? (short.MinValue, short.MaxValue)
+        : t == typeof(byte) ? (byte.MinValue, byte.MaxValue)
+        : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue)
+        : t == typeof(ushort) ? (ushort.MinValue, ushort.MaxValue)
+        : t == typeof(uint) ? (uint.MinValue, uint.MaxValue)
+        : (ulong.MinValue, long.MaxValue);
 
     static float[] Numbers(JsonElement v, int count, string label) =>
         SceneReader.ReadNumbers(v, count) ?? throw Expected(label, $"an array of {count} numbers", v);

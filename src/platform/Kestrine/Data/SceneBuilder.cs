@@ -127,19 +127,18 @@ internal sealed partial class BuildContext
     /// <summary>Fills fields, applies template overrides, then binds UI events.</summary>
     public void RunPasses()
     {
-        // Filling a field may not add components, but guard against it all the same.
-        for (var i = 0; i < mComponents.Count; i++)
+        foreach (var p in mComponents)
         {
-            var p = mComponents[i];
             FillComponent(p);
         }
-        for (var i = 0; i < mOverrides.Count; i++)
+        // Overrides come after every template's own fields, and may replace their event bindings.
+        foreach (var p in mOverrides)
         {
-            ApplyOverrides(mOverrides[i]);
+            ApplyOverrides(p);
         }
-        for (var i = 0; i < mEvents.Count; i++)
+        foreach (var p in mEvents.ToArray())
         {
-            BindEvent(mEvents[i]);
+            BindEvent(p);
         }
     }
 

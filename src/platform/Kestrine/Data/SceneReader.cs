@@ -95,6 +95,11 @@ public static class SceneReader
         var def = ReadObject(root, "", "template", topLevel: false, path, doc.Errors);
         if (def is not null)
         {
+            if (def.Template is null && !root.TryGetProperty("name", out _))
+            {
+                // A nameless template root takes the template's name when it is built.
+                def.Name = null;
+            }
             doc.Objects.Add(def);
         }
         return doc;
