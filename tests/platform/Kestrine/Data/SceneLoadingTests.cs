@@ -94,8 +94,8 @@ public sealed class SceneLoadingTests
     }
 
     /// <summary>
-    /// Loads every scene in assets/scenes, instantiates every template and loads every material of the repository,
-    /// with the app's components available; none may log an error. Passes with no assets at all.
+    /// Loads every scene in assets/scenes, every template (building those no scene uses) and every material of the
+    /// repository, with the app's components available; none may log an error. Passes with no assets at all.
     /// </summary>
     [Fact]
     public void EveryShippedAsset_Loads_WithoutErrors()
@@ -116,10 +116,16 @@ public sealed class SceneLoadingTests
             engine.LoadSceneFile(Path.Combine(root, "scenes", scene + ".json"));
             loaded.Add("scene " + scene);
         }
+        var usedByScenes = new HashSet<string>();
+        foreach (var scene in Files(root, "scenes"))
+        {
+            CollectTemplates(SceneReader.Read(Path.Combine(root, "scenes", scene + ".json")).Objects, usedByScenes);
+        }
         foreach (var template in Files(root, "templates"))
         {
             var t = engine.Assets.Load<Template>(template);
-            if (t is not null)
+            // A template a scene uses was built there, where its paths into the scene resolve; others are built alone.
+            if (t is not null && !usedByScenes.Contains(template))
             {
                 EngineObject.Instantiate(t);
             }
@@ -133,6 +139,18 @@ public sealed class SceneLoadingTests
 
         var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
         Assert.True(errors.Count == 0, $"Loaded {string.Join(", ", loaded)}:\n" + string.Join("\n", errors));
+    }
+
+    static void CollectTemplates(IEnumerable<SceneObjectDef> defs, HashSet<string> names)
+    {
+        foreach (var def in defs)
+        {
+            if (def.Template is not null)
+            {
+                names.Add(def.Template);
+            }
+            CollectTemplates(def.Children, names);
+        }
     }
 
     static string? FindRepositoryAssets()
