@@ -141,6 +141,23 @@ public sealed class TemplateAndCloneTests
     }
 
     [Fact]
+    public void NestedTemplate_ResolvesFromItsOwnRoot_ThenTheEnclosingTemplate_ThenTheScene()
+    {
+        using var bed = new DataTestBed();
+        bed.WriteTemplate("Cell", """{ "components": [ { "type": "ProbeCard", "label": "Label", "sceneTarget": "Title", "receiver": "Board" } ], "children": [ { "name": "Label" } ] }""");
+        bed.WriteTemplate("Row", """{ "name": "Row", "children": [ { "name": "Title" }, { "template": "Cell", "name": "A" }, { "template": "Cell", "name": "B" } ] }""");
+        bed.LoadScene("""{ "objects": [ { "name": "Board", "components": [ { "type": "ProbeReceiver" } ] }, { "template": "Row" } ] }""");
+
+        Assert.Empty(bed.Errors);
+        var a = bed.Get<ProbeCard>("Row/A");
+        var b = bed.Get<ProbeCard>("Row/B");
+        Assert.Same(bed.Find("Row/A/Label"), a.label);
+        Assert.Same(bed.Find("Row/B/Label"), b.label);
+        Assert.Same(bed.Find("Row/Title"), a.sceneTarget);
+        Assert.Same(bed.Get<ProbeReceiver>("Board"), b.receiver);
+    }
+
+    [Fact]
     public void Template_ThatContainsItself_IsAnError_NotARunaway()
     {
         using var bed = new DataTestBed();
