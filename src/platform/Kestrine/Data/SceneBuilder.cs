@@ -42,7 +42,7 @@ internal sealed class Scope(SceneObject root, string templateName, Scope? outer)
 }
 
 /// <summary>What a value is being converted for: the file and object it came from and how its paths resolve.</summary>
-internal readonly record struct ValueSite(BuildContext Build, string File, Scope? Scope, SceneObject Owner);
+internal readonly record struct ValueSite(string File, Scope? Scope, SceneObject Owner);
 
 /// <summary>A problem with one value; the builder turns it into an error message.</summary>
 internal sealed class DataException(string label, string message) : Exception(message)
@@ -337,7 +337,7 @@ internal sealed partial class BuildContext
                 // Set directly, so no OnEnable or OnDisable runs before Awake.
                 component.mEnabled = enabled;
             }
-            mComponents.Add(new PendingComponent(component, def, new ValueSite(this, file, scope, obj)));
+            mComponents.Add(new PendingComponent(component, def, new ValueSite(file, scope, obj)));
         }
     }
 
@@ -410,7 +410,7 @@ internal sealed partial class BuildContext
     void ApplyOverrides(PendingOverrides p)
     {
         var root = p.Instance.Root;
-        var site = new ValueSite(this, p.File, p.Instance, root);
+        var site = new ValueSite(p.File, p.Instance, root);
         foreach (var o in p.Entry.Set)
         {
             var label = $"set \"{o.Key}\"";
