@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Reflection;
+using Kestrine;
+
+namespace Quenlith.Tests.Platform.Kestrine.Data;
+
+public sealed class SceneLoadingTests
+{
+    static DataTestBed TwoScenes()
+    {
+        var bed = new DataTestBed();
+        bed.WriteScene("Old", """{ "objects": [ { "name": "OldRoot", "components": [ { "type": "ProbeAwake" } ], "children": [ { "name": "Child", "components": [ { "type": "ProbeAwake" } ] } ] } ] }""");
+        bed.WriteScene("New", """{ "objects": [ { "name": "NewRoot", "components": [ { "type": "ProbeAwake", "later": "NewRoot/Inner" } ], "children": [ { "name": "Inner" } ] } ] }""");
+        bed.WriteSceneList("Old", "New");
+        bed.Start();
+        return bed;
+    }
+
+    [Fact]
+    public void LoadScene_ViaTheSceneList_ReplacesThePreviousScene_AndRunsOnDestroyOfItsComponents()
+    {
+        using var bed = TwoScenes();
+        var engine = bed.Engine;
+        engine.LoadScene("Old");
+        var oldRoot = bed.Find("OldRoot");
+        engine.RunFrames(2);
+        HookJournal.Of(engine).Clear();
+
+        engine.LoadScene(1);
+
+        Assert.Empty(bed.Errors);
+        Assert.Equal(("New", 1), (engine.ActiveScene.name, engine.ActiveScene.buildIndex));
+        Assert.True(oldRoot.IsDestroyed);
+        Assert.Null(engine.FindByPath("OldRoot"));
+        Assert.Equal(["NewRoot"], engine.ActiveScene.GetRootObjects().Select(o => o.name));
+        Assert.Equal(["OnDestroy OldRoot/Child", "OnDestroy OldRoot", "Awake NewRoot", "OnEnable NewRoot"], HookJournal.Of(engine));
+        Assert.Equal("value=0 later=NewRoot/Inner receiver=null group=0", bed.Get<ProbeAwake>("NewRoot").seen);
+    }
+
+    [Fact]
+    public void LoadScene_DuringAFrame_SwitchesAtTheEndOfThatFrame()
+    {
+        using var bed = TwoScenes();
+        var engine = bed.Engine;
+        engine.LoadScene(0);
+        var switcher = new SceneObject("Switcher").AddComponent<SwitchOnUpdate>();
+        switcher.target = "New";
+
+        engine.RunFrame();
+
+        Assert.Equal("New", engine.ActiveScene.name);
+        Assert.Equal("Old", switcher.sceneDuringFrame);
+        Assert.True(switcher.IsDestroyed);
+    }
+
+    [Fact]
+    public void LoadSceneAsync_StaysAtNinetyPercent_UntilActivationIsAllowed_ThenCompletes()
+    {
+        using var bed = TwoScenes();
+        var engine = bed.Engine;
+        engine.LoadScene("Old");
+
+        var op = engine.LoadSceneAsync("New");
+        op.allowSceneActivation = false;
+        RunUntilReady(engine, () => op.progress >= 0.9f);
+        engine.RunFrames(5);
+
+        Assert.Equal(0.9f, op.progress);
+        Assert.False(op.isDone);
+        Assert.Equal("Old", engine.ActiveScene.name);
+        Assert.NotNull(engine.FindByPath("OldRoot"));
+
+        op.allowSceneActivation = true;
+        engine.RunFrame();
+
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.Equal("New", engine.ActiveScene.name);
+        Assert.Null(engine.FindByPath("OldRoot"));
+        Assert.Equal("value=0 later=NewRoot/Inner receiver=null group=0", bed.Get<ProbeAwake>("NewRoot").seen);
+        Assert.Empty(bed.Errors);
+    }
+
+    /// <summary>Runs frames while the background reader works; the bound only keeps a broken build from hanging.</summary>
+    static void RunUntilReady(Engine engine, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the background scene load never got ready");
+            engine.RunFrame();
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>
+    /// Loads every scene in assets/scenes, every template (building those no scene uses) and every material of the
+    /// repository, with the app's components available; none may log an error. Passes with no assets at all.
+    /// </summary>
+    [Fact]
+    public void EveryShippedAsset_Loads_WithoutErrors()
+    {
+        var root = FindRepositoryAssets();
+        if (root is null)
+        {
+            return;
+        }
+        // The app's components live in its own assembly, which nothing in this test touches otherwise.
+        Assembly.Load("Quenlith");
+        var log = new MemoryLogSink();
+        using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), AssetsRoot = root, DataDir = Path.Combine(Path.GetTempPath(), "kestrine-shipped-" + Guid.NewGuid().ToString("N")) });
+        engine.AddLogSink(log);
+        var loaded = new List<string>();
+        foreach (var scene in Files(root, "scenes").Where(n => n != Path.GetFileNameWithoutExtension(SceneList.FILE_NAME)))
+        {
+            engine.LoadSceneFile(Path.Combine(root, "scenes", scene + ".json"));
+            loaded.Add("scene " + scene);
+        }
+        var usedByScenes = new HashSet<string>();
+        foreach (var scene in Files(root, "scenes"))
+        {
+            CollectTemplates(SceneReader.Read(Path.Combine(root, "scenes", scene + ".json")).Objects, usedByScenes);
+        }
+        foreach (var template in Files(root, "templates"))
+        {
+            var t = engine.Assets.Load<Template>(template);
+            // A template a scene uses was built there, where its paths into the scene resolve; others are built alone.
+            if (t is not null && !usedByScenes.Contains(template))
+            {
+                EngineObject.Instantiate(t);
+            }
+            loaded.Add("template " + template);
+        }
+        foreach (var material in Files(root, "materials"))
+        {
+            engine.Assets.Load<Material>(material);
+            loaded.Add("material " + material);
+        }
+
+        var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        Assert.True(errors.Count == 0, $"Loaded {string.Join(", ", loaded)}:\n" + string.Join("\n", errors));
+    }
+
+    static void CollectTemplates(IEnumerable<SceneObjectDef> defs, HashSet<string> names)
+    {
+        foreach (var def in defs)
+        {
+            if (def.Template is not null)
+            {
+                names.Add(def.Template);
+            }
+            CollectTemplates(def.Children, names);
+        }
+    }
+
+    static string? FindRepositoryAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quenlith.slnx")))
+            {
+                var assets = Path.Combine(dir.FullName, "assets");
+                return Directory.Exists(assets) ? assets : null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Asset names (sub-folders included, '/'-separated) of the .json files under a folder of assets/.</summary>
+    static IEnumerable<string> Files(string root, string folder)
+    {
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir))
+        {
+            return [];
+        }
+        return Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.ChangeExtension(Path.GetRelativePath(dir, f), null).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+}
+
+/// <summary>Asks for a scene change from Update, and notes which scene was open while the frame went on.</summary>
+public sealed class SwitchOnUpdate : Component
+{
+    public string target = "";
+    [NonSerializedField] public string sceneDuringFrame = "";
+
+    protected internal override void Update()
+    {
+        Engine.RequireCurrent().LoadScene(target);
+        sceneDuringFrame = Engine.RequireCurrent().ActiveScene.name;
+    }
+}
