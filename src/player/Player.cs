@@ -45,6 +45,11 @@ public static class Player
     /// <summary>Runs the player to the end and returns the exit status; failures print one line on the error writer.</summary>
     public static int Run(IReadOnlyList<string> args, PlayerEnvironment environment)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            environment.Out.WriteLine(PlayerOptions.USAGE);
+            return EXIT_OK;
+        }
         PlayerOptions options;
         try
         {
@@ -53,11 +58,6 @@ public static class Player
         catch (PlayerUsageException e)
         {
             return Fail(environment, EXIT_USAGE, $"{e.Message} (see --help)");
-        }
-        if (options.Help)
-        {
-            environment.Out.WriteLine(PlayerOptions.USAGE);
-            return EXIT_OK;
         }
         try
         {
@@ -80,17 +80,19 @@ public static class Player
         }
 
         FileLogSink? fileLog = null;
+        RunLogSink? runLog = null;
         if (options.LogFile is not null)
         {
             try
             {
                 fileLog = new FileLogSink(options.LogFile);
+                runLog = new RunLogSink(fileLog);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 throw new PlayerFailure(EXIT_USAGE, $"cannot write the log file {options.LogFile}: {e.Message}");
             }
-            Log.AddSink(fileLog);
+            Log.AddSink(runLog);
         }
         try
         {
@@ -112,6 +114,10 @@ public static class Player
                 host.Dispose();
                 throw new PlayerFailure(EXIT_FAILED, $"the engine could not start: {e.Message}");
             }
+            if (runLog is not null)
+            {
+                runLog.Engine = engine;
+            }
             using (engine)
             {
                 return RunEngine(engine, window, options, start, script);
@@ -119,10 +125,10 @@ public static class Player
         }
         finally
         {
-            if (fileLog is not null)
+            if (runLog is not null)
             {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
+                Log.RemoveSink(runLog);
+                fileLog!.Dispose();
             }
         }
     }
@@ -273,6 +279,24 @@ public static class Player
     {
         environment.Error.WriteLine($"Quenlith: {message}");
         return code;
+    }
+
+    /// <summary>
+    /// Passes on what this run logs: its frame thread and threads without an engine (workers). Another engine's
+    /// thread in the same process (tests running players side by side) stays out of this run's log file.
+    /// </summary>
+    sealed class RunLogSink(ILogSink inner) : ILogSink
+    {
+        public volatile Engine? Engine;
+
+        public void Write(in LogEntry entry)
+        {
+            var current = Kestrine.Engine.Current;
+            if (current is null || current == Engine)
+            {
+                inner.Write(entry);
+            }
+        }
     }
 
     sealed class PlayerFailure(int exitCode, string message) : Exception(message)

@@ -29,8 +29,10 @@ public sealed class MediaServer : IDisposable
     /// <summary>The served folder, absolute.</summary>
     public string Root { get; }
 
-    /// <summary>The port listened on (the one picked by the system when 0 was asked for).</summary>
-    public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
+    /// <summary>The address listened on: 127.0.0.1 and the port (the one picked by the system when 0 was asked for).</summary>
+    public IPEndPoint EndPoint => (IPEndPoint)mListener.LocalEndpoint;
+
+    public int Port => EndPoint.Port;
 
     /// <summary>Starts listening; throws <see cref="SocketException"/> when the port is taken.</summary>
     public void Start()
