@@ -38,7 +38,7 @@ public sealed class ResponseGate
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 and a free port, for tests: paths map to bodies or status codes, every
 /// request is recorded, and a route can break off half way (Content-Length says N, half is sent, the socket is
-/// closed) or wait at a gate. Full responses honour single byte ranges ("Range: bytes=N-" and "bytes=N-M").
+/// closed), wait at a gate, or trickle out slowly. Full responses honour single byte ranges ("Range: bytes=N-" and "bytes=N-M").
 /// Unmapped paths answer 404. One connection per request (Connection: close).
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
@@ -80,6 +80,10 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>Announces the whole body's length, sends the first half and closes the connection.</summary>
     public void MapAbortHalfway(string path, byte[] body, string contentType = "application/octet-stream") =>
         mRoutes[Normalize(path)] = new Route(200, body, contentType, RouteMode.AbortHalfway, null);
+
+    /// <summary>Sends the body in chunks with a pause after each, so a transfer stays in progress over many frames.</summary>
+    public void MapSlow(string path, byte[] body, int chunkBytes, TimeSpan pause, string contentType = "application/octet-stream") =>
+        mRoutes[Normalize(path)] = new Route(200, body, contentType, RouteMode.Slow, null) { ChunkBytes = Math.Max(1, chunkBytes), Pause = pause };
 
     /// <summary>Sends the headers and <paramref name="bytesBeforeGate"/> bytes (half by default), then waits at the returned gate.</summary>
     public ResponseGate MapGated(string path, byte[] body, int? bytesBeforeGate = null, string contentType = "application/octet-stream")
@@ -232,6 +236,15 @@ public sealed class LoopbackHttpServer : IDisposable
                 }
                 await stream.WriteAsync(body.AsMemory(route.SplitAt), mStop.Token);
                 return;
+            case RouteMode.Slow:
+                await WriteHead(stream, route.Status, route.ContentType, body.Length, null);
+                for (var offset = 0; offset < body.Length; offset += route.ChunkBytes)
+                {
+                    await stream.WriteAsync(body.AsMemory(offset, Math.Min(route.ChunkBytes, body.Length - offset)), mStop.Token);
+                    await stream.FlushAsync(mStop.Token);
+                    await Task.Delay(route.Pause, mStop.Token);
+                }
+                return;
         }
         var (start, length) = (0, body.Length);
         string? contentRange = null;
@@ -357,10 +370,13 @@ public sealed class LoopbackHttpServer : IDisposable
         Full,
         AbortHalfway,
         Gated,
+        Slow,
     }
 
     sealed record Route(int Status, byte[] Body, string ContentType, RouteMode Mode, ResponseGate? Gate)
     {
         public int SplitAt { get; init; }
+        public int ChunkBytes { get; init; }
+        public TimeSpan Pause { get; init; }
     }
 }
