@@ -55,6 +55,12 @@ public sealed class PlayerRunTests : IDisposable
         Assert.Null(Engine.Current);
     }
 
+    [Fact]
+    public void Main_HeadlessSceneFile_ReturnsZero()
+    {
+        Assert.Equal(0, Program.Main(["--headless", "--scene-file", SceneFile, "--frames", "3", "--data-dir", Path.Combine(mDir, "data")]));
+    }
+
     [Theory]
     [InlineData("--scene 1", "Loading scene 1-Second (index 1)")]
     [InlineData("--scene 1-Second", "Loading scene 1-Second (index 1)")]
