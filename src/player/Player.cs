@@ -1,0 +1,306 @@
+using Kestrine;
+
+namespace Quenlith.Player;
+
+/// <summary>What the player takes from its surroundings; tests give their own writers, assets and window factory.</summary>
+public sealed class PlayerEnvironment
+{
+    public TextWriter Out { get; init; } = Console.Out;
+
+    public TextWriter Error { get; init; } = Console.Error;
+
+    /// <summary>The assets/ folder; found from the executable's folder when null.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>The X display the window would open on; null or empty when there is none.</summary>
+    public string? Display { get; init; } = Environment.GetEnvironmentVariable("DISPLAY");
+
+    /// <summary>Opens the window; may throw <see cref="NoDisplayException"/>.</summary>
+    public Func<PlayerOptions, WindowHost> CreateWindow { get; init; } = Player.CreateWindowHost;
+}
+
+/// <summary>
+/// The thin player: reads the command line, opens a window or the headless host, loads the first scene, plays
+/// the input script and runs frames until the run is over. Runs on the calling thread, which becomes the
+/// engine's frame thread.
+/// </summary>
+public static class Player
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILED = 1;
+    public const int EXIT_USAGE = 2;
+    public const string WINDOW_TITLE = "Quenlith";
+
+    /// <summary>The one place the window is made, so the rest of the player only knows <see cref="IHost"/>.</summary>
+    public static WindowHost CreateWindowHost(PlayerOptions options) => new(new WindowOptions
+    {
+        Width = options.Width,
+        Height = options.Height,
+        Title = WINDOW_TITLE,
+        SafeArea = options.SafeArea,
+    });
+
+    public static int Run(IReadOnlyList<string> args) => Run(args, new PlayerEnvironment());
+
+    /// <summary>Runs the player to the end and returns the exit status; failures print one line on the error writer.</summary>
+    public static int Run(IReadOnlyList<string> args, PlayerEnvironment environment)
+    {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            environment.Out.WriteLine(PlayerOptions.USAGE);
+            return EXIT_OK;
+        }
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.Parse(args);
+        }
+        catch (PlayerUsageException e)
+        {
+            return Fail(environment, EXIT_USAGE, $"{e.Message} (see --help)");
+        }
+        try
+        {
+            return RunChecked(options, environment);
+        }
+        catch (PlayerFailure e)
+        {
+            return Fail(environment, e.ExitCode, e.Message);
+        }
+    }
+
+    static int RunChecked(PlayerOptions options, PlayerEnvironment environment)
+    {
+        var assetsRoot = environment.AssetsRoot ?? AssetStore.FindAssetsRoot();
+        var start = FindStartScene(options, assetsRoot);
+        var script = LoadScript(options);
+        if (options.Headless && options.Frames is null && !(script?.EndsWithQuit ?? false))
+        {
+            throw new PlayerFailure(EXIT_USAGE, "a headless run needs --frames N or an --input script that ends with quit");
+        }
+
+        FileLogSink? fileLog = null;
+        RunLogSink? runLog = null;
+        if (options.LogFile is not null)
+        {
+            try
+            {
+                fileLog = new FileLogSink(options.LogFile);
+                runLog = new RunLogSink(fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new PlayerFailure(EXIT_USAGE, $"cannot write the log file {options.LogFile}: {e.Message}");
+            }
+            Log.AddSink(runLog);
+        }
+        try
+        {
+            var (host, window) = OpenHost(options, environment);
+            Engine engine;
+            try
+            {
+                engine = new Engine(new EngineOptions
+                {
+                    Host = host,
+                    AssetsRoot = assetsRoot,
+                    DataDir = options.DataDir,
+                    FixedDeltaTime = options.EffectiveDeltaTime,
+                    RandomSeed = options.Seed ?? new EngineOptions().RandomSeed,
+                });
+            }
+            catch (Exception e)
+            {
+                host.Dispose();
+                throw new PlayerFailure(EXIT_FAILED, $"the engine could not start: {e.Message}");
+            }
+            if (runLog is not null)
+            {
+                runLog.Engine = engine;
+            }
+            using (engine)
+            {
+                return RunEngine(engine, window, options, start, script);
+            }
+        }
+        finally
+        {
+            if (runLog is not null)
+            {
+                Log.RemoveSink(runLog);
+                fileLog!.Dispose();
+            }
+        }
+    }
+
+    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, InputScript? script)
+    {
+        engine.SetService(options);
+        Log.Info($"Quenlith player: {(window is null ? "headless" : "window")} {options.Width}x{options.Height}, engine {Application.engineVersion}");
+        if (start.File is not null)
+        {
+            engine.LoadSceneFile(start.File);
+        }
+        else
+        {
+            engine.LoadScene(start.Index);
+        }
+        InputScriptPlayer? scriptPlayer = null;
+        if (script is not null)
+        {
+            scriptPlayer = new InputScriptPlayer(engine, script);
+            if (window is not null)
+            {
+                scriptPlayer.ScreenshotHandler = window.SaveScreenshotPng;
+            }
+        }
+        try
+        {
+            while (!engine.QuitRequested && (options.Frames is null || engine.FrameCount < options.Frames))
+            {
+                engine.RunFrame();
+                scriptPlayer?.AfterFrame();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Frame {engine.FrameCount}");
+            throw new PlayerFailure(EXIT_FAILED, $"the run stopped in frame {engine.FrameCount}: {e.GetType().Name}: {e.Message}");
+        }
+        Log.Info(engine.QuitRequested
+            ? $"Player ended in frame {engine.FrameCount}: {(window?.CloseRequested == true ? "window closed" : "quit")}"
+            : $"Player ended after {engine.FrameCount} frames");
+        if (window is not null && options.ScreenshotPath is { } path)
+        {
+            try
+            {
+                window.SaveScreenshotPng(path);
+            }
+            catch (Exception e)
+            {
+                throw new PlayerFailure(EXIT_FAILED, $"the screenshot {path} could not be saved: {e.Message}");
+            }
+            Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+        }
+        return EXIT_OK;
+    }
+
+    static (IHost host, WindowHost? window) OpenHost(PlayerOptions options, PlayerEnvironment environment)
+    {
+        if (options.Headless)
+        {
+            return (new HeadlessHost(options.Width, options.Height, options.SafeArea), null);
+        }
+        const string HINT = "run under xvfb-run -a (scripts/run does) or pass --headless";
+        if (string.IsNullOrEmpty(environment.Display))
+        {
+            throw new PlayerFailure(EXIT_FAILED, $"no display to open a window on (DISPLAY is not set); {HINT}");
+        }
+        try
+        {
+            var window = environment.CreateWindow(options);
+            return (window, window);
+        }
+        catch (NoDisplayException e)
+        {
+            throw new PlayerFailure(EXIT_FAILED, $"no display to open a window on ({e.Message}); {HINT}");
+        }
+        catch (Exception e)
+        {
+            throw new PlayerFailure(EXIT_FAILED, $"the window could not be opened: {e.Message}");
+        }
+    }
+
+    readonly record struct StartScene(int Index, string? File);
+
+    static StartScene FindStartScene(PlayerOptions options, string assetsRoot)
+    {
+        if (options.SceneFile is { } file)
+        {
+            if (!File.Exists(file))
+            {
+                throw new PlayerFailure(EXIT_FAILED, $"scene file not found: {file}");
+            }
+            return new StartScene(-1, file);
+        }
+        var list = SceneList.Load(assetsRoot);
+        var listPath = Path.Combine(assetsRoot, "scenes", SceneList.FILE_NAME);
+        if (list.Count == 0)
+        {
+            var why = list.Errors.Count > 0 ? list.Errors[0] : $"{listPath} lists no scenes";
+            throw new PlayerFailure(EXIT_FAILED, $"no scene to start: {why}");
+        }
+        int index;
+        if (options.SceneName is { } name)
+        {
+            index = list.IndexOf(name);
+            if (index < 0)
+            {
+                throw new PlayerFailure(EXIT_FAILED, $"scene '{name}' is not in the scene list {listPath} ({string.Join(", ", list.Entries.Select(e => e.Name))})");
+            }
+        }
+        else
+        {
+            index = options.SceneIndex ?? 0;
+            if (list.Get(index) is null)
+            {
+                throw new PlayerFailure(EXIT_FAILED, $"there is no scene {index}: the scene list {listPath} has {list.Count} (0 to {list.Count - 1})");
+            }
+        }
+        var entry = list.Get(index)!;
+        var path = SceneList.PathOf(assetsRoot, entry);
+        if (!File.Exists(path))
+        {
+            throw new PlayerFailure(EXIT_FAILED, $"the file of scene '{entry.Name}' is missing: {path}");
+        }
+        return new StartScene(index, null);
+    }
+
+    static InputScript? LoadScript(PlayerOptions options)
+    {
+        if (options.InputFile is not { } file)
+        {
+            return null;
+        }
+        if (!File.Exists(file))
+        {
+            throw new PlayerFailure(EXIT_FAILED, $"input script not found: {file}");
+        }
+        var script = InputScript.Load(file);
+        if (!script.IsValid)
+        {
+            var more = script.Errors.Count > 1 ? $" (and {script.Errors.Count - 1} more)" : "";
+            throw new PlayerFailure(EXIT_FAILED, $"input script {file} {script.Errors[0]}{more}");
+        }
+        return script;
+    }
+
+    static int Fail(PlayerEnvironment environment, int code, string message)
+    {
+        environment.Error.WriteLine($"Quenlith: {message}");
+        return code;
+    }
+
+    /// <summary>
+    /// Passes on what this run logs: its frame thread and threads without an engine (workers). Another engine's
+    /// thread in the same process (tests running players side by side) stays out of this run's log file.
+    /// </summary>
+    sealed class RunLogSink(ILogSink inner) : ILogSink
+    {
+        public volatile Engine? Engine;
+
+        public void Write(in LogEntry entry)
+        {
+            var current = Kestrine.Engine.Current;
+            if (current is null || current == Engine)
+            {
+                inner.Write(entry);
+            }
+        }
+    }
+
+    sealed class PlayerFailure(int exitCode, string message) : Exception(message)
+    {
+        public int ExitCode { get; } = exitCode;
+    }
+}

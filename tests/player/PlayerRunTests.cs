@@ -1,0 +1,168 @@
+using Kestrine;
+using Quenlith.Player;
+
+namespace Quenlith.Tests.Player;
+
+public sealed class PlayerRunTests : IDisposable
+{
+    readonly string mDir = Path.Combine(Path.GetTempPath(), "quenlith-tests", Guid.NewGuid().ToString("N"));
+    readonly StringWriter mOut = new();
+    readonly StringWriter mErr = new();
+
+    public PlayerRunTests()
+    {
+        Directory.CreateDirectory(Path.Combine(mDir, "assets", "scenes"));
+        File.WriteAllText(Path.Combine(mDir, "assets", "scenes", "scenes.json"), """{ "scenes": ["0-First", "1-Second", "2-Gone"] }""");
+        File.WriteAllText(Path.Combine(mDir, "assets", "scenes", "0-First.json"), """{ "objects": [] }""");
+        File.WriteAllText(Path.Combine(mDir, "assets", "scenes", "1-Second.json"), """{ "objects": [] }""");
+        File.WriteAllText(SceneFile, """
+            { "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "position": [0, 1, -10], "components": [ { "type": "Camera" } ] }
+            ] }
+            """);
+    }
+
+    string SceneFile => Path.Combine(mDir, "tiny.json");
+
+    string LogFile => Path.Combine(mDir, "run.log");
+
+    int Run(string args, string? display = ":99", Func<PlayerOptions, WindowHost>? window = null)
+    {
+        var list = args.Replace("$DIR", mDir).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return Quenlith.Player.Player.Run(list, new PlayerEnvironment
+        {
+            Out = mOut,
+            Error = mErr,
+            AssetsRoot = Path.Combine(mDir, "assets"),
+            Display = display,
+            CreateWindow = window ?? (_ => throw new NoDisplayException("cannot open display :99")),
+        });
+    }
+
+    string[] LogLines() => File.ReadAllLines(LogFile);
+
+    [Fact]
+    public void Run_HeadlessSceneFileForThreeFrames_ReturnsZero()
+    {
+        var code = Run($"--headless --scene-file $DIR/tiny.json --frames 3 --data-dir $DIR/data --log $DIR/run.log");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", mErr.ToString());
+        Assert.Contains("INFO  [0] Loading scene tiny (index -1)", LogLines());
+        Assert.Contains("INFO  [3] Player ended after 3 frames", LogLines());
+        Assert.True(Directory.Exists(Path.Combine(mDir, "data")));
+        Assert.True(Directory.Exists(Path.Combine(mDir, "data-cache")));
+        Assert.Null(Engine.Current);
+    }
+
+    [Fact]
+    public void Main_HeadlessSceneFile_ReturnsZero()
+    {
+        Assert.Equal(0, Program.Main(["--headless", "--scene-file", SceneFile, "--frames", "3", "--data-dir", Path.Combine(mDir, "data")]));
+    }
+
+    [Theory]
+    [InlineData("--scene 1", "Loading scene 1-Second (index 1)")]
+    [InlineData("--scene 1-Second", "Loading scene 1-Second (index 1)")]
+    [InlineData("", "Loading scene 0-First (index 0)")]
+    public void Run_SceneFromTheList_LoadsIt(string scene, string logged)
+    {
+        var code = Run($"--headless {scene} --frames 1 --data-dir $DIR/data --log $DIR/run.log");
+
+        Assert.Equal(0, code);
+        Assert.Contains(LogLines(), l => l.EndsWith(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Run_InputScriptEndingInQuit_NeedsNoFrameCount()
+    {
+        File.WriteAllText(Path.Combine(mDir, "in.txt"), "@2 log marker\n+3 quit\n");
+
+        var code = Run($"--headless --scene-file $DIR/tiny.json --input $DIR/in.txt --data-dir $DIR/data --log $DIR/run.log");
+
+        Assert.Equal(0, code);
+        Assert.Contains("INFO  [2] marker", LogLines());
+        Assert.Contains("INFO  [5] Player ended in frame 5: quit", LogLines());
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 1 --bogus", 2, "Quenlith: unknown option '--bogus' (see --help)")]
+    [InlineData("--headless --scene-file $DIR/tiny.json", 2, "Quenlith: a headless run needs --frames N or an --input script that ends with quit")]
+    [InlineData("--headless --frames 1 --scene-file $DIR/none.json", 1, "Quenlith: scene file not found: $DIR/none.json")]
+    [InlineData("--headless --frames 1 --scene 9", 1, "Quenlith: there is no scene 9: the scene list $DIR/assets/scenes/scenes.json has 3 (0 to 2)")]
+    [InlineData("--headless --frames 1 --scene Nope", 1, "Quenlith: scene 'Nope' is not in the scene list $DIR/assets/scenes/scenes.json (0-First, 1-Second, 2-Gone)")]
+    [InlineData("--headless --frames 1 --scene 2-Gone", 1, "Quenlith: the file of scene '2-Gone' is missing: $DIR/assets/scenes/2-Gone.json")]
+    [InlineData("--headless --frames 1 --input $DIR/none.txt", 1, "Quenlith: input script not found: $DIR/none.txt")]
+    public void Run_BadRequest_FailsWithOneLine(string args, int exitCode, string message)
+    {
+        var code = Run(args);
+
+        Assert.Equal(exitCode, code);
+        Assert.Equal(message.Replace("$DIR", mDir) + Environment.NewLine, mErr.ToString());
+    }
+
+    [Fact]
+    public void Run_BadInputScript_NamesFileAndLine()
+    {
+        var script = Path.Combine(mDir, "bad.txt");
+        File.WriteAllText(script, "@1 wait\n@2 tapp 1,2\n@3 tap\n");
+
+        var code = Run($"--headless --frames 1 --input {script}");
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"Quenlith: input script {script} line 2: unknown command 'tapp'", mErr.ToString());
+        Assert.EndsWith("(and 1 more)" + Environment.NewLine, mErr.ToString());
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":99", "cannot open display :99")]
+    public void Run_NoDisplayWithoutHeadless_FailsWithTheHint(string? display, string reason)
+    {
+        var code = Run("--frames 1", display);
+
+        Assert.Equal(1, code);
+        var message = mErr.ToString();
+        Assert.StartsWith("Quenlith: no display to open a window on (", message);
+        Assert.Contains(reason, message);
+        Assert.Contains("xvfb-run", message);
+        Assert.Contains("--headless", message);
+        Assert.Single(message.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void Run_WindowOptions_AreHandedToTheWindowFactory()
+    {
+        PlayerOptions? seen = null;
+
+        var code = Run("--frames 1 --size 600x900 --safe-area notch", window: o =>
+        {
+            seen = o;
+            throw new NoDisplayException("test");
+        });
+
+        Assert.Equal(1, code);
+        Assert.NotNull(seen);
+        Assert.Equal((600, 900), (seen.Width, seen.Height));
+        Assert.Equal(PlayerOptions.NotchSafeArea(600, 900), seen.SafeAreaTopLeft);
+    }
+
+    [Fact]
+    public void Run_Help_PrintsUsageAndReturnsZero()
+    {
+        Assert.Equal(0, Run("--help --bogus"));
+        Assert.Contains("--scene NAME|INDEX", mOut.ToString());
+        Assert.Equal("", mErr.ToString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(mDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Server = Quenlith.Tools.MediaServer.MediaServer;
+
+namespace Quenlith.Tests.Tools.MediaServer;
+
+public sealed class MediaServerTests : IDisposable
+{
+    readonly string mDir = Path.Combine(Path.GetTempPath(), "quenlith-tests", Guid.NewGuid().ToString("N"));
+    readonly string mRoot;
+    readonly Server mServer;
+    readonly byte[] mClip = Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7)).ToArray();
+
+    public MediaServerTests()
+    {
+        mRoot = Path.Combine(mDir, "media");
+        Directory.CreateDirectory(Path.Combine(mRoot, "sub"));
+        File.WriteAllBytes(Path.Combine(mRoot, "clip1.mp4"), mClip);
+        File.WriteAllText(Path.Combine(mRoot, "sub", "a b.txt"), "inside");
+        File.WriteAllText(Path.Combine(mDir, "secret.txt"), "outside");
+        mServer = new Server(mRoot, 0);
+        mServer.Start();
+    }
+
+    [Theory]
+    [InlineData("/clip1.mp4", "clip1.mp4")]
+    [InlineData("/sub/a%20b.txt?x=1", "sub/a b.txt")]
+    [InlineData("//sub//a b.txt", "sub/a b.txt")]
+    [InlineData("/..", null)]
+    [InlineData("/../secret.txt", null)]
+    [InlineData("/sub/../../secret.txt", null)]
+    [InlineData("/sub/../clip1.mp4", null)]
+    [InlineData("/%2e%2e/secret.txt", null)]
+    [InlineData("/%2E%2E%2Fsecret.txt", null)]
+    [InlineData("/%252e%252e/secret.txt", null)]
+    [InlineData("/..%5csecret.txt", null)]
+    [InlineData("/sub/.%00", null)]
+    [InlineData("secret.txt", null)]
+    [InlineData("/", null)]
+    public void ResolvePath_StaysInsideTheRoot(string target, string? expected)
+    {
+        var resolved = Server.ResolvePath(mRoot, target);
+
+        Assert.Equal(expected is null ? null : Path.Combine(mRoot, expected), resolved);
+    }
+
+    [Fact]
+    public async Task Get_File_SendsItWithItsLength()
+    {
+        using var client = new HttpClient();
+
+        using var response = await client.GetAsync($"http://127.0.0.1:{mServer.Port}/clip1.mp4");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(mClip.Length, response.Content.Headers.ContentLength);
+        Assert.Equal("video/mp4", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(mClip, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Get_Range_SendsThatPart()
+    {
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{mServer.Port}/clip1.mp4");
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(9_000, null);
+
+        using var response = await client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(mClip[9_000..], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Get_MissingFile_Is404()
+    {
+        using var client = new HttpClient();
+
+        using var response = await client.GetAsync($"http://127.0.0.1:{mServer.Port}/clip9.mp4");
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/../secret.txt")]
+    [InlineData("/%2e%2e/secret.txt")]
+    public async Task Get_EscapingPath_IsRefusedOnTheWire(string target)
+    {
+        // Sent raw: an HTTP client would tidy the dots away before they reach the server.
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, mServer.Port);
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: x\r\n\r\n"));
+        var reply = new MemoryStream();
+        var buffer = new byte[4096];
+        int n;
+        while ((n = await socket.ReceiveAsync(buffer)) > 0)
+        {
+            reply.Write(buffer, 0, n);
+        }
+
+        var text = Encoding.ASCII.GetString(reply.ToArray());
+        Assert.StartsWith("HTTP/1.1 403 ", text);
+        Assert.DoesNotContain("outside", text);
+    }
+
+    [Fact]
+    public void Server_ListensOnLoopbackOnly()
+    {
+        Assert.Equal(IPAddress.Loopback, mServer.EndPoint.Address);
+    }
+
+    public void Dispose()
+    {
+        mServer.Dispose();
+        try
+        {
+            Directory.Delete(mDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quenlith.Tools.MediaServer;
+
+/// <summary>
+/// Serves the files of one folder over HTTP/1.1 on 127.0.0.1 only: GET and HEAD, Content-Length, single byte
+/// ranges, 404 for what is not there, and no way out of the folder ("..", encoded or not, is refused).
+/// One connection per request. Each connection is handled on a pool thread.
+/// </summary>
+public sealed class MediaServer : IDisposable
+{
+    const int MAX_HEADER_BYTES = 16 * 1024;
+
+    readonly TcpListener mListener;
+    readonly CancellationTokenSource mStop = new();
+    readonly TextWriter? mLog;
+    Task? mAcceptLoop;
+
+    public MediaServer(string root, int port, TextWriter? log = null)
+    {
+        Root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        mLog = log;
+        mListener = new TcpListener(IPAddress.Loopback, port);
+    }
+
+    /// <summary>The served folder, absolute.</summary>
+    public string Root { get; }
+
+    /// <summary>The address listened on: 127.0.0.1 and the port (the one picked by the system when 0 was asked for).</summary>
+    public IPEndPoint EndPoint => (IPEndPoint)mListener.LocalEndpoint;
+
+    public int Port => EndPoint.Port;
+
+    /// <summary>Starts listening; throws <see cref="SocketException"/> when the port is taken.</summary>
+    public void Start()
+    {
+        mListener.Start();
+        mAcceptLoop = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>
+    /// The file a request target names, or null when the target leaves the folder or is malformed: the path is
+    /// percent-decoded until it no longer changes, and "." or ".." segments, backslashes and NUL are refused.
+    /// </summary>
+    public static string? ResolvePath(string root, string target)
+    {
+        var end = target.IndexOfAny(['?', '#']);
+        var path = end >= 0 ? target[..end] : target;
+        if (!path.StartsWith('/'))
+        {
+            return null;
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            var decoded = Uri.UnescapeDataString(path);
+            if (decoded == path)
+            {
+                break;
+            }
+            path = decoded;
+        }
+        if (path.Contains('%') && Uri.UnescapeDataString(path) != path)
+        {
+            return null;
+        }
+        if (path.Contains('\\') || path.Contains('\0'))
+        {
+            return null;
+        }
+        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Any(s => s is "." or ".."))
+        {
+            return null;
+        }
+        var fullRoot = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
+        var full = Path.GetFullPath(Path.Combine([fullRoot, .. segments]));
+        return full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    public static string ContentTypeOf(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".mp4" or ".m4v" => "video/mp4",
+        ".webm" => "video/webm",
+        ".mov" => "video/quicktime",
+        ".mp3" => "audio/mpeg",
+        ".wav" => "audio/wav",
+        ".ogg" => "audio/ogg",
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".json" => "application/json",
+        ".txt" => "text/plain; charset=utf-8",
+        ".html" or ".htm" => "text/html; charset=utf-8",
+        _ => "application/octet-stream",
+    };
+
+    async Task AcceptLoop()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await mListener.AcceptSocketAsync(mStop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Handle(socket));
+        }
+    }
+
+    async Task Handle(Socket socket)
+    {
+        using var _ = socket;
+        await using var stream = new NetworkStream(socket, ownsSocket: false);
+        var method = "?";
+        var target = "?";
+        var status = 0;
+        long sent = 0;
+        try
+        {
+            var head = await ReadHead(stream);
+            if (head is null)
+            {
+                return;
+            }
+            var lines = head.Split("\r\n");
+            var parts = lines[0].Split(' ');
+            if (parts.Length != 3 || !parts[2].StartsWith("HTTP/", StringComparison.Ordinal))
+            {
+                status = await Reply(stream, 400, "bad request");
+                return;
+            }
+            (method, target) = (parts[0], parts[1]);
+            if (method is not ("GET" or "HEAD"))
+            {
+                status = await Reply(stream, 405, "only GET and HEAD");
+                return;
+            }
+            var range = lines.Skip(1).Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Range", StringComparison.OrdinalIgnoreCase)).Select(p => p[1].Trim()).FirstOrDefault();
+            var file = ResolvePath(Root, target);
+            if (file is null)
+            {
+                status = await Reply(stream, 403, "forbidden path");
+                return;
+            }
+            if (!File.Exists(file))
+            {
+                status = await Reply(stream, 404, "not found");
+                return;
+            }
+            await using var content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
+            var size = content.Length;
+            long start = 0;
+            var length = size;
+            status = 200;
+            string? contentRange = null;
+            if (range is not null)
+            {
+                if (!TryParseRange(range, size, out start, out length))
+                {
+                    status = await Reply(stream, 416, "", $"Content-Range: bytes */{size}");
+                    return;
+                }
+                status = 206;
+                contentRange = $"Content-Range: bytes {start}-{start + length - 1}/{size}";
+            }
+            await WriteHead(stream, status, ContentTypeOf(file), length, contentRange);
+            if (method == "GET")
+            {
+                content.Seek(start, SeekOrigin.Begin);
+                var buffer = new byte[64 * 1024];
+                while (sent < length)
+                {
+                    var n = await content.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length - sent)), mStop.Token);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    await stream.WriteAsync(buffer.AsMemory(0, n), mStop.Token);
+                    sent += n;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // The client went away, the file could not be read, or the server is stopping.
+        }
+        finally
+        {
+            if (status != 0)
+            {
+                mLog?.WriteLine($"{method} {target} {status} {sent}");
+            }
+        }
+    }
+
+    internal static bool TryParseRange(string value, long size, out long start, out long length)
+    {
+        start = 0;
+        length = 0;
+        if (!value.StartsWith("bytes=", StringComparison.Ordinal) || value.Contains(','))
+        {
+            return false;
+        }
+        var spec = value["bytes=".Length..].Split('-');
+        if (spec.Length != 2)
+        {
+            return false;
+        }
+        long end;
+        if (spec[0].Length == 0)
+        {
+            // "bytes=-N": the last N bytes.
+            if (!long.TryParse(spec[1], NumberStyles.None, CultureInfo.InvariantCulture, out var suffix) || suffix == 0 || size == 0)
+            {
+                return false;
+            }
+            start = Math.Max(0, size - suffix);
+            length = size - start;
+            return true;
+        }
+        if (!long.TryParse(spec[0], NumberStyles.None, CultureInfo.InvariantCulture, out start) || start >= size)
+        {
+            return false;
+        }
+        end = size - 1;
+        if (spec[1].Length > 0 && (!long.TryParse(spec[1], NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start))
+        {
+            return false;
+        }
+        length = Math.Min(end, size - 1) - start + 1;
+        return true;
+    }
+
+    async Task<int> Reply(NetworkStream stream, int status, string text, string? extra = null)
+    {
+        var body = Encoding.UTF8.GetBytes(text);
+        await WriteHead(stream, status, "text/plain; charset=utf-8", body.Length, extra);
+        await stream.WriteAsync(body, mStop.Token);
+        return status;
+    }
+
+    async Task WriteHead(NetworkStream stream, int status, string contentType, long length, string? extra)
+    {
+        var reason = status switch
+        {
+            200 => "OK",
+            206 => "Partial Content",
+            400 => "Bad Request",
+            403 => "Forbidden",
+            404 => "Not Found",
+            405 => "Method Not Allowed",
+            416 => "Range Not Satisfiable",
+            _ => "Status",
+        };
+        var head = new StringBuilder()
+            .Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {reason}\r\n")
+            .Append(CultureInfo.InvariantCulture, $"Content-Type: {contentType}\r\n")
+            .Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n")
+            .Append("Accept-Ranges: bytes\r\n");
+        if (extra is not null)
+        {
+            head.Append(extra).Append("\r\n");
+        }
+        head.Append("Connection: close\r\n\r\n");
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), mStop.Token);
+    }
+
+    async Task<string?> ReadHead(NetworkStream stream)
+    {
+        var buffer = new byte[4096];
+        var received = new MemoryStream();
+        while (received.Length < MAX_HEADER_BYTES)
+        {
+            var n = await stream.ReadAsync(buffer, mStop.Token);
+            if (n == 0)
+            {
+                return null;
+            }
+            received.Write(buffer, 0, n);
+            var text = Encoding.ASCII.GetString(received.GetBuffer(), 0, (int)received.Length);
+            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end >= 0)
+            {
+                return text[..end];
+            }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        mStop.Cancel();
+        mListener.Stop();
+        try
+        {
+            mAcceptLoop?.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+        mStop.Dispose();
+    }
+}
