@@ -1,0 +1,170 @@
+using Kestrine;
+using Kestrine.UI;
+using Quenlith.Content;
+using Quenlith.Tests.Harness;
+using static Quenlith.Tests.Content.HomeSceneFixture;
+
+namespace Quenlith.Tests.Content;
+
+public class VideoLibraryTests : IDisposable
+{
+    readonly HeadlessPlayer mPlayer = new();
+    readonly LoopbackHttpServer mServer = new();
+
+    public void Dispose()
+    {
+        mPlayer.Dispose();
+        mServer.Dispose();
+    }
+
+    string Videos => Path.Combine(mPlayer.DataDir, filedownloader.DEFAULT_FOLDER);
+
+    string Percent => mPlayer.FindText(PERCENT);
+
+    bool Active(string path) => mPlayer.Engine.FindByPath(path)?.activeInHierarchy == true;
+
+    Button DownloadButton => mPlayer.Engine.FindByPath(BUTTON)!.GetComponent<Button>()!;
+
+    float Bar => mPlayer.Engine.FindByPath(PROGRESS)!.GetComponent<Slider>()!.value;
+
+    bool Logged(string text) => mPlayer.LogSink.Contains(text);
+
+    void Open(params (string url, string[] names)[] entries)
+    {
+        mPlayer.LoadSceneFile(WriteCopy(Path.Combine(mPlayer.DataDir, "..", "scenes"), entries));
+        mPlayer.RunFrames(1);
+    }
+
+    void Present(params string[] names)
+    {
+        Directory.CreateDirectory(Videos);
+        foreach (var n in names)
+        {
+            File.WriteAllBytes(Path.Combine(Videos, n), [1, 2, 3]);
+        }
+    }
+
+    /// <summary>Taps the download button and records every distinct percent text until the pass ends.</summary>
+    List<string> DownloadAll()
+    {
+        var seen = new List<string> { Percent };
+        mPlayer.Tap(BUTTON);
+        for (var i = 0; i < 1200 && !Logged(filedownloader.LOG_ALL_DONE); i++)
+        {
+            mPlayer.RunFrames(1);
+            if (seen[^1] != Percent)
+            {
+                seen.Add(Percent);
+            }
+        }
+        Assert.True(Logged(filedownloader.LOG_ALL_DONE), "the download pass did not end");
+        return seen;
+    }
+
+    [Fact]
+    public void EmptyLibrary_IsCompleteAtStart()
+    {
+        Open();
+        Assert.False(DownloadButton.interactable);
+        Assert.True(Active(COMPLETE));
+        Assert.Equal("100%", Percent);
+        Assert.Equal(1f, Bar);
+        Assert.False(Active(LIBRARY));
+        Assert.True(Active(UNLOCKED));
+        mPlayer.RunFrames(10);
+        var own = mPlayer.Log.Select(e => e.Text).Where(t => !t.StartsWith("Loading scene", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["checking"], own);
+    }
+
+    [Theory]
+    [InlineData(1, "12%", "1/8/8")]
+    [InlineData(3, "38%", "3/8/8")]
+    public void CheckPass_CountsPresentFiles_RoundingHalvesToEven(int present, string percent, string lastCountLine)
+    {
+        var names = Enumerable.Range(0, 8).Select(i => $"v{i}.mp4").ToArray();
+        Present(names.Take(present).ToArray());
+        Open((mServer.Url("/never"), names));
+        Assert.Equal("0%", Percent);
+        Assert.True(DownloadButton.interactable);
+        mPlayer.RunFrames(present * 8 + 10);
+        Assert.Equal(percent, Percent);
+        Assert.True(Logged(lastCountLine));
+        Assert.Equal(8 - present, mPlayer.Log.Count(e => e.Text == filedownloader.LOG_REMAINING));
+        Assert.Empty(mServer.Requests);
+    }
+
+    [Fact]
+    public void ThreeMissingFiles_AreFetched_WithProgress33_67_100()
+    {
+        mServer.Map("/a.mp4", "alpha");
+        mServer.Map("/b.mp4", "beta");
+        mServer.Map("/c.mp4", "gamma");
+        Open((mServer.Url("/a.mp4"), ["a.mp4"]), (mServer.Url("/b.mp4"), ["b.mp4"]), (mServer.Url("/c.mp4"), ["c.mp4"]));
+
+        var seen = DownloadAll();
+
+        Assert.Equal(["0%", "33%", "67%", "100%"], seen);
+        Assert.Equal("gamma", File.ReadAllText(Path.Combine(Videos, "c.mp4")));
+        Assert.True(Active(COMPLETE));
+        Assert.False(DownloadButton.interactable);
+        Assert.False(Active(BUSY));
+        Assert.True(Logged(filedownloader.LOG_SAVED + Path.Combine(Videos, "a.mp4")));
+    }
+
+    [Fact]
+    public void EntryWithTwoNames_FetchesTheSameAddressTwice()
+    {
+        mServer.Map("/clip", new byte[] { 9, 8, 7, 6 });
+        Open((mServer.Url("/clip"), ["one.mp4", "two.mp4"]));
+        DownloadAll();
+        Assert.Equal(2, mServer.RequestCount("/clip"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Videos, "one.mp4")), File.ReadAllBytes(Path.Combine(Videos, "two.mp4")));
+    }
+
+    [Fact]
+    public void ServerErrorStatus_IsLogged_NothingIsWritten_AndTheNextVisitOffersTheButton()
+    {
+        mServer.MapStatus("/missing.mp4", 500);
+        mServer.Map("/ok.mp4", "ok");
+        Open((mServer.Url("/missing.mp4"), ["missing.mp4"]), (mServer.Url("/ok.mp4"), ["ok.mp4"]));
+
+        var seen = DownloadAll();
+
+        Assert.Contains(mPlayer.Errors, e => e.Text.StartsWith(filedownloader.LOG_FAILED, StringComparison.Ordinal) && e.Text.Contains("500"));
+        Assert.False(File.Exists(Path.Combine(Videos, "missing.mp4")));
+        Assert.Equal(["0%", "50%", "100%"], seen);
+        Assert.True(Active(COMPLETE));
+
+        Open((mServer.Url("/missing.mp4"), ["missing.mp4"]), (mServer.Url("/ok.mp4"), ["ok.mp4"]));
+        Assert.True(DownloadButton.interactable);
+        Assert.Equal("0%", Percent);
+        mPlayer.RunFrames(20);
+        Assert.Equal("50%", Percent);
+    }
+
+    [Fact]
+    public void DownloadKilledHalfWay_LeavesNoFile()
+    {
+        mServer.MapAbortHalfway("/big.mp4", new byte[200_000]);
+        Open((mServer.Url("/big.mp4"), ["big.mp4"]));
+        DownloadAll();
+        Assert.Contains(mPlayer.Errors, e => e.Text.StartsWith(filedownloader.LOG_FAILED, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(Videos));
+    }
+
+    [Fact]
+    public void ClickDuringTheCheckPass_NeverShowsMoreThan100()
+    {
+        var names = Enumerable.Range(0, 6).Select(i => $"p{i}.mp4").ToArray();
+        Present(names.Take(5).ToArray());
+        mServer.Map("/last", "last");
+        Open((mServer.Url("/last"), names));
+        mPlayer.RunFrames(8); // the check pass is still walking the present files
+
+        var seen = DownloadAll();
+
+        Assert.All(seen, p => Assert.True(int.Parse(p.TrimEnd('%')) <= 100, p));
+        Assert.Equal("100%", seen[^1]);
+        Assert.Equal(6, mPlayer.Engine.FindAll<filedownloader>()[0].downloadedFiles);
+    }
+}
