@@ -141,6 +141,18 @@ public sealed partial class UiSystem
     {
         var input = engine.Input;
         var position = input.PointerPosition;
+        if (input.GetButtonUp(0))
+        {
+            // A lifted finger leaves the pointer where the mouse is; the release happened where the finger was.
+            foreach (var touch in input.Touches)
+            {
+                if (touch.phase == TouchPhase.Ended)
+                {
+                    position = touch.position;
+                    break;
+                }
+            }
+        }
         var hit = HitTest(position);
         var data = mPointer ?? new PointerEventData();
         data.position = position;

@@ -255,11 +255,19 @@ public sealed partial class ScrollRect : IBeginDragHandler, IDragHandler, IEndDr
     /// <summary>Scrolls by wheel notches: the content moves scrollSensitivity reference pixels per notch.</summary>
     internal void Scroll(float notches)
     {
+        if (!TryGetBounds(out var view, out var c))
+        {
+            return;
+        }
+        // Content that fits its view does not move.
         if (vertical)
         {
-            MoveContent(1, -notches * scrollSensitivity);
+            if (c.height - view.height > 0)
+            {
+                MoveContent(1, -notches * scrollSensitivity);
+            }
         }
-        else if (horizontal)
+        else if (horizontal && c.width - view.width > 0)
         {
             MoveContent(0, notches * scrollSensitivity);
         }
