@@ -67,6 +67,7 @@ public sealed partial class Engine : IDisposable
         mActiveScene.isLoaded = true;
         mScenes.Add(mActiveScene);
         Host.Attach(this);
+        AddModule(new UI.UiSystem());
     }
 
     bool mDisposed;
