@@ -6,7 +6,7 @@ namespace Kestrine;
 
 public sealed partial class WindowHost
 {
-    const int RL_TRIANGLES = 0x0004;
+    const int RL_QUADS = 0x0007;
     const float HELP_FONT_SIZE = 20f;
     const float HELP_LINE_HEIGHT = 28f;
     const float HELP_PADDING = 22f;
@@ -115,8 +115,10 @@ public sealed partial class WindowHost
 
         BuildOutline(a, radius, mOutline);
         var texture = item.Texture is null ? mResources.WhiteTexture : mResources.GetTexture(item.Texture);
+        // Triangles go in as quads with the last corner repeated: the batch starts every new texture in quad
+        // mode and resets the texture when the primitive kind changes, so textured triangles would get lost.
         Rl.Rlgl.SetTexture(texture);
-        Rl.Rlgl.Begin(RL_TRIANGLES);
+        Rl.Rlgl.Begin(RL_QUADS);
         Rl.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         if (fill < 1 && item.FillMethod == FillMethod.Radial360)
         {
@@ -136,13 +138,19 @@ public sealed partial class WindowHost
             }
             for (var i = 1; i + 1 < polygon.Count; i++)
             {
-                Emit(item, polygon[0]);
-                Emit(item, polygon[i]);
-                Emit(item, polygon[i + 1]);
+                EmitTriangle(item, polygon[0], polygon[i], polygon[i + 1]);
             }
         }
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
+    }
+
+    static void EmitTriangle(UiDrawItem item, Vector2 a, Vector2 b, Vector2 c)
+    {
+        Emit(item, a);
+        Emit(item, b);
+        Emit(item, c);
+        Emit(item, c);
     }
 
     /// <summary>Emits one vertex: texture coordinate from its place in the rectangle (v up, as textures store rows), position turned about the pivot.</summary>
@@ -241,9 +249,7 @@ public sealed partial class WindowHost
             var point = Boundary(outline, centre, DirectionFromTop(d));
             if (previous is { } prev)
             {
-                Emit(item, centre);
-                Emit(item, prev);
-                Emit(item, point);
+                EmitTriangle(item, centre, prev, point);
             }
             previous = point;
         }
@@ -381,7 +387,10 @@ public sealed partial class WindowHost
         var t = s.Max != s.Min ? Math.Clamp((s.Value - s.Min) / (s.Max - s.Min), 0f, 1f) : 0f;
         var thumbWidth = Math.Min(Gui.SLIDER_THUMB_WIDTH, a.width);
         var thumb = new Rl.Rectangle(a.x + t * (a.width - thumbWidth), a.y, thumbWidth, a.height);
-        Rl.Raylib.DrawRectangleRounded(thumb, 0.5f, 0, s.Active ? new Rl.Color(140, 190, 255, 255) : new Rl.Color(236, 238, 242, 255));
+        // A dark rim keeps the light thumb visible on light backgrounds too.
+        Rl.Raylib.DrawRectangleRounded(thumb, 0.5f, 0, new Rl.Color(40, 44, 52, 230));
+        var inner = new Rl.Rectangle(thumb.X + 2, thumb.Y + 2, Math.Max(0, thumb.Width - 4), Math.Max(0, thumb.Height - 4));
+        Rl.Raylib.DrawRectangleRounded(inner, 0.5f, 0, s.Active ? new Rl.Color(140, 190, 255, 255) : new Rl.Color(236, 238, 242, 255));
     }
 
     void DrawLabel(GuiLabelCommand l)

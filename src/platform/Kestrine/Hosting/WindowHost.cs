@@ -55,7 +55,6 @@ public sealed partial class WindowHost : IHost
     readonly UiDrawList mUiList = new();
     readonly double mOpenedAt;
     Rl.RenderTexture2D mTarget;
-    Engine? mEngine;
     int mWidth;
     int mHeight;
     bool mDrawing;
@@ -124,11 +123,7 @@ public sealed partial class WindowHost : IHost
     /// <summary>Called once when the engine is created, on its frame thread.</summary>
     public void Attach(Engine engine)
     {
-        if (Environment.CurrentManagedThreadId != mThreadId)
-        {
-            throw new InvalidOperationException("The window belongs to the thread that opened it; create the engine on that thread.");
-        }
-        mEngine = engine;
+        CheckThread();
     }
 
     /// <summary>Real seconds the previous frame took. Frame thread.</summary>
@@ -180,6 +175,7 @@ public sealed partial class WindowHost : IHost
     /// <summary>Reads the frame as drawn so far (the last finished frame outside a frame): RGB, rows top to bottom. Frame thread.</summary>
     public unsafe byte[] CaptureRgb(out int width, out int height)
     {
+        CheckThread();
         width = mTarget.Texture.Width;
         height = mTarget.Texture.Height;
         Rl.Rlgl.DrawRenderBatchActive();
@@ -213,6 +209,7 @@ public sealed partial class WindowHost : IHost
     /// </summary>
     public unsafe void SaveScreenshotPng(string path)
     {
+        CheckThread();
         var rgb = CaptureRgb(out var w, out var h);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -282,8 +279,16 @@ public sealed partial class WindowHost : IHost
         UnloadFonts();
         Rl.Raylib.UnloadRenderTexture(mTarget);
         Rl.Raylib.CloseWindow();
-        mEngine = null;
         Interlocked.Exchange(ref sOpen, 0);
+    }
+
+    void CheckThread()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (Environment.CurrentManagedThreadId != mThreadId)
+        {
+            throw new InvalidOperationException("The window can only be used from the thread that opened it.");
+        }
     }
 
     static unsafe GraphicsInfo ReadGraphicsInfo()
