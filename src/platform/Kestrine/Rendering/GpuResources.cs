@@ -1,0 +1,447 @@
+using System.Numerics;
+using System.Text;
+using Rl = Raylib_cs;
+
+namespace Kestrine;
+
+/// <summary>A mesh uploaded to the GPU: vertex array with positions (0), texture coordinates (1), normals (2) and 32-bit indices.</summary>
+internal sealed class GpuMesh
+{
+    public required GpuResources Owner;
+    public required WeakReference<Mesh> Source;
+    public int Version;
+    public uint Vao;
+    public uint PositionBuffer;
+    public uint TexCoordBuffer;
+    public uint NormalBuffer;
+    public uint IndexBuffer;
+    public int IndexCount;
+}
+
+/// <summary>A texture uploaded to the GPU.</summary>
+internal sealed class GpuTexture
+{
+    public required GpuResources Owner;
+    public required WeakReference<Texture> Source;
+    public int Version = int.MinValue;
+    public uint Id;
+    public int Width;
+    public int Height;
+    public TextureFormat Format;
+    public bool Mipmaps;
+    public FilterMode Filter;
+}
+
+/// <summary>A linked shader program with its uniform locations looked up once.</summary>
+internal sealed class GpuProgram
+{
+    readonly Dictionary<string, int> mLocations = new();
+
+    public GpuProgram(uint id)
+    {
+        Id = id;
+    }
+
+    public uint Id { get; }
+
+    public unsafe int Location(string name)
+    {
+        if (!mLocations.TryGetValue(name, out var loc))
+        {
+            var bytes = GpuResources.Utf8z(name);
+            fixed (byte* p = bytes)
+            {
+                loc = Rl.Rlgl.GetLocationUniform(Id, (sbyte*)p);
+            }
+            mLocations[name] = loc;
+        }
+        return loc;
+    }
+}
+
+/// <summary>
+/// The GPU copies of meshes, textures and shaders of one window. Meshes and textures are uploaded on first use
+/// and again when their version changes; copies of destroyed or collected assets are released by
+/// <see cref="Sweep"/> at the end of each frame, the rest on <see cref="Dispose"/>. Custom shaders are compiled
+/// on first use per keyword set; a failure is logged once and the material is drawn with "Standard".
+/// Frame thread (the thread owning the GL context).
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    const int RL_FLOAT = 0x1406;
+    const int TEXTURE_MAG_FILTER = 0x2800;
+    const int TEXTURE_MIN_FILTER = 0x2801;
+    const int FILTER_NEAREST = 0x2600;
+    const int FILTER_LINEAR = 0x2601;
+    const int FILTER_LINEAR_MIPMAP_LINEAR = 0x2703;
+    const int FILTER_NEAREST_MIPMAP_NEAREST = 0x2700;
+
+    readonly List<GpuMesh> mMeshes = new();
+    readonly List<GpuTexture> mTextures = new();
+    readonly Dictionary<Shader, Dictionary<string, GpuProgram?>> mCustom = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Mesh> mRejectedMeshes = new(ReferenceEqualityComparer.Instance);
+    GpuProgram? mStandard;
+    GpuProgram? mUnlit;
+    bool mDisposed;
+
+    public int MeshCount => mMeshes.Count;
+
+    public int TextureCount => mTextures.Count;
+
+    /// <summary>The 1×1 white texture of the graphics library, bound where a material has no texture.</summary>
+    public uint WhiteTexture => Rl.Rlgl.GetTextureIdDefault();
+
+    public GpuProgram Standard => mStandard ??= Compile(GpuShaders.STANDARD_VERTEX, GpuShaders.STANDARD_FRAGMENT)
+        ?? throw new InvalidOperationException("The built-in Standard shader did not compile on this driver.");
+
+    public GpuProgram Unlit => mUnlit ??= Compile(GpuShaders.STANDARD_VERTEX, GpuShaders.UNLIT_FRAGMENT)
+        ?? throw new InvalidOperationException("The built-in Unlit shader did not compile on this driver.");
+
+    internal static byte[] Utf8z(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
+
+    /// <summary>The program to draw a material with: a built-in by name, or its custom sources with its keywords.</summary>
+    public GpuProgram ProgramFor(Material material)
+    {
+        var shader = material.shader;
+        if (shader is null || shader.VertexSource is null && shader.FragmentSource is null)
+        {
+            return shader?.name is "Unlit" or "UI" ? Unlit : Standard;
+        }
+        if (!mCustom.TryGetValue(shader, out var variants))
+        {
+            variants = new Dictionary<string, GpuProgram?>();
+            mCustom[shader] = variants;
+        }
+        var keywords = material.shaderKeywords.Count == 0 ? [] : material.shaderKeywords.Order(StringComparer.Ordinal).ToArray();
+        var key = string.Join(' ', keywords);
+        if (!variants.TryGetValue(key, out var program))
+        {
+            var vs = GpuShaders.WithKeywords(shader.VertexSource ?? GpuShaders.STANDARD_VERTEX, keywords);
+            var fs = GpuShaders.WithKeywords(shader.FragmentSource ?? GpuShaders.STANDARD_FRAGMENT, keywords);
+            program = Compile(vs, fs);
+            if (program is null)
+            {
+                var why = GpuGl.CompileError(GpuGl.GL_VERTEX_SHADER, vs) is { } ve ? "vertex stage: " + ve
+                    : GpuGl.CompileError(GpuGl.GL_FRAGMENT_SHADER, fs) is { } fe ? "fragment stage: " + fe
+                    : "the stages compile but do not link (check that the vertex outputs match the fragment inputs)";
+                var variant = key.Length == 0 ? "" : $" with keywords {key}";
+                Log.Error($"Shader '{shader.name}'{variant} failed to compile, drawing with Standard instead: {why}");
+            }
+            variants[key] = program;
+        }
+        return program ?? Standard;
+    }
+
+    unsafe GpuProgram? Compile(string vertex, string fragment)
+    {
+        var vs = Utf8z(vertex);
+        var fs = Utf8z(fragment);
+        uint id;
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+        {
+            id = Rl.Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        }
+        // The library hands back its own default program (or 0) when compiling or linking fails.
+        if (id == 0 || id == Rl.Rlgl.GetShaderIdDefault())
+        {
+            return null;
+        }
+        return new GpuProgram(id);
+    }
+
+    /// <summary>The uploaded copy of a mesh, refreshed when its version changed; null when it has nothing to draw.</summary>
+    public GpuMesh? GetMesh(Mesh mesh)
+    {
+        if (mesh.mGpu is GpuMesh g && g.Owner == this)
+        {
+            if (g.Version == mesh.version)
+            {
+                return g;
+            }
+            Release(g);
+            mMeshes.Remove(g);
+            mesh.mGpu = null;
+        }
+        var uploaded = Upload(mesh);
+        if (uploaded is not null)
+        {
+            mesh.mGpu = uploaded;
+            mMeshes.Add(uploaded);
+        }
+        return uploaded;
+    }
+
+    unsafe GpuMesh? Upload(Mesh mesh)
+    {
+        var vertices = mesh.vertices;
+        var triangles = mesh.triangles;
+        if (vertices.Length == 0 || triangles.Length < 3)
+        {
+            return null;
+        }
+        var count = triangles.Length - triangles.Length % 3;
+        foreach (var i in triangles.AsSpan(0, count))
+        {
+            if ((uint)i >= (uint)vertices.Length)
+            {
+                if (mRejectedMeshes.Add(mesh))
+                {
+                    Log.Error($"Mesh '{mesh.name}' has a triangle index {i} outside its {vertices.Length} vertices; it is not drawn.");
+                }
+                return null;
+            }
+        }
+        var normals = mesh.normals.Length == vertices.Length ? mesh.normals : ComputeNormals(vertices, triangles, count);
+        var uv = mesh.uv.Length == vertices.Length ? mesh.uv : new Vector2[vertices.Length];
+
+        var g = new GpuMesh { Owner = this, Source = new WeakReference<Mesh>(mesh), Version = mesh.version, IndexCount = count };
+        g.Vao = Rl.Rlgl.LoadVertexArray();
+        Rl.Rlgl.EnableVertexArray(g.Vao);
+        fixed (Vector3* p = vertices)
+        {
+            g.PositionBuffer = Rl.Rlgl.LoadVertexBuffer(p, vertices.Length * sizeof(Vector3), false);
+        }
+        Rl.Rlgl.SetVertexAttribute(0, 3, RL_FLOAT, false, 0, 0);
+        Rl.Rlgl.EnableVertexAttribute(0);
+        fixed (Vector2* p = uv)
+        {
+            g.TexCoordBuffer = Rl.Rlgl.LoadVertexBuffer(p, uv.Length * sizeof(Vector2), false);
+        }
+        Rl.Rlgl.SetVertexAttribute(1, 2, RL_FLOAT, false, 0, 0);
+        Rl.Rlgl.EnableVertexAttribute(1);
+        fixed (Vector3* p = normals)
+        {
+            g.NormalBuffer = Rl.Rlgl.LoadVertexBuffer(p, normals.Length * sizeof(Vector3), false);
+        }
+        Rl.Rlgl.SetVertexAttribute(2, 3, RL_FLOAT, false, 0, 0);
+        Rl.Rlgl.EnableVertexAttribute(2);
+        fixed (int* p = triangles)
+        {
+            g.IndexBuffer = Rl.Rlgl.LoadVertexBufferElement(p, count * sizeof(int), false);
+        }
+        Rl.Rlgl.DisableVertexArray();
+        return g;
+    }
+
+    /// <summary>Smooth normals from the triangles, for meshes that come without (clockwise front, left-handed).</summary>
+    internal static Vector3[] ComputeNormals(Vector3[] vertices, int[] triangles, int count)
+    {
+        var normals = new Vector3[vertices.Length];
+        for (var t = 0; t + 2 < count; t += 3)
+        {
+            var a = triangles[t];
+            var b = triangles[t + 1];
+            var c = triangles[t + 2];
+            // Clockwise seen from the front in a left-handed frame: (b - a) × (c - a) points to the front.
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (var i = 0; i < normals.Length; i++)
+        {
+            var len = normals[i].Length();
+            normals[i] = len > 0 ? normals[i] / len : Vector3.UnitY;
+        }
+        return normals;
+    }
+
+    /// <summary>The GPU texture id of a texture (uploaded or refreshed as needed), or the white texture.</summary>
+    public uint GetTexture(Texture? texture)
+    {
+        if (texture is not Texture2D t2 || texture.IsDestroyed)
+        {
+            return WhiteTexture;
+        }
+        if (texture.mGpu is not GpuTexture g || g.Owner != this)
+        {
+            g = new GpuTexture { Owner = this, Source = new WeakReference<Texture>(texture) };
+            texture.mGpu = g;
+            mTextures.Add(g);
+        }
+        if (g.Version != texture.version || g.Id == 0)
+        {
+            Upload(g, t2);
+        }
+        else if (g.Filter != t2.filterMode)
+        {
+            ApplyFilter(g, t2);
+        }
+        return g.Id == 0 ? WhiteTexture : g.Id;
+    }
+
+    unsafe void Upload(GpuTexture g, Texture2D t)
+    {
+        var pixels = t.GetRawData();
+        var format = t.format == TextureFormat.RGB24 ? Rl.PixelFormat.UncompressedR8G8B8 : Rl.PixelFormat.UncompressedR8G8B8A8;
+        var sameShape = g.Id != 0 && g.Width == t.width && g.Height == t.height && g.Format == t.format;
+        // Rows go up bottom row first, as stored, so texture coordinate v = 0 is the bottom of the image.
+        fixed (byte* p = pixels)
+        {
+            if (sameShape)
+            {
+                Rl.Rlgl.UpdateTexture(g.Id, 0, 0, t.width, t.height, format, p);
+            }
+            else
+            {
+                if (g.Id != 0)
+                {
+                    Rl.Rlgl.UnloadTexture(g.Id);
+                }
+                g.Id = Rl.Rlgl.LoadTexture(p, t.width, t.height, format, 1);
+            }
+        }
+        g.Width = t.width;
+        g.Height = t.height;
+        g.Format = t.format;
+        g.Version = t.version;
+        g.Mipmaps = t.mipChain;
+        if (g.Id == 0)
+        {
+            return;
+        }
+        if (t.mipChain)
+        {
+            var levels = 1;
+            Rl.Rlgl.GenTextureMipmaps(g.Id, t.width, t.height, format, &levels);
+        }
+        ApplyFilter(g, t);
+    }
+
+    static void ApplyFilter(GpuTexture g, Texture2D t)
+    {
+        g.Filter = t.filterMode;
+        var point = t.filterMode == FilterMode.Point;
+        var min = g.Mipmaps ? (point ? FILTER_NEAREST_MIPMAP_NEAREST : FILTER_LINEAR_MIPMAP_LINEAR) : (point ? FILTER_NEAREST : FILTER_LINEAR);
+        Rl.Rlgl.TextureParameters(g.Id, TEXTURE_MIN_FILTER, min);
+        Rl.Rlgl.TextureParameters(g.Id, TEXTURE_MAG_FILTER, point ? FILTER_NEAREST : FILTER_LINEAR);
+    }
+
+    /// <summary>Releases the GPU copies of assets that were destroyed or collected. End of frame.</summary>
+    public void Sweep()
+    {
+        for (var i = mMeshes.Count - 1; i >= 0; i--)
+        {
+            var g = mMeshes[i];
+            if (!g.Source.TryGetTarget(out var m) || m.IsDestroyed)
+            {
+                Release(g);
+                if (m is not null)
+                {
+                    m.mGpu = null;
+                }
+                mMeshes.RemoveAt(i);
+            }
+        }
+        for (var i = mTextures.Count - 1; i >= 0; i--)
+        {
+            var g = mTextures[i];
+            if (!g.Source.TryGetTarget(out var t) || t.IsDestroyed)
+            {
+                Release(g);
+                if (t is not null)
+                {
+                    t.mGpu = null;
+                }
+                mTextures.RemoveAt(i);
+            }
+        }
+        List<Shader>? gone = null;
+        foreach (var (shader, variants) in mCustom)
+        {
+            if (shader.IsDestroyed)
+            {
+                foreach (var p in variants.Values)
+                {
+                    if (p is not null)
+                    {
+                        Rl.Rlgl.UnloadShaderProgram(p.Id);
+                    }
+                }
+                (gone ??= new()).Add(shader);
+            }
+        }
+        if (gone is not null)
+        {
+            foreach (var s in gone)
+            {
+                mCustom.Remove(s);
+            }
+        }
+        mRejectedMeshes.RemoveWhere(static m => m.IsDestroyed);
+    }
+
+    static void Release(GpuMesh g)
+    {
+        Rl.Rlgl.UnloadVertexBuffer(g.PositionBuffer);
+        Rl.Rlgl.UnloadVertexBuffer(g.TexCoordBuffer);
+        Rl.Rlgl.UnloadVertexBuffer(g.NormalBuffer);
+        Rl.Rlgl.UnloadVertexBuffer(g.IndexBuffer);
+        Rl.Rlgl.UnloadVertexArray(g.Vao);
+        g.Vao = 0;
+    }
+
+    static void Release(GpuTexture g)
+    {
+        if (g.Id != 0)
+        {
+            Rl.Rlgl.UnloadTexture(g.Id);
+            g.Id = 0;
+        }
+    }
+
+    /// <summary>Releases everything; the assets forget their GPU copies so another window can upload them again.</summary>
+    public void Dispose()
+    {
+        if (mDisposed)
+        {
+            return;
+        }
+        mDisposed = true;
+        foreach (var g in mMeshes)
+        {
+            Release(g);
+            if (g.Source.TryGetTarget(out var m) && m.mGpu == g)
+            {
+                m.mGpu = null;
+            }
+        }
+        mMeshes.Clear();
+        foreach (var g in mTextures)
+        {
+            Release(g);
+            if (g.Source.TryGetTarget(out var t) && t.mGpu == g)
+            {
+                t.mGpu = null;
+            }
+        }
+        mTextures.Clear();
+        foreach (var variants in mCustom.Values)
+        {
+            foreach (var p in variants.Values)
+            {
+                if (p is not null)
+                {
+                    Rl.Rlgl.UnloadShaderProgram(p.Id);
+                }
+            }
+        }
+        mCustom.Clear();
+        if (mStandard is not null)
+        {
+            Rl.Rlgl.UnloadShaderProgram(mStandard.Id);
+            mStandard = null;
+        }
+        if (mUnlit is not null)
+        {
+            Rl.Rlgl.UnloadShaderProgram(mUnlit.Id);
+            mUnlit = null;
+        }
+    }
+}

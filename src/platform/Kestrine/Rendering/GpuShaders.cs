@@ -1,0 +1,121 @@
+namespace Kestrine;
+
+/// <summary>
+/// GLSL 330 sources of the built-in shaders, and the interface every shader (built-in or from assets/shaders)
+/// is drawn with:
+/// <list type="bullet">
+/// <item>attributes <c>vertexPosition</c> (vec3), <c>vertexTexCoord</c> (vec2), <c>vertexNormal</c> (vec3),
+/// <c>vertexColor</c> (vec4, always white);</item>
+/// <item>matrices (column-vector GLSL form) <c>mvp</c>, <c>matModel</c>, <c>matView</c>, <c>matProjection</c>,
+/// <c>matNormal</c>;</item>
+/// <item>material properties under their own names: floats as <c>float</c>, vectors and colours as <c>vec4</c>,
+/// textures as <c>sampler2D</c> with <c>NAME_ST</c> (vec4: scale xy, offset zw); <c>_Color</c>, <c>_MainTex</c> and
+/// <c>_MainTex_ST</c> are always set (white, a white texture, no tiling);</item>
+/// <item>scene: <c>_Time</c> (vec4: t/20, t, 2t, 3t), <c>_WorldSpaceCameraPos</c> (vec3), <c>_AmbientLight</c>
+/// (vec4), <c>_LightCount</c> (int), <c>_LightPosition[8]</c> (vec4: direction towards a directional light with
+/// w = 0, or a point light's position with w = 1), <c>_LightColor[8]</c> (vec4, colour × intensity),
+/// <c>_LightRange[8]</c> (float).</item>
+/// </list>
+/// A custom shader without a vertex source gets the built-in one, whose outputs are <c>fragPosition</c> (world),
+/// <c>fragNormal</c> (world), <c>fragTexCoord</c> (with _MainTex_ST applied) and <c>fragColor</c>.
+/// Enabled material keywords become <c>#define KEYWORD</c> lines after the <c>#version</c> line.
+/// </summary>
+internal static class GpuShaders
+{
+    public const string STANDARD_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string STANDARD_FRAGMENT = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _AmbientLight;
+        uniform int _LightCount;
+        uniform vec4 _LightPosition[8];
+        uniform vec4 _LightColor[8];
+        uniform float _LightRange[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            float len = length(fragNormal);
+            vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
+            vec3 light = _AmbientLight.rgb;
+            for (int i = 0; i < _LightCount; i++)
+            {
+                vec3 toLight;
+                float attenuation = 1.0;
+                if (_LightPosition[i].w == 0.0)
+                {
+                    toLight = normalize(_LightPosition[i].xyz);
+                }
+                else
+                {
+                    vec3 d = _LightPosition[i].xyz - fragPosition;
+                    float dist = length(d);
+                    toLight = dist > 0.0 ? d / dist : vec3(0.0, 1.0, 0.0);
+                    float range = max(_LightRange[i], 0.0001);
+                    float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+                    attenuation = k * k;
+                }
+                light += _LightColor[i].rgb * max(dot(n, toLight), 0.0) * attenuation;
+            }
+            finalColor = vec4(albedo.rgb * light, albedo.a);
+        }
+        """;
+
+    public const string UNLIT_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        }
+        """;
+
+    /// <summary>The source with one <c>#define</c> per keyword, placed after the <c>#version</c> line (GLSL wants that first).</summary>
+    public static string WithKeywords(string source, IReadOnlyList<string> keywords)
+    {
+        if (keywords.Count == 0)
+        {
+            return source;
+        }
+        var defines = string.Concat(keywords.Select(k => $"#define {k}\n"));
+        var trimmed = source.TrimStart();
+        if (trimmed.StartsWith("#version", StringComparison.Ordinal))
+        {
+            var end = trimmed.IndexOf('\n');
+            return end < 0 ? trimmed + "\n" + defines : trimmed[..(end + 1)] + defines + trimmed[(end + 1)..];
+        }
+        return defines + source;
+    }
+}
