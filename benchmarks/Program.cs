@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Kestrine;
+using WebRequest = Kestrine.WebRequest;
 
 namespace Quenlith.Benchmarks;
 

@@ -35,7 +35,7 @@ public sealed class PlayerRunTests : IDisposable
             Error = mErr,
             AssetsRoot = Path.Combine(mDir, "assets"),
             Display = display,
-            CreateWindow = window ?? (_ => throw new NoDisplayException("cannot open display :99")),
+            CreateWindow = window ?? (Func<PlayerOptions, WindowHost>)(_ => throw new NoDisplayException("cannot open display :99")),
         });
     }
 

@@ -35,6 +35,11 @@ public sealed class NoDisplayException : Exception
         : base(MESSAGE)
     {
     }
+
+    public NoDisplayException(string detail)
+        : base(MESSAGE + " (" + detail + ")")
+    {
+    }
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrine;
+using KInput = global::Kestrine.Input;
 
 namespace Quenlith.Tests.Platform.Kestrine.Core;
 
@@ -13,22 +14,22 @@ public class InputStateTests
         d.Pointer = new Vector2(100, 200);
         d.LeftButton = true;
         e.Engine.RunFrame();
-        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
-        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, KInput.GetTouch(0).phase);
+        Assert.True(KInput.GetMouseButtonDown(0));
 
         d.Pointer = new Vector2(110, 200);
         e.Engine.RunFrame();
-        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).phase);
-        Assert.Equal(new Vector2(10, 0), Input.GetTouch(0).deltaPosition);
-        Assert.False(Input.GetMouseButtonDown(0));
-        Assert.True(Input.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Moved, KInput.GetTouch(0).phase);
+        Assert.Equal(new Vector2(10, 0), KInput.GetTouch(0).deltaPosition);
+        Assert.False(KInput.GetMouseButtonDown(0));
+        Assert.True(KInput.GetMouseButton(0));
 
         d.LeftButton = false;
         e.Engine.RunFrame();
-        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
-        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, KInput.GetTouch(0).phase);
+        Assert.True(KInput.GetMouseButtonUp(0));
         e.Engine.RunFrame();
-        Assert.Equal(0, Input.touchCount);
+        Assert.Equal(0, KInput.touchCount);
     }
 
     [Fact]
@@ -41,7 +42,7 @@ public class InputStateTests
         {
             d.LeftButton = true;
             e.Engine.RunFrame();
-            Assert.Equal(expected, Input.GetTouch(0).tapCount);
+            Assert.Equal(expected, KInput.GetTouch(0).tapCount);
             d.LeftButton = false;
             e.Engine.RunFrames(3);
         }
@@ -55,14 +56,14 @@ public class InputStateTests
         d.Pointer = new Vector2(300, 600);
         d.RightButton = true;
         e.Engine.RunFrame();
-        Assert.Equal(2, Input.touchCount);
-        var span0 = Input.GetTouch(1).position - Input.GetTouch(0).position;
+        Assert.Equal(2, KInput.touchCount);
+        var span0 = KInput.GetTouch(1).position - KInput.GetTouch(0).position;
         Assert.Equal(new Vector2(2 * InputState.TWO_FINGER_HALF_SPAN, 0), span0);
 
         d.Pointer = new Vector2(300, 600 + InputState.TWO_FINGER_HALF_SPAN);
         e.Engine.RunFrame();
-        var a = Input.GetTouch(0).position;
-        var b = Input.GetTouch(1).position;
+        var a = KInput.GetTouch(0).position;
+        var b = KInput.GetTouch(1).position;
         Assert.Equal(new Vector2(300, 600), (a + b) / 2); // still about the press point
         var angle = MathF.Atan2((b - a).Y, (b - a).X) * MathK.RAD_TO_DEG;
         Assert.Equal(45f, angle, 3);                       // turned
@@ -77,11 +78,11 @@ public class InputStateTests
         using var e = new BareEngine();
         e.Host.Devices.Keys.Add(key);
         e.Engine.RunFrame();
-        Assert.Equal(fingers, Input.touchCount);
-        Assert.True(Input.GetKeyDown(key));
+        Assert.Equal(fingers, KInput.touchCount);
+        Assert.True(KInput.GetKeyDown(key));
         e.Engine.RunFrame();
-        Assert.False(Input.GetKeyDown(key));
-        Assert.True(Input.GetKey(key));
+        Assert.False(KInput.GetKeyDown(key));
+        Assert.True(KInput.GetKey(key));
     }
 
     [Fact]
@@ -91,7 +92,7 @@ public class InputStateTests
         e.Host.Devices.LeftButton = true;
         e.Host.Devices.Touches = [(3, new Vector2(10, 10)), (7, new Vector2(20, 20))];
         e.Engine.RunFrame();
-        Assert.Equal([3, 7], Input.touches.Select(t => t.fingerId));
-        Assert.Equal(new Vector3(10, 10, 0), Input.mousePosition);
+        Assert.Equal([3, 7], KInput.touches.Select(t => t.fingerId));
+        Assert.Equal(new Vector3(10, 10, 0), KInput.mousePosition);
     }
 }

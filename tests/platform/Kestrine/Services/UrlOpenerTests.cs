@@ -13,7 +13,10 @@ public class UrlOpenerTests : IDisposable
     {
         var script = Path.Combine(mDir.FullName, "recorder.sh");
         File.WriteAllText(script, $"#!/bin/sh\n{{ echo \"$#\"; for a in \"$@\"; do printf '%s\\n' \"$a\"; done; }} > '{outFile}.tmp' && mv '{outFile}.tmp' '{outFile}'\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsLinux())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         return script;
     }
 
