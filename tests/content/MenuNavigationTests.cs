@@ -153,16 +153,27 @@ public class MenuNavigationTests : IDisposable
         Assert.Equal("1-Home", SceneName);
     }
 
+    /// <summary>Records the model's turn as the scene is drawn (after every per-frame update, before the GUI pass).</summary>
+    sealed class DrawnRotation : Component
+    {
+        public Transform? model;
+        public Vector3 seen;
+
+        protected internal override void LateUpdate() => seen = model!.localEulerAngles;
+    }
+
     [Fact]
     public void RotationSlider_TurnsTheModelAboutItsVerticalAxisOnly()
     {
         mPlayer.LoadScene("1-Home");
         mPlayer.RunFrames(2);
         var model = mPlayer.Engine.FindByPath("Model")!.transform;
+        var probe = new SceneObject("Probe").AddComponent<DrawnRotation>();
+        probe.model = model;
         model.localEulerAngles = new Vector3(20, 5, 40);
         SceneObject.Find("Rotate_Slider")!.GetComponent<Slider>()!.value = 90;
         mPlayer.RunFrames(1);
-        var e = model.localEulerAngles;
+        var e = probe.seen;
         Assert.Equal(0f, e.X, 3);
         Assert.Equal(90f, e.Y, 3);
         Assert.Equal(0f, e.Z, 3);
@@ -173,9 +184,12 @@ public class MenuNavigationTests : IDisposable
     {
         mPlayer.LoadScene("1-Home");
         mPlayer.RunFrames(2);
+        var probe = new SceneObject("Probe").AddComponent<DrawnRotation>();
+        probe.model = mPlayer.Engine.FindByPath("Model")!.transform;
         mPlayer.Drag("Canvas/ModelArea/Rotate_Slider/Handle Slide Area/Handle", "Canvas/ModelArea/Rotate_Slider/Background", 8);
         var slider = SceneObject.Find("Rotate_Slider")!.GetComponent<Slider>()!;
         Assert.InRange(slider.value, 150, 210);
-        Assert.Equal(slider.value, mPlayer.Engine.FindByPath("Model")!.transform.localEulerAngles.Y, 2);
+        mPlayer.RunFrames(1);
+        Assert.Equal(slider.value, probe.seen.Y, 2);
     }
 }

@@ -30,7 +30,10 @@ public sealed class BareEngine : IDisposable
 /// <summary>Writes every lifecycle call it receives into a shared journal.</summary>
 public class Journal : Component
 {
-    public List<string>? calls;
+    /// <summary>Where new journals write; set before adding one, since Awake runs inside AddComponent.</summary>
+    [ThreadStatic] public static List<string>? sNext;
+
+    public List<string>? calls = sNext;
 
     void Note(string hook) => calls?.Add($"{name}.{hook}");
 

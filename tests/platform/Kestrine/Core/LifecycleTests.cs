@@ -6,9 +6,15 @@ public class LifecycleTests
 {
     static Journal Add(SceneObject obj, List<string> calls)
     {
-        var j = obj.AddComponent<Journal>();
-        j.calls = calls;
-        return j;
+        Journal.sNext = calls;
+        try
+        {
+            return obj.AddComponent<Journal>();
+        }
+        finally
+        {
+            Journal.sNext = null;
+        }
     }
 
     [Fact]
