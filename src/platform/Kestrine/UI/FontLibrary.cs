@@ -106,7 +106,7 @@ public sealed class FontMetrics
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
         {
             Log.Warning($"Font {path} couldn't be read, text uses fixed metrics: {e.Message}");
         }

@@ -134,4 +134,7 @@ public abstract partial class Graphic
 {
     /// <summary>The rectangle of this element, or null when its object has none (it then fills its parent).</summary>
     public RectTransform? rectTransform => GetComponent<RectTransform>();
+
+    /// <summary>The root canvas the element is laid out and drawn in, or null when it is under none.</summary>
+    public Canvas? canvas => UiGeometry.RootCanvas(sceneObject);
 }

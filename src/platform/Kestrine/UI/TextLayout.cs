@@ -158,7 +158,6 @@ internal sealed class TextLayout
         {
             var maxSize = 0f;
             var maxAscent = 0f;
-            var visibleEnd = start;
             var pen = 0f;
             var visibleWidth = 0f;
             for (var k = start; k < end; k++)
@@ -173,7 +172,6 @@ internal sealed class TextLayout
                 pen += c.adv;
                 if (!c.space)
                 {
-                    visibleEnd = k + 1;
                     visibleWidth = pen;
                 }
             }
@@ -189,7 +187,6 @@ internal sealed class TextLayout
             lineInfo.Add((visibleWidth, box, baseline));
             maxWidth = MathF.Max(maxWidth, visibleWidth);
             top += box;
-            _ = visibleEnd;
         }
         var height = top;
         var yOffset = s.Alignment switch

@@ -20,6 +20,9 @@ public readonly record struct PlacedGlyph(int Codepoint, Vector2 Position);
 /// <summary>
 /// One item of the UI draw list, in screen pixels with the origin at the top-left (as the window draws).
 /// The UI layout pass makes the list; the window host draws it in order, after the 3D view.
+/// A turned element is given unrotated (<see cref="Area"/>, glyph positions) with the turn to apply about
+/// <see cref="Pivot"/>. Glyphs: each is drawn from the top-left of its cell at <see cref="FontSize"/> with the
+/// font of <see cref="FontStyle"/> (see FontLibrary), the way the window's text drawing places one codepoint.
 /// </summary>
 public sealed class UiDrawItem
 {

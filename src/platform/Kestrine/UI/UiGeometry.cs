@@ -166,14 +166,26 @@ internal static class UiGeometry
         return new Rect(pivotPos.X - size.X * rt.pivot.X, pivotPos.Y - size.Y * rt.pivot.Y, size.X, size.Y);
     }
 
-    /// <summary>The outermost canvas above (or on) an object: the root its layout starts from.</summary>
+    /// <summary>A disabled canvas is no root: the layout pass skips it, so queries do too.</summary>
+    static Canvas? EnabledCanvas(SceneObject obj)
+    {
+        foreach (var c in obj.mComponents)
+        {
+            if (c is Canvas canvas && !c.mDestroyed && c.mEnabled)
+            {
+                return canvas;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The outermost enabled canvas above (or on) an object: the root its layout starts from.</summary>
     public static Canvas? RootCanvas(SceneObject obj)
     {
         Canvas? found = null;
         for (var t = obj.transform; t is not null; t = t.parent)
         {
-            var c = t.sceneObject.GetComponent<Canvas>();
-            if (c is not null)
+            if (EnabledCanvas(t.sceneObject) is { } c)
             {
                 found = c;
             }
@@ -195,8 +207,7 @@ internal static class UiGeometry
         var canvasIndex = -1;
         for (var t = obj.transform; t is not null; t = t.parent)
         {
-            var c = t.sceneObject.GetComponent<Canvas>();
-            if (c is not null)
+            if (EnabledCanvas(t.sceneObject) is { } c)
             {
                 canvas = c;
                 canvasIndex = chain.Count;

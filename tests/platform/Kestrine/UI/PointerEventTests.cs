@@ -264,6 +264,34 @@ public class PointerEventTests
         Assert.Equal(0f, handle.anchorMax.X);
     }
 
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 0.25f)]
+    [InlineData(SliderDirection.RightToLeft, 0.75f)]
+    [InlineData(SliderDirection.BottomToTop, 0.25f)]
+    [InlineData(SliderDirection.TopToBottom, 0.75f)]
+    public void Slider_PressQuarterAlongTrack_ValueFollowsDirection(SliderDirection direction, float expected)
+    {
+        using var kit = new UiTestKit(1080, 1920);
+        var (slider, area) = MakeSlider(kit);
+        var horizontal = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        if (!horizontal)
+        {
+            slider.GetComponent<RectTransform>()!.sizeDelta = new Vector2(60, 800);
+            slider.fillRect!.anchorMax = new Vector2(1, 0);
+            slider.handleRect!.anchorMax = new Vector2(1, 0);
+            slider.handleRect.sizeDelta = new Vector2(0, 60);
+        }
+        slider.direction = direction;
+        kit.Engine.RunFrame();
+        var track = area.GetComponent<RectTransform>()!.GetScreenRect();
+        var at = horizontal ? new Vector2(track.x + track.width / 4, track.center.Y) : new Vector2(track.center.X, track.y + track.height / 4);
+        kit.Tap(at);
+        Assert.Equal(expected, slider.value, 4);
+        // The handle is drawn where the pointer pressed.
+        var handle = slider.handleRect!.ScreenCenter;
+        Assert.Equal(horizontal ? at.X : at.Y, horizontal ? handle.X : handle.Y, 2);
+    }
+
     [Fact]
     public void Slider_WholeNumbers_RoundsAndClamps()
     {

@@ -164,6 +164,35 @@ public class ScrollTests
     }
 
     [Fact]
+    public void ScrollRect_Horizontal_WheelAndScrollbarWorkAlongX()
+    {
+        using var kit = new UiTestKit(1080, 1920);
+        var view = kit.Box("Scroll", new Vector2(600, 300), Vector2.Zero);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        kit.ImageOn(view);
+        var content = kit.Element("Content", Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(1800, 0), Vector2.Zero, view);
+        scroll.content = content.GetComponent<RectTransform>();
+        var barObj = kit.Box("Bar", new Vector2(600, 30), new Vector2(0, -200));
+        var bar = barObj.AddComponent<Scrollbar>();
+        bar.direction = SliderDirection.LeftToRight;
+        kit.ImageOn(barObj);
+        scroll.horizontalScrollbar = bar;
+        kit.Engine.RunFrame();
+        Assert.Equal(0f, scroll.horizontalNormalizedPosition);
+        Assert.Equal(600f / 1800f, bar.size, 5);
+
+        // Wheel towards the user moves on to the right.
+        kit.Frame(UiTestKit.Center(view), false, wheel: -2);
+        Assert.Equal(-120, scroll.content!.anchoredPosition.X, 2);
+        Assert.Equal(0.1f, bar.value, 4);
+        bar.value = 1f;
+        Assert.Equal(-1200, scroll.content.anchoredPosition.X, 2);
+        Assert.Equal(1f, scroll.horizontalNormalizedPosition);
+    }
+
+    [Fact]
     public void ScrollRect_ContentMovedPastEnd_IsClampedByLayout()
     {
         using var kit = new UiTestKit(1080, 1920);
