@@ -167,3 +167,31 @@ public class VideoLibraryTests : IDisposable
         Assert.Equal(6, mPlayer.Engine.FindAll<filedownloader>()[0].downloadedFiles);
     }
 }
+
+public class VideoLibraryPlayerRunTests : IDisposable
+{
+    readonly DirectoryInfo mDir = Directory.CreateTempSubdirectory("quenlith-player-dl-");
+
+    public void Dispose() => mDir.Delete(true);
+
+    [Fact]
+    public void HeadlessPlayer_WithACopyOfHomeAndTheShippedScript_DownloadsEveryMissingFile()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Map("/one.mp4", "first clip");
+        server.Map("/two.mp4", "second clip");
+        var copy = WriteCopy(mDir.FullName, (server.Url("/one.mp4"), ["one.mp4"]), (server.Url("/two.mp4"), ["two.mp4", "two-b.mp4"]));
+        var data = Path.Combine(mDir.FullName, "data");
+        var log = Path.Combine(mDir.FullName, "log.txt");
+        var script = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", "download-library.txt");
+        var output = new StringWriter();
+
+        var code = Quenlith.Player.Player.Run(
+            ["--headless", "--scene-file", copy, "--input", script, "--data-dir", data, "--log", log],
+            new Quenlith.Player.PlayerEnvironment { Out = output, Error = output, AssetsRoot = HeadlessPlayer.FindRepositoryAssets() });
+
+        Assert.True(code == 0, output.ToString());
+        Assert.Contains(File.ReadAllLines(log), l => l.EndsWith("All downloads are complete.", StringComparison.Ordinal));
+        Assert.Equal(["one.mp4", "two-b.mp4", "two.mp4"], Directory.GetFiles(Path.Combine(data, "Videos")).Select(Path.GetFileName).Order());
+    }
+}

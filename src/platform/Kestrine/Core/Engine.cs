@@ -55,6 +55,7 @@ public sealed partial class Engine : IDisposable
         }
         mFrameThreadId = Environment.CurrentManagedThreadId;
         sCurrent = this;
+        NativeLibrarySetup.EnsureQuiet();
         Host = options.Host ?? new HeadlessHost();
         FixedDeltaTime = options.FixedDeltaTime ?? (Host.IsHeadless ? 1f / 60f : null);
         Folders = new PlatformFolders(options.DataDir);
@@ -132,6 +133,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Adds a log sink that only this engine's frame thread writes to (tests).</summary>
     public void AddLogSink(ILogSink sink) => mLogSinks.Add(sink);
+
+    public void RemoveLogSink(ILogSink sink) => mLogSinks.Remove(sink);
 
     public void AddModule(EngineModule module) => mModules.Add(module);
 

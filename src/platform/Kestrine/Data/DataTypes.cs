@@ -22,6 +22,7 @@ internal static class ComponentTypes
         var key = name.Trim();
         lock (sLock)
         {
+            LoadAppAssemblies();
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             if (assemblies.Length != sAssemblyCount)
             {
@@ -49,6 +50,40 @@ internal static class ComponentTypes
         }
         error = $"unknown component type '{name}'";
         return null;
+    }
+
+    static bool sAppAssembliesLoaded;
+
+    /// <summary>
+    /// Loads the app's assemblies that sit beside the engine, once: scene data may name a component of an
+    /// assembly that no code has touched yet (a test host, the benchmark harness).
+    /// </summary>
+    static void LoadAppAssemblies()
+    {
+        if (sAppAssembliesLoaded)
+        {
+            return;
+        }
+        sAppAssembliesLoaded = true;
+        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (loaded.Contains(name) || name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal)
+                || name.StartsWith("xunit", StringComparison.Ordinal) || name.StartsWith("Raylib", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            try
+            {
+                var asmName = AssemblyName.GetAssemblyName(file);
+                Assembly.Load(asmName);
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException or FileNotFoundException)
+            {
+                // Not a managed assembly of ours; nothing to index.
+            }
+        }
     }
 
     static void Rebuild(Assembly[] assemblies)

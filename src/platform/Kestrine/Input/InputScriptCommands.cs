@@ -61,6 +61,15 @@ internal static class InputScriptCommands
             return new WaitCommand();
         });
         InputScript.RegisterCommand("log", l => new LogCommand(l.RestAsText()));
+        InputScript.RegisterCommand("waitlog", l =>
+        {
+            var text = l.RestAsText();
+            if (text.Length == 0)
+            {
+                throw new FormatException("waitlog takes the start of a log text: waitlog \"All downloads are complete.\"");
+            }
+            return new WaitLogCommand(text);
+        });
         InputScript.RegisterCommand("screenshot", l =>
         {
             var path = l.RestAsText();
@@ -300,6 +309,44 @@ internal sealed class LogCommand(string text) : InputScriptCommand
     }
 
     public override string ToString() => $"log {Text}";
+}
+
+/// <summary>
+/// Holds the script until a log entry starting with the text has been written, while frames go on: work that
+/// runs in real time (a download) finishes at its own pace however fast headless frames are. Gives up after
+/// <see cref="TIMEOUT_SECONDS"/> of real time.
+/// </summary>
+internal sealed class WaitLogCommand(string text) : InputScriptCommand
+{
+    public const double TIMEOUT_SECONDS = 120;
+
+    readonly MemoryLogSink mSink = new();
+    double mStartedAt;
+
+    public string Text { get; } = text;
+
+    public override bool Step(InputScriptContext context, int frame)
+    {
+        if (frame == 0)
+        {
+            mStartedAt = context.Engine.RealTime;
+            context.Engine.AddLogSink(mSink);
+        }
+        if (mSink.ContainsPrefix(Text))
+        {
+            context.Engine.RemoveLogSink(mSink);
+            return false;
+        }
+        if (context.Engine.RealTime - mStartedAt > TIMEOUT_SECONDS)
+        {
+            context.Engine.RemoveLogSink(mSink);
+            context.Error($"no log entry starting with \"{Text}\" within {TIMEOUT_SECONDS} s");
+            return false;
+        }
+        return true;
+    }
+
+    public override string ToString() => $"waitlog \"{Text}\"";
 }
 
 internal sealed class ScreenshotCommand(string path) : InputScriptCommand
