@@ -39,6 +39,8 @@ public sealed partial class Engine : IDisposable
     internal readonly List<FrameTask> mTasks = new();
     readonly List<Scene> mScenes = new();
     readonly List<EngineObject> mDestroyQueue = new();
+    readonly List<Component> mPendingStart = new();
+    Component[] mSnapshot = new Component[64];
     readonly List<EngineModule> mModules = new();
     readonly Dictionary<Type, object> mServices = new();
     readonly Stopwatch mRealClock = Stopwatch.StartNew();
@@ -253,39 +255,55 @@ public sealed partial class Engine : IDisposable
     void RunStarts()
     {
         // Components created while Start runs get their own Start before this frame's Update.
-        for (var guard = 0; guard < 16; guard++)
+        for (var guard = 0; guard < 16 && mPendingStart.Count > 0; guard++)
         {
-            var any = false;
-            foreach (var c in mComponents.ToArray())
+            var batch = mPendingStart.ToArray();
+            mPendingStart.Clear();
+            foreach (var c in batch)
             {
-                if (c.mState == LifecycleState.Created && !c.mDestroyed && c.isActiveAndEnabled)
+                if (c.mState != LifecycleState.Created || c.mDestroyed)
                 {
-                    c.mState = LifecycleState.Started;
-                    any = true;
-                    Invoke(c, static x => x.Start(), "Start");
+                    continue;
                 }
-            }
-            if (!any)
-            {
-                break;
+                if (!c.isActiveAndEnabled)
+                {
+                    // Started when it is next enabled and active.
+                    continue;
+                }
+                c.mState = LifecycleState.Started;
+                Invoke(c, static x => x.Start(), "Start");
             }
         }
     }
 
+    /// <summary>Calls a hook on every started, enabled and active component, in creation order, over a reused snapshot.</summary>
     void ForEachLive(Action<Component> call, string hook, bool includeDisabled = false)
     {
-        var snapshot = mComponents.ToArray();
-        foreach (var c in snapshot)
+        var count = mComponents.Count;
+        var snapshot = mSnapshot.Length >= count ? mSnapshot : mSnapshot = new Component[Math.Max(count, mSnapshot.Length * 2)];
+        mComponents.CopyTo(snapshot);
+        // A hook may start another pass (a pause notification from a window event), so the buffer is lent out.
+        mSnapshot = [];
+        try
         {
-            if (c.mDestroyed || c.mState != LifecycleState.Started && !includeDisabled)
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                var c = snapshot[i];
+                if (c.mDestroyed || c.mState != LifecycleState.Started && !includeDisabled)
+                {
+                    continue;
+                }
+                if (!includeDisabled && !c.isActiveAndEnabled)
+                {
+                    continue;
+                }
+                Invoke(c, call, hook);
             }
-            if (!includeDisabled && !c.isActiveAndEnabled)
-            {
-                continue;
-            }
-            Invoke(c, call, hook);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            mSnapshot = snapshot;
         }
     }
 
@@ -380,6 +398,10 @@ public sealed partial class Engine : IDisposable
         if (!c.mDestroyed && c.isActiveAndEnabled && !c.mEnabledCalled && c.mState != LifecycleState.Destroyed)
         {
             c.mEnabledCalled = true;
+            if (c.mState == LifecycleState.Created)
+            {
+                mPendingStart.Add(c);
+            }
             Invoke(c, static x => x.OnEnable(), "OnEnable");
         }
     }

@@ -42,6 +42,8 @@ public sealed class WebRequest : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    const int CHUNK_BYTES = 1 << 20;
+
     readonly CancellationTokenSource mCancel = new();
     WebRequestOperation? mOperation;
     long mReceived;
@@ -104,19 +106,9 @@ public sealed class WebRequest : IDisposable
             code = (long)response.StatusCode;
             mExpected = response.Content.Headers.ContentLength ?? -1;
             await using var stream = await response.Content.ReadAsStreamAsync(mCancel.Token).ConfigureAwait(false);
-            using var buffer = mExpected > 0 && mExpected < int.MaxValue ? new MemoryStream((int)mExpected) : new MemoryStream();
-            var chunk = new byte[81920];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, mCancel.Token).ConfigureAwait(false)) > 0)
-            {
-                buffer.Write(chunk, 0, n);
-                Interlocked.Add(ref mReceived, n);
-            }
-            if (mExpected >= 0 && buffer.Length != mExpected)
-            {
-                throw new HttpRequestException($"Connection closed after {buffer.Length} of {mExpected} bytes");
-            }
-            body = buffer.ToArray();
+            body = mExpected >= 0 && mExpected <= Array.MaxLength
+                ? await ReadKnownLengthAsync(stream, (int)mExpected).ConfigureAwait(false)
+                : await ReadUnknownLengthAsync(stream).ConfigureAwait(false);
             if (code >= 400)
             {
                 outcome = WebRequestResult.ProtocolError;
@@ -147,6 +139,37 @@ public sealed class WebRequest : IDisposable
             downloadHandler.mData = body;
             isDone = true;
         });
+    }
+
+    /// <summary>Reads a body of announced length straight into its final array: one copy, no growth.</summary>
+    async Task<byte[]> ReadKnownLengthAsync(Stream stream, int length)
+    {
+        var body = GC.AllocateUninitializedArray<byte>(length);
+        var filled = 0;
+        while (filled < length)
+        {
+            var n = await stream.ReadAsync(body.AsMemory(filled, Math.Min(length - filled, CHUNK_BYTES)), mCancel.Token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                throw new HttpRequestException($"Connection closed after {filled} of {length} bytes");
+            }
+            filled += n;
+            Interlocked.Add(ref mReceived, n);
+        }
+        return body;
+    }
+
+    async Task<byte[]> ReadUnknownLengthAsync(Stream stream)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[CHUNK_BYTES];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, mCancel.Token).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref mReceived, n);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>Stops a transfer in flight and drops the body. Frame thread.</summary>
