@@ -24,6 +24,9 @@ public sealed class WindowOptions
 
     /// <summary>Frames per second the window waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Samples per pixel the frame is drawn with (edges smoothed); 1 turns multisampling off.</summary>
+    public int Antialiasing { get; init; } = 4;
 }
 
 /// <summary>Thrown when a window is asked for where there is no display to open it on.</summary>
@@ -54,7 +57,7 @@ public sealed partial class WindowHost : IHost
     readonly GpuRenderer mRenderer;
     readonly UiDrawList mUiList = new();
     readonly double mOpenedAt;
-    Rl.RenderTexture2D mTarget;
+    GpuFrameTarget mTarget = null!;
     int mWidth;
     int mHeight;
     bool mDrawing;
@@ -115,6 +118,9 @@ public sealed partial class WindowHost : IHost
         set => mHelpVisible = value;
     }
 
+    /// <summary>Samples per pixel the frames are drawn with (1 where the driver refused multisampling).</summary>
+    public int Antialiasing => mTarget.Samples;
+
     /// <summary>The scene renderer, for tests that set camera matrices by hand.</summary>
     internal GpuRenderer Renderer => mRenderer;
 
@@ -138,24 +144,24 @@ public sealed partial class WindowHost : IHost
         {
             mWidth = w;
             mHeight = h;
-            Rl.Raylib.UnloadRenderTexture(mTarget);
+            mTarget.Dispose();
             CreateTarget();
         }
     }
 
     void CreateTarget()
     {
-        mTarget = Rl.Raylib.LoadRenderTexture(mWidth, mHeight);
-        Rl.Raylib.SetTextureFilter(mTarget.Texture, Rl.TextureFilter.Bilinear);
-        Rl.Raylib.BeginTextureMode(mTarget);
+        mTarget = new GpuFrameTarget(mWidth, mHeight, mOptions.Antialiasing);
+        Rl.Raylib.BeginTextureMode(mTarget.DrawTarget);
         Rl.Raylib.ClearBackground(ToRl(NO_CAMERA_BACKGROUND));
         Rl.Raylib.EndTextureMode();
+        mTarget.Resolve(drawing: false);
     }
 
     /// <summary>Starts the frame in the offscreen target, cleared with the main camera's background. Frame thread.</summary>
     public void BeginDraw(Engine engine)
     {
-        Rl.Raylib.BeginTextureMode(mTarget);
+        Rl.Raylib.BeginTextureMode(mTarget.DrawTarget);
         mDrawing = true;
         // Culling is only on while the 3D pass draws; 2D shapes come in either winding.
         Rl.Rlgl.DisableBackfaceCulling();
@@ -176,24 +182,18 @@ public sealed partial class WindowHost : IHost
     public unsafe byte[] CaptureRgb(out int width, out int height)
     {
         CheckThread();
-        width = mTarget.Texture.Width;
-        height = mTarget.Texture.Height;
+        width = mTarget.Width;
+        height = mTarget.Height;
         Rl.Rlgl.DrawRenderBatchActive();
-        var bound = mDrawing;
-        if (!bound)
-        {
-            Rl.Rlgl.EnableFramebuffer(mTarget.Id);
-        }
+        mTarget.Resolve(mDrawing);
+        mTarget.BeginRead();
         var bottomUp = new byte[width * height * 3];
         GpuGl.glPixelStorei(GpuGl.GL_PACK_ALIGNMENT, 1);
         fixed (byte* p = bottomUp)
         {
             GpuGl.glReadPixels(0, 0, width, height, GpuGl.GL_RGB, GpuGl.GL_UNSIGNED_BYTE, p);
         }
-        if (!bound)
-        {
-            Rl.Rlgl.DisableFramebuffer();
-        }
+        mTarget.EndRead(mDrawing);
         var stride = width * 3;
         var topDown = new byte[bottomUp.Length];
         for (var y = 0; y < height; y++)
@@ -246,6 +246,7 @@ public sealed partial class WindowHost : IHost
         }
         Rl.Raylib.EndTextureMode();
         mDrawing = false;
+        mTarget.Resolve(drawing: false);
 
         Rl.Raylib.BeginDrawing();
         Rl.Raylib.ClearBackground(Rl.Color.Black);
@@ -253,9 +254,10 @@ public sealed partial class WindowHost : IHost
         // Copied as is: the target's alpha is not meant for blending with the window.
         Rl.Rlgl.SetBlendFactors(GpuGl.GL_ONE, GpuGl.GL_ZERO, GpuGl.GL_FUNC_ADD);
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.Custom);
-        var src = new Rl.Rectangle(0, 0, mTarget.Texture.Width, -mTarget.Texture.Height);
+        var frame = mTarget.Resolved.Texture;
+        var src = new Rl.Rectangle(0, 0, frame.Width, -frame.Height);
         var dst = new Rl.Rectangle(0, 0, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
-        Rl.Raylib.DrawTexturePro(mTarget.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, Rl.Color.White);
+        Rl.Raylib.DrawTexturePro(frame, src, dst, System.Numerics.Vector2.Zero, 0f, Rl.Color.White);
         Rl.Raylib.EndBlendMode();
         DrawHelp();
         Rl.Raylib.EndDrawing();
@@ -277,7 +279,7 @@ public sealed partial class WindowHost : IHost
         }
         mResources.Dispose();
         UnloadFonts();
-        Rl.Raylib.UnloadRenderTexture(mTarget);
+        mTarget.Dispose();
         Rl.Raylib.CloseWindow();
         Interlocked.Exchange(ref sOpen, 0);
     }
