@@ -56,6 +56,7 @@ public sealed partial class WindowHost : IHost
     readonly GpuResources mResources;
     readonly GpuRenderer mRenderer;
     readonly UiDrawList mUiList = new();
+    readonly HashSet<string> mReported = new();
     readonly double mOpenedAt;
     GpuFrameTarget mTarget = null!;
     int mWidth;
@@ -68,23 +69,36 @@ public sealed partial class WindowHost : IHost
     public WindowHost(WindowOptions? options = null)
     {
         mOptions = options ?? new WindowOptions();
-        if (!DisplayAvailable())
+        var probe = OpenDisplay();
+        if (probe == 0)
         {
             throw new NoDisplayException();
         }
         if (Interlocked.CompareExchange(ref sOpen, 1, 0) != 0)
         {
+            CloseDisplay(probe);
             throw new InvalidOperationException("A window is already open in this process; dispose it first.");
         }
-        mThreadId = Environment.CurrentManagedThreadId;
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
-        Rl.Raylib.InitWindow(Math.Max(1, mOptions.Width), Math.Max(1, mOptions.Height), mOptions.Title);
-        if (!Rl.Raylib.IsWindowReady())
+        try
+        {
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
+            Rl.Raylib.InitWindow(Math.Max(1, mOptions.Width), Math.Max(1, mOptions.Height), mOptions.Title);
+            if (!Rl.Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("The window could not be opened (see the graphics library's messages above).");
+            }
+        }
+        catch
         {
             Interlocked.Exchange(ref sOpen, 0);
-            throw new InvalidOperationException("The window could not be opened (see the graphics library's messages above).");
+            throw;
         }
+        finally
+        {
+            CloseDisplay(probe);
+        }
+        mThreadId = Environment.CurrentManagedThreadId;
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetTargetFPS(Math.Max(0, mOptions.TargetFps));
         Graphics = ReadGraphicsInfo();
@@ -173,9 +187,32 @@ public sealed partial class WindowHost : IHost
     /// <summary>Draws the cameras' views, then the UI draw list over them. Frame thread.</summary>
     public void DrawScene(Engine engine)
     {
-        mRenderer.DrawScene(engine, mWidth, mHeight);
-        UiSystem.BuildDrawList(engine, mUiList);
-        DrawUiList(mUiList);
+        try
+        {
+            mRenderer.DrawScene(engine, mWidth, mHeight);
+        }
+        catch (Exception e)
+        {
+            ReportOnce(e, "Drawing the scene");
+        }
+        try
+        {
+            UiSystem.BuildDrawList(engine, mUiList);
+            DrawUiList(mUiList);
+        }
+        catch (Exception e)
+        {
+            ReportOnce(e, "Drawing the UI");
+        }
+    }
+
+    /// <summary>A drawing fault is logged the first time only, so a broken frame does not flood the log 60 times a second.</summary>
+    void ReportOnce(Exception e, string context)
+    {
+        if (mReported.Add(context + e.GetType().Name + e.Message))
+        {
+            Log.Exception(e, context);
+        }
     }
 
     /// <summary>Reads the frame as drawn so far (the last finished frame outside a frame): RGB, rows top to bottom. Frame thread.</summary>

@@ -39,8 +39,12 @@ internal sealed class GpuRenderer
     public GpuRenderer(GpuResources resources)
     {
         mResources = resources;
-        CameraMatrices = static (camera, aspect) => (camera.worldToCameraMatrix, camera.GetProjectionMatrix(aspect));
+        CameraMatrices = FromCamera;
     }
+
+    /// <summary>The camera's own view and projection.</summary>
+    internal static (Matrix4x4 view, Matrix4x4 projection) FromCamera(Camera camera, float aspect) =>
+        (camera.worldToCameraMatrix, camera.GetProjectionMatrix(aspect));
 
     /// <summary>View and projection (row-vector form) of a camera for an aspect ratio; tests put their own here.</summary>
     internal Func<Camera, float, (Matrix4x4 view, Matrix4x4 projection)> CameraMatrices { get; set; }

@@ -89,6 +89,22 @@ public sealed class WindowRenderingTests : IClassFixture<WindowRig>
         }
     }
 
+    [WindowFact]
+    public void Frame_WithTheCamerasOwnMatrices_ShowsTheCubeInTheMiddle()
+    {
+        var capture = mRig.Run((engine, host) =>
+        {
+            host.Renderer.CameraMatrices = GpuRenderer.FromCamera;
+            AddCamera(new Vector3(0, 0, -3), BLUE);
+            AddMesh("Cube", HandMadeCamera.Cube(), Unlit(Color.red), Vector3.Zero);
+            engine.RunFrame();
+            return Capture.Of(host);
+        });
+        AssertColor(Color.red, capture.At(capture.Width / 2, capture.Height / 2));
+        AssertColor(BLUE, capture.At(2, 2));
+        AssertColor(BLUE, capture.At(capture.Width - 3, capture.Height - 3));
+    }
+
     static IEnumerator CaptureAtEndOfFrame(IHost host, Action<Capture> done)
     {
         yield return new WaitForEndOfFrame();
@@ -290,13 +306,13 @@ public sealed class WindowRenderingTests : IClassFixture<WindowRig>
             engine.RunFrame();
             AssertColor(BLUE, Centre(host));
 
-            var meshes = host.Resources.MeshCount;
-            var textures = host.Resources.TextureCount;
+            Assert.True(host.Resources.Holds(cube));
+            Assert.True(host.Resources.Holds(texture));
             EngineObject.Destroy(cube);
             EngineObject.Destroy(texture);
             engine.RunFrame();
-            Assert.Equal(meshes - 1, host.Resources.MeshCount);
-            Assert.Equal(textures - 1, host.Resources.TextureCount);
+            Assert.False(host.Resources.Holds(cube));
+            Assert.False(host.Resources.Holds(texture));
             Assert.False(renderer.IsDestroyed);
         });
     }
