@@ -4,30 +4,46 @@ namespace Kestrine;
 
 public sealed partial class WindowHost
 {
+    const int DISPLAY_ATTEMPTS = 10;
+    const int DISPLAY_RETRY_MS = 50;
+
     /// <summary>
-    /// True when an X display can be opened. The graphics library crashes the process instead of failing when
-    /// there is none, so this is asked before it is touched. Reads DISPLAY as this process sees it.
+    /// A connection to the X display named by DISPLAY (as this process sees it), or 0 when there is none. The
+    /// graphics library crashes the process instead of failing when there is no display, so this is asked before
+    /// it is touched. A virtual X server resets when its last client leaves and refuses connections meanwhile,
+    /// so a failed attempt is tried again for a moment; the caller keeps the connection open until the window
+    /// is up, so that its own leaving does not start such a reset.
     /// </summary>
-    internal static bool DisplayAvailable()
+    internal static nint OpenDisplay()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(name))
         {
-            return false;
+            return 0;
         }
         try
         {
-            var display = X11.XOpenDisplay(name);
-            if (display == 0)
+            for (var attempt = 1; ; attempt++)
             {
-                return false;
+                var display = X11.XOpenDisplay(name);
+                if (display != 0 || attempt == DISPLAY_ATTEMPTS)
+                {
+                    return display;
+                }
+                Thread.Sleep(DISPLAY_RETRY_MS);
             }
-            _ = X11.XCloseDisplay(display);
-            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return 0;
+        }
+    }
+
+    internal static void CloseDisplay(nint display)
+    {
+        if (display != 0)
+        {
+            _ = X11.XCloseDisplay(display);
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class WindowOptions
 
     /// <summary>Frames per second the window waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Samples per pixel the frame is drawn with (edges smoothed); 1 turns multisampling off.</summary>
+    public int Antialiasing { get; init; } = 4;
 }
 
 /// <summary>Thrown when a window is asked for where there is no display to open it on.</summary>
@@ -58,8 +61,9 @@ public sealed partial class WindowHost : IHost
     readonly GpuResources mResources;
     readonly GpuRenderer mRenderer;
     readonly UiDrawList mUiList = new();
+    readonly HashSet<string> mReported = new();
     readonly double mOpenedAt;
-    Rl.RenderTexture2D mTarget;
+    GpuFrameTarget mTarget = null!;
     int mWidth;
     int mHeight;
     bool mDrawing;
@@ -70,23 +74,36 @@ public sealed partial class WindowHost : IHost
     public WindowHost(WindowOptions? options = null)
     {
         mOptions = options ?? new WindowOptions();
-        if (!DisplayAvailable())
+        var probe = OpenDisplay();
+        if (probe == 0)
         {
             throw new NoDisplayException();
         }
         if (Interlocked.CompareExchange(ref sOpen, 1, 0) != 0)
         {
+            CloseDisplay(probe);
             throw new InvalidOperationException("A window is already open in this process; dispose it first.");
         }
-        mThreadId = Environment.CurrentManagedThreadId;
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
-        Rl.Raylib.InitWindow(Math.Max(1, mOptions.Width), Math.Max(1, mOptions.Height), mOptions.Title);
-        if (!Rl.Raylib.IsWindowReady())
+        try
+        {
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
+            Rl.Raylib.InitWindow(Math.Max(1, mOptions.Width), Math.Max(1, mOptions.Height), mOptions.Title);
+            if (!Rl.Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("The window could not be opened (see the graphics library's messages above).");
+            }
+        }
+        catch
         {
             Interlocked.Exchange(ref sOpen, 0);
-            throw new InvalidOperationException("The window could not be opened (see the graphics library's messages above).");
+            throw;
         }
+        finally
+        {
+            CloseDisplay(probe);
+        }
+        mThreadId = Environment.CurrentManagedThreadId;
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetTargetFPS(Math.Max(0, mOptions.TargetFps));
         Graphics = ReadGraphicsInfo();
@@ -120,6 +137,9 @@ public sealed partial class WindowHost : IHost
         set => mHelpVisible = value;
     }
 
+    /// <summary>Samples per pixel the frames are drawn with (1 where the driver refused multisampling).</summary>
+    public int Antialiasing => mTarget.Samples;
+
     /// <summary>The scene renderer, for tests that set camera matrices by hand.</summary>
     internal GpuRenderer Renderer => mRenderer;
 
@@ -143,24 +163,24 @@ public sealed partial class WindowHost : IHost
         {
             mWidth = w;
             mHeight = h;
-            Rl.Raylib.UnloadRenderTexture(mTarget);
+            mTarget.Dispose();
             CreateTarget();
         }
     }
 
     void CreateTarget()
     {
-        mTarget = Rl.Raylib.LoadRenderTexture(mWidth, mHeight);
-        Rl.Raylib.SetTextureFilter(mTarget.Texture, Rl.TextureFilter.Bilinear);
-        Rl.Raylib.BeginTextureMode(mTarget);
+        mTarget = new GpuFrameTarget(mWidth, mHeight, mOptions.Antialiasing);
+        Rl.Raylib.BeginTextureMode(mTarget.DrawTarget);
         Rl.Raylib.ClearBackground(ToRl(NO_CAMERA_BACKGROUND));
         Rl.Raylib.EndTextureMode();
+        mTarget.Resolve(drawing: false);
     }
 
     /// <summary>Starts the frame in the offscreen target, cleared with the main camera's background. Frame thread.</summary>
     public void BeginDraw(Engine engine)
     {
-        Rl.Raylib.BeginTextureMode(mTarget);
+        Rl.Raylib.BeginTextureMode(mTarget.DrawTarget);
         mDrawing = true;
         // Culling is only on while the 3D pass draws; 2D shapes come in either winding.
         Rl.Rlgl.DisableBackfaceCulling();
@@ -172,33 +192,50 @@ public sealed partial class WindowHost : IHost
     /// <summary>Draws the cameras' views, then the UI draw list over them. Frame thread.</summary>
     public void DrawScene(Engine engine)
     {
-        mRenderer.DrawScene(engine, mWidth, mHeight);
-        UiSystem.BuildDrawList(engine, mUiList);
-        DrawUiList(mUiList);
+        try
+        {
+            mRenderer.DrawScene(engine, mWidth, mHeight);
+        }
+        catch (Exception e)
+        {
+            ReportOnce(e, "Drawing the scene");
+        }
+        try
+        {
+            UiSystem.BuildDrawList(engine, mUiList);
+            DrawUiList(mUiList);
+        }
+        catch (Exception e)
+        {
+            ReportOnce(e, "Drawing the UI");
+        }
+    }
+
+    /// <summary>A drawing fault is logged the first time only, so a broken frame does not flood the log 60 times a second.</summary>
+    void ReportOnce(Exception e, string context)
+    {
+        if (mReported.Add(context + e.GetType().Name + e.Message))
+        {
+            Log.Exception(e, context);
+        }
     }
 
     /// <summary>Reads the frame as drawn so far (the last finished frame outside a frame): RGB, rows top to bottom. Frame thread.</summary>
     public unsafe byte[] CaptureRgb(out int width, out int height)
     {
         CheckThread();
-        width = mTarget.Texture.Width;
-        height = mTarget.Texture.Height;
+        width = mTarget.Width;
+        height = mTarget.Height;
         Rl.Rlgl.DrawRenderBatchActive();
-        var bound = mDrawing;
-        if (!bound)
-        {
-            Rl.Rlgl.EnableFramebuffer(mTarget.Id);
-        }
+        mTarget.Resolve(mDrawing);
+        mTarget.BeginRead();
         var bottomUp = new byte[width * height * 3];
         GpuGl.glPixelStorei(GpuGl.GL_PACK_ALIGNMENT, 1);
         fixed (byte* p = bottomUp)
         {
             GpuGl.glReadPixels(0, 0, width, height, GpuGl.GL_RGB, GpuGl.GL_UNSIGNED_BYTE, p);
         }
-        if (!bound)
-        {
-            Rl.Rlgl.DisableFramebuffer();
-        }
+        mTarget.EndRead(mDrawing);
         var stride = width * 3;
         var topDown = new byte[bottomUp.Length];
         for (var y = 0; y < height; y++)
@@ -251,6 +288,7 @@ public sealed partial class WindowHost : IHost
         }
         Rl.Raylib.EndTextureMode();
         mDrawing = false;
+        mTarget.Resolve(drawing: false);
 
         Rl.Raylib.BeginDrawing();
         Rl.Raylib.ClearBackground(Rl.Color.Black);
@@ -258,9 +296,10 @@ public sealed partial class WindowHost : IHost
         // Copied as is: the target's alpha is not meant for blending with the window.
         Rl.Rlgl.SetBlendFactors(GpuGl.GL_ONE, GpuGl.GL_ZERO, GpuGl.GL_FUNC_ADD);
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.Custom);
-        var src = new Rl.Rectangle(0, 0, mTarget.Texture.Width, -mTarget.Texture.Height);
+        var frame = mTarget.Resolved.Texture;
+        var src = new Rl.Rectangle(0, 0, frame.Width, -frame.Height);
         var dst = new Rl.Rectangle(0, 0, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
-        Rl.Raylib.DrawTexturePro(mTarget.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, Rl.Color.White);
+        Rl.Raylib.DrawTexturePro(frame, src, dst, System.Numerics.Vector2.Zero, 0f, Rl.Color.White);
         Rl.Raylib.EndBlendMode();
         DrawHelp();
         Rl.Raylib.EndDrawing();
@@ -282,7 +321,7 @@ public sealed partial class WindowHost : IHost
         }
         mResources.Dispose();
         UnloadFonts();
-        Rl.Raylib.UnloadRenderTexture(mTarget);
+        mTarget.Dispose();
         Rl.Raylib.CloseWindow();
         Interlocked.Exchange(ref sOpen, 0);
     }

@@ -39,8 +39,12 @@ internal sealed class GpuRenderer
     public GpuRenderer(GpuResources resources)
     {
         mResources = resources;
-        CameraMatrices = static (camera, aspect) => (camera.worldToCameraMatrix, camera.GetProjectionMatrix(aspect));
+        CameraMatrices = FromCamera;
     }
+
+    /// <summary>The camera's own view and projection.</summary>
+    internal static (Matrix4x4 view, Matrix4x4 projection) FromCamera(Camera camera, float aspect) =>
+        (camera.worldToCameraMatrix, camera.GetProjectionMatrix(aspect));
 
     /// <summary>View and projection (row-vector form) of a camera for an aspect ratio; tests put their own here.</summary>
     internal Func<Camera, float, (Matrix4x4 view, Matrix4x4 projection)> CameraMatrices { get; set; }
@@ -215,9 +219,11 @@ internal sealed class GpuRenderer
             }
         }
 
-        // Defaults first, so a material that does not set them still draws white and untiled.
+        // Always set, so a material that does not name them still draws white and untiled.
         SetColor(program, Material.COLOR, material.GetColor(Material.COLOR));
-        SetVector(program, Material.MAIN_TEX + "_ST", new Vector4(1, 1, 0, 0));
+        var mainScale = material.GetTextureScale(Material.MAIN_TEX);
+        var mainOffset = material.GetTextureOffset(Material.MAIN_TEX);
+        SetVector(program, Material.MAIN_TEX + "_ST", new Vector4(mainScale, mainOffset.X, mainOffset.Y));
         foreach (var name in material.FloatNames)
         {
             var loc = program.Location(name);
@@ -239,11 +245,11 @@ internal sealed class GpuRenderer
         slot = BindTexture(program, Material.MAIN_TEX, material.GetTexture(Material.MAIN_TEX), slot);
         foreach (var name in material.TextureNames)
         {
-            var scale = material.GetTextureScale(name);
-            var offset = material.GetTextureOffset(name);
-            SetVector(program, name + "_ST", new Vector4(scale, offset.X, offset.Y));
             if (name != Material.MAIN_TEX)
             {
+                var scale = material.GetTextureScale(name);
+                var offset = material.GetTextureOffset(name);
+                SetVector(program, name + "_ST", new Vector4(scale, offset.X, offset.Y));
                 slot = BindTexture(program, name, material.GetTexture(name), slot);
             }
         }

@@ -84,9 +84,11 @@ internal sealed class GpuResources : IDisposable
     GpuProgram? mUnlit;
     bool mDisposed;
 
-    public int MeshCount => mMeshes.Count;
+    /// <summary>True while a GPU copy of this mesh is held.</summary>
+    public bool Holds(Mesh mesh) => mMeshes.Exists(g => g.Source.TryGetTarget(out var m) && m == mesh);
 
-    public int TextureCount => mTextures.Count;
+    /// <summary>True while a GPU copy of this texture is held.</summary>
+    public bool Holds(Texture texture) => mTextures.Exists(g => g.Source.TryGetTarget(out var t) && t == texture);
 
     /// <summary>The 1×1 white texture of the graphics library, bound where a material has no texture.</summary>
     public uint WhiteTexture => Rl.Rlgl.GetTextureIdDefault();

@@ -89,6 +89,22 @@ public sealed class WindowRenderingTests : IClassFixture<WindowRig>
         }
     }
 
+    [WindowFact]
+    public void Frame_WithTheCamerasOwnMatrices_ShowsTheCubeInTheMiddle()
+    {
+        var capture = mRig.Run((engine, host) =>
+        {
+            host.Renderer.CameraMatrices = GpuRenderer.FromCamera;
+            AddCamera(new Vector3(0, 0, -3), BLUE);
+            AddMesh("Cube", HandMadeCamera.Cube(), Unlit(Color.red), Vector3.Zero);
+            engine.RunFrame();
+            return Capture.Of(host);
+        });
+        AssertColor(Color.red, capture.At(capture.Width / 2, capture.Height / 2));
+        AssertColor(BLUE, capture.At(2, 2));
+        AssertColor(BLUE, capture.At(capture.Width - 3, capture.Height - 3));
+    }
+
     static IEnumerator CaptureAtEndOfFrame(IHost host, Action<Capture> done)
     {
         yield return new WaitForEndOfFrame();
@@ -290,15 +306,42 @@ public sealed class WindowRenderingTests : IClassFixture<WindowRig>
             engine.RunFrame();
             AssertColor(BLUE, Centre(host));
 
-            var meshes = host.Resources.MeshCount;
-            var textures = host.Resources.TextureCount;
+            Assert.True(host.Resources.Holds(cube));
+            Assert.True(host.Resources.Holds(texture));
             EngineObject.Destroy(cube);
             EngineObject.Destroy(texture);
             engine.RunFrame();
-            Assert.Equal(meshes - 1, host.Resources.MeshCount);
-            Assert.Equal(textures - 1, host.Resources.TextureCount);
+            Assert.False(host.Resources.Holds(cube));
+            Assert.False(host.Resources.Holds(texture));
             Assert.False(renderer.IsDestroyed);
         });
+    }
+
+    [WindowTheory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(0.5f, 1f, false)]     // shifted by half: the right texel comes to the left
+    [InlineData(0f, 3f, false)]       // u 0.25 × 3 = 0.75
+    [InlineData(0.5f, 3f, true)]      // 0.75 + 0.5 wraps round to 0.25
+    public void MainTexture_OffsetAndScale_MoveTheTexture(float offset, float scale, bool expectLeftTexel)
+    {
+        var seen = mRig.Run((engine, host) =>
+        {
+            var camera = AddCamera(new Vector3(0, 0, -3), BLUE);
+            var texture = new Texture2D(2, 1) { filterMode = FilterMode.Point };
+            texture.SetPixel(0, 0, Color.red);
+            texture.SetPixel(1, 0, Color.green);
+            texture.Apply();
+            var material = Unlit(Color.white);
+            material.mainTexture = texture;
+            material.mainTextureOffset = new Vector2(offset, 0);
+            material.mainTextureScale = new Vector2(scale, 1);
+            AddMesh("Cube", HandMadeCamera.Cube(), material, Vector3.Zero);
+            engine.RunFrame();
+            // The face towards the camera runs u = 0 at its left (-X) to 1 at its right.
+            var p = PixelOf(camera, host, new Vector3(-0.25f, 0, -0.5f));
+            return Capture.Of(host).At(p.x, p.y);
+        });
+        AssertColor(expectLeftTexel ? Color.red : Color.green, seen);
     }
 
     static void Fill(Texture2D texture, Color color)
