@@ -1,3 +1,4 @@
+using Quenlith.Tools.MediaServer;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -43,7 +44,6 @@ public sealed class ResponseGate
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    const int MAX_HEADER_BYTES = 64 * 1024;
 
     readonly TcpListener mListener;
     readonly ConcurrentDictionary<string, Route> mRoutes = new(StringComparer.Ordinal);
@@ -166,7 +166,7 @@ public sealed class LoopbackHttpServer : IDisposable
         await using var stream = new NetworkStream(socket, ownsSocket: false);
         try
         {
-            var head = await ReadHead(stream);
+            var head = await HttpWire.ReadHeadAsync(stream, mStop.Token);
             if (head is null)
             {
                 return;
@@ -175,7 +175,7 @@ public sealed class LoopbackHttpServer : IDisposable
             var parts = lines[0].Split(' ');
             if (parts.Length != 3)
             {
-                await WriteHead(stream, 400, "text/plain", 0, null);
+                await HttpWire.WriteHeadAsync(stream, 400, "text/plain", 0, null, mStop.Token);
                 return;
             }
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -197,7 +197,7 @@ public sealed class LoopbackHttpServer : IDisposable
             if (!mRoutes.TryGetValue(Normalize(target), out var route))
             {
                 var notFound = Encoding.UTF8.GetBytes("not found");
-                await WriteHead(stream, 404, "text/plain; charset=utf-8", notFound.Length, null);
+                await HttpWire.WriteHeadAsync(stream, 404, "text/plain; charset=utf-8", notFound.Length, null, mStop.Token);
                 if (!headOnly)
                 {
                     await stream.WriteAsync(notFound, mStop.Token);
@@ -218,13 +218,13 @@ public sealed class LoopbackHttpServer : IDisposable
         switch (route.Mode)
         {
             case RouteMode.AbortHalfway:
-                await WriteHead(stream, route.Status, route.ContentType, body.Length, null);
+                await HttpWire.WriteHeadAsync(stream, route.Status, route.ContentType, body.Length, null, mStop.Token);
                 await stream.WriteAsync(body.AsMemory(0, body.Length / 2), mStop.Token);
                 await stream.FlushAsync(mStop.Token);
                 stream.Socket.Shutdown(SocketShutdown.Both);
                 return;
             case RouteMode.Gated:
-                await WriteHead(stream, route.Status, route.ContentType, body.Length, null);
+                await HttpWire.WriteHeadAsync(stream, route.Status, route.ContentType, body.Length, null, mStop.Token);
                 await stream.WriteAsync(body.AsMemory(0, route.SplitAt), mStop.Token);
                 await stream.FlushAsync(mStop.Token);
                 route.Gate!.MarkReached();
@@ -237,7 +237,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 await stream.WriteAsync(body.AsMemory(route.SplitAt), mStop.Token);
                 return;
             case RouteMode.Slow:
-                await WriteHead(stream, route.Status, route.ContentType, body.Length, null);
+                await HttpWire.WriteHeadAsync(stream, route.Status, route.ContentType, body.Length, null, mStop.Token);
                 for (var offset = 0; offset < body.Length; offset += route.ChunkBytes)
                 {
                     await stream.WriteAsync(body.AsMemory(offset, Math.Min(route.ChunkBytes, body.Length - offset)), mStop.Token);
@@ -253,13 +253,13 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             if (!TryParseRange(range, body.Length, out start, out length))
             {
-                await WriteHead(stream, 416, route.ContentType, 0, $"Content-Range: bytes */{body.Length}");
+                await HttpWire.WriteHeadAsync(stream, 416, route.ContentType, 0, $"Content-Range: bytes */{body.Length}", mStop.Token);
                 return;
             }
             status = 206;
             contentRange = $"Content-Range: bytes {start}-{start + length - 1}/{body.Length}";
         }
-        await WriteHead(stream, status, route.ContentType, length, contentRange);
+        await HttpWire.WriteHeadAsync(stream, status, route.ContentType, length, contentRange, mStop.Token);
         if (!headOnly)
         {
             await stream.WriteAsync(body.AsMemory(start, length), mStop.Token);
@@ -287,59 +287,6 @@ public sealed class LoopbackHttpServer : IDisposable
         end = Math.Min(end, size - 1);
         length = end - start + 1;
         return true;
-    }
-
-    async Task WriteHead(NetworkStream stream, int status, string contentType, long length, string? extra)
-    {
-        var sb = new StringBuilder();
-        sb.Append("HTTP/1.1 ").Append(status).Append(' ').Append(Reason(status)).Append("\r\n");
-        sb.Append("Content-Type: ").Append(contentType).Append("\r\n");
-        sb.Append("Content-Length: ").Append(length).Append("\r\n");
-        sb.Append("Accept-Ranges: bytes\r\n");
-        if (extra is not null)
-        {
-            sb.Append(extra).Append("\r\n");
-        }
-        sb.Append("Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), mStop.Token);
-    }
-
-    static string Reason(int status) => status switch
-    {
-        200 => "OK",
-        206 => "Partial Content",
-        301 => "Moved Permanently",
-        302 => "Found",
-        304 => "Not Modified",
-        400 => "Bad Request",
-        403 => "Forbidden",
-        404 => "Not Found",
-        416 => "Range Not Satisfiable",
-        500 => "Internal Server Error",
-        503 => "Service Unavailable",
-        _ => "Status",
-    };
-
-    async Task<string?> ReadHead(NetworkStream stream)
-    {
-        var buffer = new byte[4096];
-        var received = new MemoryStream();
-        while (received.Length < MAX_HEADER_BYTES)
-        {
-            var n = await stream.ReadAsync(buffer, mStop.Token);
-            if (n == 0)
-            {
-                return null;
-            }
-            received.Write(buffer, 0, n);
-            var text = Encoding.ASCII.GetString(received.GetBuffer(), 0, (int)received.Length);
-            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-            if (end >= 0)
-            {
-                return text[..end];
-            }
-        }
-        return null;
     }
 
     public void Dispose()

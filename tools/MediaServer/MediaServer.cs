@@ -12,7 +12,6 @@ namespace Quenlith.Tools.MediaServer;
 /// </summary>
 public sealed class MediaServer : IDisposable
 {
-    const int MAX_HEADER_BYTES = 16 * 1024;
 
     readonly TcpListener mListener;
     readonly CancellationTokenSource mStop = new();
@@ -123,7 +122,7 @@ public sealed class MediaServer : IDisposable
         long sent = 0;
         try
         {
-            var head = await ReadHead(stream);
+            var head = await HttpWire.ReadHeadAsync(stream, mStop.Token);
             if (head is null)
             {
                 return;
@@ -169,7 +168,7 @@ public sealed class MediaServer : IDisposable
                 status = 206;
                 contentRange = $"Content-Range: bytes {start}-{start + length - 1}/{size}";
             }
-            await WriteHead(stream, status, ContentTypeOf(file), length, contentRange);
+            await HttpWire.WriteHeadAsync(stream, status, ContentTypeOf(file), length, contentRange, mStop.Token);
             if (method == "GET")
             {
                 content.Seek(start, SeekOrigin.Begin);
@@ -240,57 +239,9 @@ public sealed class MediaServer : IDisposable
     async Task<int> Reply(NetworkStream stream, int status, string text, string? extra = null)
     {
         var body = Encoding.UTF8.GetBytes(text);
-        await WriteHead(stream, status, "text/plain; charset=utf-8", body.Length, extra);
+        await HttpWire.WriteHeadAsync(stream, status, "text/plain; charset=utf-8", body.Length, extra, mStop.Token);
         await stream.WriteAsync(body, mStop.Token);
         return status;
-    }
-
-    async Task WriteHead(NetworkStream stream, int status, string contentType, long length, string? extra)
-    {
-        var reason = status switch
-        {
-            200 => "OK",
-            206 => "Partial Content",
-            400 => "Bad Request",
-            403 => "Forbidden",
-            404 => "Not Found",
-            405 => "Method Not Allowed",
-            416 => "Range Not Satisfiable",
-            _ => "Status",
-        };
-        var head = new StringBuilder()
-            .Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {reason}\r\n")
-            .Append(CultureInfo.InvariantCulture, $"Content-Type: {contentType}\r\n")
-            .Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n")
-            .Append("Accept-Ranges: bytes\r\n");
-        if (extra is not null)
-        {
-            head.Append(extra).Append("\r\n");
-        }
-        head.Append("Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), mStop.Token);
-    }
-
-    async Task<string?> ReadHead(NetworkStream stream)
-    {
-        var buffer = new byte[4096];
-        var received = new MemoryStream();
-        while (received.Length < MAX_HEADER_BYTES)
-        {
-            var n = await stream.ReadAsync(buffer, mStop.Token);
-            if (n == 0)
-            {
-                return null;
-            }
-            received.Write(buffer, 0, n);
-            var text = Encoding.ASCII.GetString(received.GetBuffer(), 0, (int)received.Length);
-            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-            if (end >= 0)
-            {
-                return text[..end];
-            }
-        }
-        return null;
     }
 
     public void Dispose()

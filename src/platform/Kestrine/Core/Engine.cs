@@ -609,28 +609,39 @@ public sealed partial class Engine : IDisposable
         return list;
     }
 
-    /// <summary>Finds an object by its path from the scene root ("Canvas/Panel/Button"), active or not.</summary>
+    /// <summary>Finds an object by its path from the scene root ("Canvas/Panel/Button"), active or not, in the open scenes.</summary>
     public SceneObject? FindByPath(string path)
+    {
+        foreach (var s in mScenes)
+        {
+            var found = FindByPath(s, path);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Finds an object by its path from the root of one scene, active or not.</summary>
+    public static SceneObject? FindByPath(Scene scene, string path)
     {
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
-        foreach (var s in mScenes)
+        foreach (var r in scene.mRoots)
         {
-            foreach (var r in s.mRoots)
+            if (r.name != rootName || r.mDestroyed)
             {
-                if (r.name != rootName)
-                {
-                    continue;
-                }
-                if (slash < 0)
-                {
-                    return r;
-                }
-                var t = r.transform.Find(path[(slash + 1)..]);
-                if (t is not null)
-                {
-                    return t.sceneObject;
-                }
+                continue;
+            }
+            if (slash < 0)
+            {
+                return r;
+            }
+            var t = r.transform.Find(path[(slash + 1)..]);
+            if (t is not null)
+            {
+                return t.sceneObject;
             }
         }
         return null;

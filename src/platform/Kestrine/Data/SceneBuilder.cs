@@ -489,26 +489,9 @@ internal sealed partial class BuildContext
         {
             return null;
         }
-        if (Scene is not null)
+        if (Scene is not null && Engine.FindByPath(Scene, path) is { } inScene)
         {
-            var slash = path.IndexOf('/');
-            var rootName = slash < 0 ? path : path[..slash];
-            foreach (var r in Scene.mRoots)
-            {
-                if (r.name != rootName || r.mDestroyed)
-                {
-                    continue;
-                }
-                if (slash < 0)
-                {
-                    return r;
-                }
-                var t = r.transform.Find(path[(slash + 1)..]);
-                if (t is not null)
-                {
-                    return t.sceneObject;
-                }
-            }
+            return inScene;
         }
         var obj = Engine.FindByPath(path);
         return obj is { mDestroyed: false } ? obj : null;
