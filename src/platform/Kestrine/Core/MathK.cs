@@ -8,6 +8,9 @@ public static class MathK
     public const float DEG_TO_RAD = MathF.PI / 180f;
     public const float RAD_TO_DEG = 180f / MathF.PI;
 
+    /// <summary>The world's up axis (0, 1, 0).</summary>
+    public static readonly Vector3 AxisY = new(0, 1, 0);
+
     /// <summary>Rotation from Euler angles in degrees: about Z first, then X, then Y.</summary>
     public static Quaternion Euler(Vector3 degrees) => Quaternion.CreateFromYawPitchRoll(degrees.Y * DEG_TO_RAD, degrees.X * DEG_TO_RAD, degrees.Z * DEG_TO_RAD);
 
@@ -18,7 +21,7 @@ public static class MathK
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
+        var u = Vector3.Transform(MathK.AxisY, q);
         var sx = Math.Clamp(-f.Y, -1f, 1f);
         var x = MathF.Asin(sx);
         float y;
@@ -56,7 +59,7 @@ public static class MathK
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-10f)
         {
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? MathK.AxisY : Vector3.UnitX, f);
         }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);

@@ -80,7 +80,7 @@ public sealed class Transform : Component
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 up => Vector3.Transform(MathK.AxisY, rotation);
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
@@ -234,7 +234,7 @@ public sealed class Transform : Component
         {
             return;
         }
-        rotation = MathK.LookRotation(dir, worldUp ?? Vector3.UnitY);
+        rotation = MathK.LookRotation(dir, worldUp ?? MathK.AxisY);
     }
 
     public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.position, worldUp);

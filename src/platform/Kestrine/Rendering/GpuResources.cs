@@ -249,7 +249,7 @@ internal sealed class GpuResources : IDisposable
         for (var i = 0; i < normals.Length; i++)
         {
             var len = normals[i].Length();
-            normals[i] = len > 0 ? normals[i] / len : Vector3.UnitY;
+            normals[i] = len > 0 ? normals[i] / len : MathK.AxisY;
         }
         return normals;
     }

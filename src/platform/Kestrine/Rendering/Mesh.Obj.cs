@@ -249,7 +249,7 @@ public sealed partial class Mesh
             {
                 if (!float.IsFinite(normals[i].X))
                 {
-                    normals[i] = Vector3.UnitY;
+                    normals[i] = MathK.AxisY;
                 }
             }
             var mesh = new Mesh { vertices = vertices, normals = normals, uv = uv, triangles = triangles };

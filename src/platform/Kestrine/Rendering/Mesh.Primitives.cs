@@ -35,10 +35,10 @@ public sealed partial class Mesh
                 BuildRoundBody(b, 0.5f, 0.5f);
                 break;
             case PrimitiveType.Plane:
-                b.AddGrid(Vector3.Zero, Vector3.UnitX * 10f, Vector3.UnitZ * 10f, Vector3.UnitY, PLANE_CELLS, PLANE_CELLS);
+                b.AddGrid(Vector3.Zero, Vector3.UnitX * 10f, Vector3.UnitZ * 10f, MathK.AxisY, PLANE_CELLS, PLANE_CELLS);
                 break;
             case PrimitiveType.Quad:
-                b.AddGrid(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, 1, 1);
+                b.AddGrid(Vector3.Zero, Vector3.UnitX, MathK.AxisY, -Vector3.UnitZ, 1, 1);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive.");
@@ -74,7 +74,7 @@ public sealed partial class Mesh
         for (var i = 0; i < result.Length; i++)
         {
             var len = result[i].Length();
-            result[i] = len > 1e-12f ? result[i] / len : Vector3.UnitY;
+            result[i] = len > 1e-12f ? result[i] / len : MathK.AxisY;
         }
         return result;
     }
@@ -84,12 +84,12 @@ public sealed partial class Mesh
         // Each face as (outward normal, up as seen from outside).
         (Vector3 n, Vector3 up)[] faces =
         [
-            (-Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ),
-            (-Vector3.UnitY, -Vector3.UnitZ),
+            (-Vector3.UnitZ, MathK.AxisY),
+            (Vector3.UnitZ, MathK.AxisY),
+            (Vector3.UnitX, MathK.AxisY),
+            (-Vector3.UnitX, MathK.AxisY),
+            (MathK.AxisY, Vector3.UnitZ),
+            (-MathK.AxisY, -Vector3.UnitZ),
         ];
         foreach (var (n, up) in faces)
         {

@@ -150,7 +150,7 @@ internal static class UiGeometry
         }
         // The turned axes seen from the camera, so a flip about X or Y foreshortens as it would in the 3D view.
         var ax = Vector3.Transform(Vector3.UnitX, q) * s.X;
-        var ay = Vector3.Transform(Vector3.UnitY, q) * s.Y;
+        var ay = Vector3.Transform(MathK.AxisY, q) * s.Y;
         var p = new Vector2(rect.x + rect.width * pivot.X, rect.y + rect.height * pivot.Y);
         var linear = new Matrix3x2(ax.X, ax.Y, ay.X, ay.Y, 0, 0);
         var local = Matrix3x2.CreateTranslation(-p) * linear * Matrix3x2.CreateTranslation(p);

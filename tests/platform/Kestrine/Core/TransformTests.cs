@@ -65,9 +65,9 @@ public class TransformTests
         t.position = new Vector3(0, 0, -10);
         t.LookAt(new Vector3(10, 0, -10));
         Near(Vector3.UnitX, t.forward);
-        Near(Vector3.UnitY, t.up);
+        Near(MathK.AxisY, t.up);
 
-        t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        t.RotateAround(Vector3.Zero, MathK.AxisY, 90);
         Near(new Vector3(-10, 0, 0), t.position);
         Near(new Vector3(0, 0, -1), t.forward);
         Near(new Vector3(0, 0, -1), t.TransformDirection(Vector3.UnitZ));

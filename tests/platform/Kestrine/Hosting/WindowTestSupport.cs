@@ -186,11 +186,11 @@ public static class HandMadeCamera
         var normals = new List<Vector3>();
         var uv = new List<Vector2>();
         var triangles = new List<int>();
-        Vector3[] faces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] faces = [Vector3.UnitX, -Vector3.UnitX, MathK.AxisY, -MathK.AxisY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in faces)
         {
             var look = -n;
-            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : MathK.AxisY;
             // Left-handed: right = up × look.
             var right = Vector3.Cross(up, look);
             var c = n * 0.5f;

@@ -201,9 +201,9 @@ public sealed class RaycastTests
         Assert.True(Physics.Raycast(new Ray(new Vector3(-10, 0.8f, 0), Vector3.UnitX), out hit));
         Assert.Equal(10f - MathF.Sqrt(0.25f - 0.09f), hit.distance, 4);
 
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out hit));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 10, 0), -MathK.AxisY), out hit));
         Assert.Equal(9f, hit.distance, 4);
-        AssertNear(Vector3.UnitY, hit.normal);
+        AssertNear(MathK.AxisY, hit.normal);
 
         Assert.False(Physics.Raycast(new Ray(new Vector3(-10, 1.1f, 0), Vector3.UnitX)));
     }

@@ -152,7 +152,7 @@ public sealed class CameraTests
 
         AssertNear(Vector3.Zero, Vector3.Transform(t.position, view));
         AssertNear(new Vector3(0, 0, 2), Vector3.Transform(t.position + t.forward * 2, view));
-        AssertNear(Vector3.UnitY, Vector3.Transform(t.position + t.up, view));
+        AssertNear(MathK.AxisY, Vector3.Transform(t.position + t.up, view));
         AssertNear(Vector3.UnitX, Vector3.Transform(t.position + t.right, view));
         AssertNear(new Vector3(5, 6, 7), Vector3.Transform(Vector3.Transform(new Vector3(5, 6, 7), view), camera.cameraToWorldMatrix));
     }

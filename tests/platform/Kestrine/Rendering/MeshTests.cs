@@ -112,7 +112,7 @@ public sealed class MeshTests
         {
             Assert.True(Vector3.Normalize(WindingNormal(plane, tri)).Y > 0.999f);
         }
-        Assert.All(plane.normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.All(plane.normals, n => Assert.Equal(MathK.AxisY, n));
 
         var quad = Mesh.CreatePrimitive(PrimitiveType.Quad);
         Assert.Equal(2, quad.triangles.Length / 3);
