@@ -596,17 +596,20 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>All live components of type T in the open scenes, in creation order.</summary>
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class => FindAll(new List<T>(), includeInactive);
+
+    /// <summary>Fills a list (cleared first) with the live components of type T, for per-frame callers that reuse it.</summary>
+    public List<T> FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
+        results.Clear();
         foreach (var c in mComponents)
         {
             if (c is T t && !c.mDestroyed && (includeInactive || c.isActiveAndEnabled))
             {
-                list.Add(t);
+                results.Add(t);
             }
         }
-        return list;
+        return results;
     }
 
     /// <summary>Finds an object by its path from the scene root ("Canvas/Panel/Button"), active or not, in the open scenes.</summary>

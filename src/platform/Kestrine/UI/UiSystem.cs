@@ -12,11 +12,25 @@ internal sealed class UiNode
         Canvas = canvas;
     }
 
-    public SceneObject Object { get; }
+    public SceneObject Object { get; private set; }
 
-    public UiFrame Frame { get; }
+    public UiFrame Frame { get; private set; }
 
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; }
+
+    /// <summary>Makes a pooled node stand for another element, as if new.</summary>
+    public void Reset(SceneObject obj, UiFrame frame, Canvas canvas)
+    {
+        Object = obj;
+        Frame = frame;
+        Canvas = canvas;
+        Children.Clear();
+        Graphics.Clear();
+        Alpha = 1f;
+        BlocksRaycasts = true;
+        Interactable = true;
+        IsClip = false;
+    }
 
     public List<UiNode> Children { get; } = new();
 
@@ -40,6 +54,14 @@ internal sealed class UiNode
 public sealed partial class UiSystem : EngineModule
 {
     readonly List<UiNode> mRoots = new();
+    // The node trees are rebuilt several times a frame; their nodes and the look-up lists are reused, not reallocated.
+    readonly List<UiNode> mNodePool = new();
+    int mNodesUsed;
+    readonly List<Toggle> mToggles = new();
+    readonly List<ScrollRect> mScrollRects = new();
+    readonly List<Slider> mSliders = new();
+    readonly List<Scrollbar> mScrollbars = new();
+    readonly List<Canvas> mCanvases = new();
     readonly HashSet<Graphic> mHidden = new();
     readonly HashSet<SceneObject> mClipObjects = new();
     Engine? mEngine;
@@ -118,15 +140,15 @@ public sealed partial class UiSystem : EngineModule
 
     void SyncWidgets(Engine engine)
     {
-        foreach (var sr in engine.FindAll<ScrollRect>())
+        foreach (var sr in engine.FindAll(mScrollRects))
         {
             sr.SyncFromLayout();
         }
-        foreach (var s in engine.FindAll<Slider>())
+        foreach (var s in engine.FindAll(mSliders))
         {
             s.UpdateVisuals();
         }
-        foreach (var s in engine.FindAll<Scrollbar>())
+        foreach (var s in engine.FindAll(mScrollbars))
         {
             s.UpdateVisuals();
         }
@@ -138,29 +160,52 @@ public sealed partial class UiSystem : EngineModule
         mRoots.Clear();
         mHidden.Clear();
         mClipObjects.Clear();
-        foreach (var t in engine.FindAll<Toggle>())
+        mNodesUsed = 0;
+        foreach (var t in engine.FindAll(mToggles))
         {
             if (t.graphic is not null && !t.isOn)
             {
                 mHidden.Add(t.graphic);
             }
         }
-        foreach (var sr in engine.FindAll<ScrollRect>())
+        foreach (var sr in engine.FindAll(mScrollRects))
         {
             mClipObjects.Add(sr.ViewObject);
         }
         float w = engine.Host.Width;
         float h = engine.Host.Height;
-        var canvases = engine.FindAll<Canvas>().Where(c => IsRootCanvas(c)).ToList();
-        // Stable: canvases of equal order keep their creation order, later ones on top.
-        var sorted = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c);
-        foreach (var canvas in sorted)
+        engine.FindAll(mCanvases);
+        mCanvases.RemoveAll(c => !IsRootCanvas(c));
+        // Stable insertion sort: canvases of equal order keep their creation order, later ones on top.
+        for (var i = 1; i < mCanvases.Count; i++)
+        {
+            var c = mCanvases[i];
+            var j = i - 1;
+            while (j >= 0 && mCanvases[j].sortingOrder > c.sortingOrder)
+            {
+                mCanvases[j + 1] = mCanvases[j];
+                j--;
+            }
+            mCanvases[j + 1] = c;
+        }
+        foreach (var canvas in mCanvases)
         {
             var frame = UiGeometry.Root(UiGeometry.ScaleFactor(canvas, w, h), w, h);
-            var root = new UiNode(canvas.sceneObject, frame, canvas);
+            var root = RentNode(canvas.sceneObject, frame, canvas);
             Fill(root, null);
             mRoots.Add(root);
         }
+    }
+
+    UiNode RentNode(SceneObject obj, UiFrame frame, Canvas canvas)
+    {
+        if (mNodesUsed == mNodePool.Count)
+        {
+            mNodePool.Add(new UiNode(obj, frame, canvas));
+        }
+        var node = mNodePool[mNodesUsed++];
+        node.Reset(obj, frame, canvas);
+        return node;
     }
 
     static bool IsRootCanvas(Canvas c)
@@ -213,7 +258,7 @@ public sealed partial class UiSystem : EngineModule
             {
                 continue;
             }
-            var childNode = new UiNode(child, UiGeometry.Child(node.Frame, child), node.Canvas);
+            var childNode = RentNode(child, UiGeometry.Child(node.Frame, child), node.Canvas);
             Fill(childNode, node);
             node.Children.Add(childNode);
         }
