@@ -95,8 +95,9 @@ internal static class MediaProbe
     {
         var lines = errors.Select(l => MediaProcess.CleanErrorLine(l, input)).Where(l => l.Length > 0).ToList();
         var last = lines.Count > 0 ? lines[^1] : "no details";
-        if (lines.Any(l => l.Contains("moov atom not found", StringComparison.Ordinal)))
+        if (lines.Any(l => l.Contains("moov atom not found", StringComparison.Ordinal)) && StartsLikeMp4(input))
         {
+            // A proper start but no index: the index is written last, so the file was cut short.
             return $"the file is truncated or not a complete video (ffprobe: moov atom not found; {last})";
         }
         if (last.Contains("No such file", StringComparison.Ordinal))
@@ -104,6 +105,21 @@ internal static class MediaProbe
             return $"the file does not exist (ffprobe: {last})";
         }
         return $"not a video file (ffprobe: {last})";
+    }
+
+    /// <summary>True when a local file begins with an MP4 file-type box.</summary>
+    static bool StartsLikeMp4(string input)
+    {
+        try
+        {
+            using var f = File.OpenRead(input);
+            Span<byte> head = stackalloc byte[8];
+            return f.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && head[4..].SequenceEqual("ftyp"u8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     internal static Result Parse(string json, string originalPath)

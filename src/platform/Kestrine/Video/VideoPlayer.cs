@@ -334,11 +334,9 @@ public sealed class VideoPlayer : Component
         if (KnownAddress() is { } known && known != CurrentAddress())
         {
             // A new address: what was playing goes on playing, from the new file.
-            var wasPlaying = mWantPlay;
             Unprepare();
-            if (wasPlaying)
+            if (mWantPlay)
             {
-                mWantPlay = true;
                 mStartedPending = true;
                 Prepare();
             }
@@ -673,11 +671,9 @@ public sealed class VideoPlayer : Component
         mProbeAddress = null;
     }
 
-    /// <summary>Forgets the prepared clip (a new address): decoders end, time and frame reset.</summary>
+    /// <summary>Forgets the prepared clip (a new address): decoders end, time and frame reset; whether it should play stays.</summary>
     void Unprepare()
     {
-        mWantPlay = false;
-        mStartedPending = false;
         mSeekPending = false;
         mEndPending = false;
         mHolding = false;
