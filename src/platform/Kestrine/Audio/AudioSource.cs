@@ -316,6 +316,9 @@ public sealed class AudioSource : Component
         mVoice.Running = false;
     }
 
+    /// <summary>Sample frames of the routed track waiting to be played.</summary>
+    internal int VideoVoiceBuffered => mVoice?.BufferedFrames ?? 0;
+
     /// <summary>The routed track index (meaningful while <see cref="routedVideo"/> is set).</summary>
     internal ushort RoutedTrack => mRoutedTrack;
 }

@@ -38,6 +38,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Longest time a headless frame waits for the probe, or for a frame that is due.</summary>
     public const int HEADLESS_WAIT_MS = 500;
     const double EPSILON = 1e-6;
+    /// <summary>Longest real time a new run waits for its sound before the picture sets off alone.</summary>
+    const int SOUND_WAIT_MS = 500;
 
     /// <summary>A local file path, a file:// address, or an http(s) address (handed to ffmpeg as is).</summary>
     public string url = "";
@@ -106,6 +108,7 @@ public sealed class VideoPlayer : Component
     double? mPendingTime;
     long mFrame = -1;
     int mCommand;
+    long mRunStartedAt;
 
     /// <summary>The prepared clip (null until prepared). Setting a clip plays that clip's file instead of <see cref="url"/>.</summary>
     public VideoClip? clip
@@ -440,32 +443,49 @@ public sealed class VideoPlayer : Component
         seekCompleted?.Invoke(this);
     }
 
-    /// <summary>Shows the newest due frame; true when this call ended the wait for a new run's first frame.</summary>
+    /// <summary>
+    /// Shows the newest due frame; true when this call ended the wait for a new run's start. A new run starts when
+    /// its first frame is there and the sound tracks have their first samples (or have waited long enough), so
+    /// picture and sound set off together.
+    /// </summary>
     bool TakeFrames(bool headless)
     {
         var run = mRun!;
         var due = DueIndex();
         var deadline = Environment.TickCount64 + (headless ? HEADLESS_WAIT_MS : 0);
         var released = false;
+        if (mHolding)
+        {
+            if (mPending is null && run.TryTake(out var first, (int)Math.Max(0, deadline - Environment.TickCount64)))
+            {
+                mPending = first;
+            }
+            if (mPending is null && !run.IsFinished)
+            {
+                return false;
+            }
+            while (!SoundReady())
+            {
+                if (Environment.TickCount64 >= deadline)
+                {
+                    return false;
+                }
+                Thread.Sleep(1);
+            }
+            // With no frame the run started at the end: the clock may go on to the end.
+            mHolding = false;
+            released = true;
+        }
         while (true)
         {
             if (mPending is null)
             {
-                var wait = 0;
-                if (headless && (mHolding || mFrame < due))
-                {
-                    wait = (int)Math.Max(0, deadline - Environment.TickCount64);
-                }
+                var wait = headless && mFrame < due ? (int)Math.Max(0, deadline - Environment.TickCount64) : 0;
                 if (!run.TryTake(out var next, wait))
                 {
                     break;
                 }
                 mPending = next;
-            }
-            if (mHolding)
-            {
-                mHolding = false;
-                released = true;
             }
             var pending = mPending.Value;
             if (pending.Index > due)
@@ -475,13 +495,24 @@ public sealed class VideoPlayer : Component
             mPending = null;
             Show(pending);
         }
-        if (mHolding && run.IsFinished)
-        {
-            // The run had nothing to give (it started at the end): the clock may go on to the end.
-            mHolding = false;
-            released = true;
-        }
         return released;
+    }
+
+    /// <summary>True when every sound track of the run has samples waiting, has ended, or has been waited for long enough.</summary>
+    bool SoundReady()
+    {
+        if (Environment.TickCount64 - mRunStartedAt > SOUND_WAIT_MS)
+        {
+            return true;
+        }
+        foreach (var route in mRoutes)
+        {
+            if (route.Decoder is { End: null } && route.Source.VideoVoiceBuffered == 0)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>A run that ended by itself: a failure or damage raises an error; a clip shorter than it claimed ends there.</summary>
@@ -579,6 +610,7 @@ public sealed class VideoPlayer : Component
         mRun = new FrameDecoder(FfmpegTools.For(sceneObject.mEngine), mInput, startFrame, clip.frameRate, (int)clip.width, (int)clip.height, mPool!, NoteChild);
         mRunIsScrub = scrub;
         mHolding = !scrub;
+        mRunStartedAt = Environment.TickCount64;
         mClockRan = false;
     }
 

@@ -34,8 +34,16 @@ internal sealed class PlayerBed : IDisposable
 
     public void Frames(int count) => Engine.RunFrames(count);
 
-    public void Until(Func<bool> condition, string what, int maxFrames = 600) =>
-        Assert.True(Engine.RunUntil(condition, maxFrames), $"{what} did not happen within {maxFrames} frames; events: {string.Join(", ", Events)}; errors: {string.Join(" | ", Errors)}; log: {string.Join(" | ", Bed.Log.Texts.Take(5))}");
+    /// <summary>Runs frames until the condition holds; with a pause between frames, for sound, which comes at real speed.</summary>
+    public void Until(Func<bool> condition, string what, int maxFrames = 600, int pauseMs = 0) =>
+        Assert.True(Engine.RunUntil(() =>
+        {
+            if (pauseMs > 0)
+            {
+                Thread.Sleep(pauseMs);
+            }
+            return condition();
+        }, maxFrames), $"{what} did not happen within {maxFrames} frames; events: {string.Join(", ", Events)}; errors: {string.Join(" | ", Errors)}; log: {string.Join(" | ", Bed.Log.Texts.Take(5))}");
 
     /// <summary>Plays and runs the frame in which playback begins.</summary>
     public void PlayUntilStarted()
