@@ -67,6 +67,7 @@ internal sealed class FrameDecoder
     readonly Queue<DecodedFrame> mReady = new();
     readonly object mLock = new();
     readonly Thread mThread;
+    readonly Action<int>? mStarted;
     MediaProcess? mProcess;
     bool mStopped;
     bool mWorkerDone;
@@ -86,8 +87,6 @@ internal sealed class FrameDecoder
         mThread = new Thread(Work) { IsBackground = true, Name = "Video decoder" };
         mThread.Start();
     }
-
-    readonly Action<int>? mStarted;
 
     /// <summary>Index of the first frame this run delivers.</summary>
     public long StartFrame { get; }
@@ -183,6 +182,11 @@ internal sealed class FrameDecoder
 
     void Work()
     {
+        if (IsStopped())
+        {
+            Finish(new DecoderEnd(0, -1, true, [], null));
+            return;
+        }
         MediaProcess process;
         try
         {

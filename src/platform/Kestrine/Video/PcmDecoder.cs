@@ -13,6 +13,7 @@ internal sealed class PcmDecoder
     public const int SAMPLE_RATE = 48_000;
     public const int CHANNELS = 2;
     const int CHUNK_BYTES = 16 * 1024;
+    const int FRAME_BYTES = CHANNELS * 2;
 
     readonly FfmpegTools mTools;
     readonly string mInput;
@@ -100,7 +101,6 @@ internal sealed class PcmDecoder
         var chunk = new byte[CHUNK_BYTES];
         var have = 0;
         long frames = 0;
-        const int frameBytes = CHANNELS * 2;
         try
         {
             var output = process.Output;
@@ -112,10 +112,10 @@ internal sealed class PcmDecoder
                     break;
                 }
                 have += n;
-                var whole = have / frameBytes * frameBytes;
+                var whole = have / FRAME_BYTES * FRAME_BYTES;
                 var samples = MemoryMarshal.Cast<byte, short>(chunk.AsSpan(0, whole));
                 mVoice.Write(samples, () => mStopped);
-                frames += whole / frameBytes;
+                frames += whole / FRAME_BYTES;
                 // A sample frame cut in two by the pipe waits for its other half.
                 Buffer.BlockCopy(chunk, whole, chunk, 0, have - whole);
                 have -= whole;

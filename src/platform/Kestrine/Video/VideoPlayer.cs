@@ -666,7 +666,6 @@ public sealed class VideoPlayer : Component
         var result = probe.IsCompletedSuccessfully ? probe.Result : new MediaProbe.Result(null, probe.Exception?.InnerException?.Message ?? "reading the file failed");
         var address = mProbeAddress;
         mProbe = null;
-        mProbeCancel?.Dispose();
         mProbeCancel = null;
         if (result.Clip is not { } clip)
         {
@@ -696,8 +695,8 @@ public sealed class VideoPlayer : Component
 
     void CancelProbe()
     {
+        // Not disposed: the probe's worker may still be looking at its token.
         mProbeCancel?.Cancel();
-        mProbeCancel?.Dispose();
         mProbeCancel = null;
         mProbe = null;
         mProbeAddress = null;

@@ -1,4 +1,5 @@
 using Kestrine;
+using Quenlith.Tests.Harness;
 using Quenlith.Tests.Platform.Kestrine.Core;
 
 namespace Quenlith.Tests.Platform.Kestrine.Video;
@@ -98,6 +99,18 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClipFiles>
         bed.Player.Prepare();
         bed.Until(() => bed.Player.isPrepared, "prepare");
         Assert.Equal(("clip.mp4", 90UL), (bed.Player.clip!.name, bed.Player.frameCount));
+    }
+
+    [Fact]
+    public void Play_OfAnHttpAddress_StreamsItFromTheServer()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Map("/media/clip.mp4", File.ReadAllBytes(mFiles.Clip), "video/mp4");
+        using var bed = new PlayerBed(server.Url("/media/clip.mp4?v=2"));
+        bed.PlayUntilStarted();
+        bed.Frames(20);
+        Assert.Equal(("clip.mp4", 90UL, 10L), (bed.Player.clip!.name, bed.Player.frameCount, bed.Player.frame));
+        Assert.Equal(VideoClipFiles.ReferenceFrame(mFiles.Clip, 10), VideoClipFiles.TopDown(bed.Player.texture!));
     }
 
     [Fact]

@@ -95,4 +95,25 @@ public sealed class VideoWindowTests : IClassFixture<WindowRig>, IClassFixture<V
             Assert.Empty(VideoClipFiles.StillRunning(player.ChildProcessIds));
         });
     }
+
+    [WindowFact]
+    public void Sound_InAWindow_PlaysThroughTheDevice_OrSilentlyWithOneLogLine()
+    {
+        mRig.Run((engine, host) =>
+        {
+            var obj = new SceneObject("Video");
+            var player = obj.AddComponent<VideoPlayer>();
+            player.url = mFiles.Clip;
+            var source = obj.AddComponent<AudioSource>();
+            player.SetTargetAudioSource(0, source);
+            player.Play();
+            Assert.True(engine.RunUntil(() => source.time > 0.2f, 5000), "the sound did not advance");
+            Assert.True(source.isPlaying);
+            // These machines have no sound device; one that has plays the sound and says nothing.
+            var silentLines = mRig.LogSink.Entries.Count(e => e.Text == "No sound device: audio plays silently.");
+            Assert.Equal(AudioOutput.For(engine).HasDevice ? 0 : 1, silentLines);
+            player.Stop();
+            Assert.False(source.isPlaying);
+        });
+    }
 }
