@@ -229,7 +229,6 @@ public sealed class VideoPlayer : Component
     public void Play()
     {
         Engine.CheckFrameThread();
-        mCommand++;
         if (KnownAddress() is { } known && known != CurrentAddress())
         {
             Unprepare();
@@ -238,6 +237,8 @@ public sealed class VideoPlayer : Component
         {
             return;
         }
+        // Commands that change something count, so an event handler's change of plan is noticed.
+        mCommand++;
         mWantPlay = true;
         mStartedPending = true;
         if (isPrepared && mClock >= length - EPSILON && !mEndPending)
@@ -255,11 +256,11 @@ public sealed class VideoPlayer : Component
     public void Pause()
     {
         Engine.CheckFrameThread();
-        mCommand++;
         if (!mWantPlay)
         {
             return;
         }
+        mCommand++;
         mWantPlay = false;
         mStartedPending = false;
         mHolding = false;
@@ -460,8 +461,9 @@ public sealed class VideoPlayer : Component
             {
                 mPending = first;
             }
-            if (mPending is null && !run.IsFinished)
+            if (mPending is null && (!run.IsFinished || run.End is { StartFailure: not null } or { ExitCode: not 0, Killed: false }))
             {
+                // Still starting, or it failed: the failure is reported below, and playback never began.
                 return false;
             }
             while (!SoundReady())

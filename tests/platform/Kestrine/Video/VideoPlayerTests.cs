@@ -274,6 +274,20 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClipFiles>
         Assert.Empty(bed.Errors);
     }
 
+    [Fact]
+    public void LoopPointHandler_ThatSeeks_KeepsThePlayerPlayingFromThere()
+    {
+        using var bed = new PlayerBed(mFiles.Silent);
+        bed.Player.loopPointReached += p => p.time = 1.0;
+        bed.PlayUntilStarted();
+        bed.Frames(120);
+        Assert.Contains("end@2", bed.Events);
+        Assert.Contains("seek@25", bed.Events);
+        Assert.True(bed.Player.isPlaying);
+        bed.Frames(12);
+        Assert.Equal(30, bed.Player.frame);
+    }
+
     [Theory]
     [InlineData("random.mp4", "not a video file (ffprobe: Invalid data found when processing input)")]
     [InlineData("half.mp4", "the file is truncated or not a complete video (ffprobe: moov atom not found")]
@@ -316,6 +330,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClipFiles>
         Assert.Equal($"Cannot play {mFiles.Clip}: /nonexistent/ffmpeg was not found: {FfmpegTools.INSTALL_HINT}", message);
         Assert.True(bed.Player.isPrepared);
         Assert.False(bed.Player.isPlaying);
+        Assert.DoesNotContain(bed.Events, e => e.StartsWith("started", StringComparison.Ordinal));
     }
 
     [Fact]
