@@ -145,6 +145,24 @@ public sealed class HeadlessPlayer : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; fails the test when it does not within <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds or the real-time limit passes, for work that runs in real time
+    /// (a download, a decoder): headless frames take microseconds, so a frame count would not bound it.
+    /// </summary>
+    public void RunUntilRealTime(Func<bool> condition, TimeSpan limit, string? what = null)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > limit)
+            {
+                var errors = string.Join("\n  ", Errors.Select(e => e.Text).Take(10));
+                Assert.Fail($"{what ?? "The condition"} did not hold within {limit.TotalSeconds} s (frame {Engine.FrameCount}).{(errors.Length > 0 ? "\nErrors logged:\n  " + errors : "")}");
+            }
+            Frame();
+        }
+    }
+
     public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
     {
         for (var i = 0; i < maxFrames; i++)

@@ -49,7 +49,8 @@ public class VideoLibraryTests : IDisposable
     {
         var seen = new List<string> { Percent };
         mPlayer.Tap(BUTTON);
-        for (var i = 0; i < 1200 && !Logged(filedownloader.LOG_ALL_DONE); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!Logged(filedownloader.LOG_ALL_DONE) && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             mPlayer.RunFrames(1);
             if (seen[^1] != Percent)

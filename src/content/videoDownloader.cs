@@ -1,0 +1,145 @@
+using System.Collections;
+using Kestrine;
+using Kestrine.UI;
+
+namespace Quenlith.Content;
+
+/// <summary>
+/// Makes sure one video is in the "Videos" folder of the persistent data folder, fetching it once when it is
+/// missing, then plays it from the local file. From the first frame on it keeps the status text in line with
+/// the player. Frame thread.
+/// </summary>
+public class videoDownloader : Component
+{
+    public const string FOLDER = "Videos";
+    public const string LOG_EXISTS = "File Exists";
+    public const string LOG_DOWNLOAD = "Download Video";
+    public const string LOG_FAILED = "Video download failed: ";
+    public const string LOG_SAVED = "Video download complete. Saved at: ";
+    public const string LOG_PLAY = "Play video from the file";
+    public const string TEXT_EXISTS = "File Exist";
+    public const string TEXT_DOWNLOADING = "Downloading...";
+    public const string TEXT_ERROR = "download error !";
+    public const string TEXT_COMPLETE = "download complete";
+    public const string TEXT_NOT_PLAYING = "not playing";
+
+    public string videoUrl = "";
+    public string saveFileName = "";
+    [NonSerializedField]
+    public string saveDirectory = "";
+    [NonSerializedField]
+    public string savePath = "";
+    public VideoPlayer? videoPlayer;
+    public SceneObject? LoadingIcon;
+    public Text? message;
+    public Text? location_savePath;
+
+    /// <summary>Before the first frame: plays the file when it is there, otherwise starts fetching it.</summary>
+    protected internal override void Start()
+    {
+        saveDirectory = Path.Combine(Application.persistentDataPath, FOLDER);
+        Directory.CreateDirectory(saveDirectory);
+        savePath = Path.Combine(saveDirectory, saveFileName);
+        if (File.Exists(savePath))
+        {
+            Log.Info(LOG_EXISTS);
+            SetText(message, TEXT_EXISTS);
+            SetText(location_savePath, savePath);
+            LoadingIcon?.SetActive(false);
+            PlayVideo();
+        }
+        else
+        {
+            LoadingIcon?.SetActive(true);
+            SetText(message, TEXT_DOWNLOADING);
+            StartTask(DownloadVideo());
+            Log.Info(LOG_DOWNLOAD);
+        }
+    }
+
+    IEnumerator DownloadVideo()
+    {
+        var request = WebRequest.Get(videoUrl);
+        yield return request.SendWebRequest();
+        if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+        {
+            Log.Error(LOG_FAILED + request.error);
+            SetText(message, TEXT_ERROR);
+        }
+        else if (SaveWhole(savePath, request.downloadHandler.data ?? []))
+        {
+            SetText(message, TEXT_COMPLETE);
+            LoadingIcon?.SetActive(false);
+            Log.Info(LOG_SAVED + savePath);
+            SetText(location_savePath, savePath);
+            PlayVideo();
+        }
+        else
+        {
+            SetText(message, TEXT_ERROR);
+        }
+        request.Dispose();
+    }
+
+    /// <summary>
+    /// Writes the body next to its final name and renames it into place: a present file is never fetched again,
+    /// so a crash or a full disk must not leave a truncated one behind. A failed write is logged as a failure.
+    /// </summary>
+    static bool SaveWhole(string path, byte[] body)
+    {
+        var partial = path + ".part";
+        try
+        {
+            File.WriteAllBytes(partial, body);
+            File.Move(partial, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LOG_FAILED + e.Message);
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Could not remove " + partial + ": " + cleanup.Message);
+            }
+            return false;
+        }
+    }
+
+    void PlayVideo()
+    {
+        if (videoPlayer is null)
+        {
+            return;
+        }
+        videoPlayer.url = savePath;
+        Log.Info(LOG_PLAY);
+        videoPlayer.Play();
+        SetText(message, "");
+        SetText(location_savePath, " ");
+    }
+
+    /// <summary>Every frame: the status text follows the player.</summary>
+    protected internal override void Update()
+    {
+        if (videoPlayer is null || !videoPlayer.isPlaying)
+        {
+            SetText(message, TEXT_NOT_PLAYING);
+            return;
+        }
+        Log.Info(saveFileName);
+        SetText(message, saveFileName);
+        SetText(location_savePath, " ");
+    }
+
+    static void SetText(Text? target, string value)
+    {
+        if (target is not null)
+        {
+            target.text = value;
+        }
+    }
+}
