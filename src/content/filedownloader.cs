@@ -21,7 +21,6 @@ public class filedownloader : Component
 
     public const string DEFAULT_FOLDER = "Videos";
     public const float PRESENT_FILE_PAUSE = 0.1f;
-    public const string PARTIAL_SUFFIX = ".part";
     public const string LOG_CHECKING = "checking";
     public const string LOG_FILE_EXISTS = "File already exists: ";
     public const string LOG_REMAINING = "Files are remaining to download";
@@ -180,7 +179,12 @@ public class filedownloader : Component
                 {
                     Log.Error(LOG_FAILED + request.error);
                 }
-                else if (SaveWhole(path, request.downloadHandler.data ?? []))
+                else if (!WholeFile.TryWrite(path, request.downloadHandler.data ?? [], out var writeError))
+                {
+                    // A body that cannot be stored counts as a failed download, not as a saved file.
+                    Log.Error(LOG_FAILED + writeError);
+                }
+                else
                 {
                     Log.Info(LOG_SAVED + path);
                     downloadedFiles++;
@@ -196,35 +200,6 @@ public class filedownloader : Component
         }
         downloadCompleteImage?.sceneObject.SetActive(true);
         SetProgressText("100%", 1f);
-    }
-
-    /// <summary>
-    /// Writes the body next to its final name and renames it into place, so that a file exists only when it is
-    /// complete: a present file is never fetched again, and a crash or a full disk must not leave a truncated
-    /// one behind. A failed write is logged and does not count.
-    /// </summary>
-    static bool SaveWhole(string path, byte[] body)
-    {
-        var partial = path + PARTIAL_SUFFIX;
-        try
-        {
-            File.WriteAllBytes(partial, body);
-            File.Move(partial, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(LOG_FAILED + e.Message);
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Could not remove " + partial + ": " + cleanup.Message);
-            }
-            return false;
-        }
     }
 
     void ShowProgress(int done, int total)

@@ -66,7 +66,12 @@ public class videoDownloader : Component
             Log.Error(LOG_FAILED + request.error);
             SetText(message, TEXT_ERROR);
         }
-        else if (SaveWhole(savePath, request.downloadHandler.data ?? []))
+        else if (!WholeFile.TryWrite(savePath, request.downloadHandler.data ?? [], out var writeError))
+        {
+            Log.Error(LOG_FAILED + writeError);
+            SetText(message, TEXT_ERROR);
+        }
+        else
         {
             SetText(message, TEXT_COMPLETE);
             LoadingIcon?.SetActive(false);
@@ -74,39 +79,7 @@ public class videoDownloader : Component
             SetText(location_savePath, savePath);
             PlayVideo();
         }
-        else
-        {
-            SetText(message, TEXT_ERROR);
-        }
         request.Dispose();
-    }
-
-    /// <summary>
-    /// Writes the body next to its final name and renames it into place: a present file is never fetched again,
-    /// so a crash or a full disk must not leave a truncated one behind. A failed write is logged as a failure.
-    /// </summary>
-    static bool SaveWhole(string path, byte[] body)
-    {
-        var partial = path + ".part";
-        try
-        {
-            File.WriteAllBytes(partial, body);
-            File.Move(partial, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(LOG_FAILED + e.Message);
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Could not remove " + partial + ": " + cleanup.Message);
-            }
-            return false;
-        }
     }
 
     void PlayVideo()

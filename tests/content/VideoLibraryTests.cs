@@ -196,3 +196,33 @@ public class VideoLibraryPlayerRunTests : IDisposable
         Assert.Equal(["one.mp4", "two-b.mp4", "two.mp4"], Directory.GetFiles(Path.Combine(data, "Videos")).Select(Path.GetFileName).Order());
     }
 }
+
+public class VideoLibraryWriteFailureTests : IDisposable
+{
+    readonly HeadlessPlayer mPlayer = new();
+    readonly LoopbackHttpServer mServer = new();
+
+    public void Dispose()
+    {
+        mPlayer.Dispose();
+        mServer.Dispose();
+    }
+
+    [Fact]
+    public void BodyThatCannotBeWritten_IsAFailedDownload_AndLeavesNoFile()
+    {
+        var videos = Path.Combine(mPlayer.DataDir, filedownloader.DEFAULT_FOLDER);
+        // A folder where the partial file would go makes the write fail, as a full disk would.
+        Directory.CreateDirectory(Path.Combine(videos, "a.mp4" + WholeFile.PARTIAL_SUFFIX));
+        mServer.Map("/a.mp4", "alpha");
+        mPlayer.LoadSceneFile(WriteCopy(Path.Combine(mPlayer.DataDir, "..", "scenes"), (mServer.Url("/a.mp4"), ["a.mp4"])));
+        mPlayer.RunFrames(1);
+        mPlayer.Tap(BUTTON);
+        mPlayer.RunUntilRealTime(() => mPlayer.LogSink.Contains(filedownloader.LOG_ALL_DONE), TimeSpan.FromSeconds(30), "the download pass");
+
+        Assert.Contains(mPlayer.Errors, e => e.Text.StartsWith(filedownloader.LOG_FAILED, StringComparison.Ordinal));
+        Assert.False(mPlayer.LogSink.ContainsPrefix(filedownloader.LOG_SAVED));
+        Assert.False(File.Exists(Path.Combine(videos, "a.mp4")));
+        Assert.Equal(0, mPlayer.Engine.FindAll<filedownloader>()[0].downloadedFiles);
+    }
+}
