@@ -251,11 +251,12 @@ public sealed class LoopbackHttpServer : IDisposable
         var status = route.Status;
         if (status == 200 && headers.TryGetValue("Range", out var range))
         {
-            if (!TryParseRange(range, body.Length, out start, out length))
+            if (!HttpWire.TryParseRange(range, body.Length, out var rangeStart, out var rangeLength))
             {
                 await HttpWire.WriteHeadAsync(stream, 416, route.ContentType, 0, $"Content-Range: bytes */{body.Length}", mStop.Token);
                 return;
             }
+            (start, length) = ((int)rangeStart, (int)rangeLength);
             status = 206;
             contentRange = $"Content-Range: bytes {start}-{start + length - 1}/{body.Length}";
         }
@@ -264,29 +265,6 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             await stream.WriteAsync(body.AsMemory(start, length), mStop.Token);
         }
-    }
-
-    static bool TryParseRange(string value, int size, out int start, out int length)
-    {
-        start = 0;
-        length = 0;
-        if (!value.StartsWith("bytes=", StringComparison.Ordinal) || value.Contains(','))
-        {
-            return false;
-        }
-        var spec = value["bytes=".Length..].Split('-');
-        if (spec.Length != 2 || !int.TryParse(spec[0], NumberStyles.None, CultureInfo.InvariantCulture, out start) || start >= size)
-        {
-            return false;
-        }
-        var end = size - 1;
-        if (spec[1].Length > 0 && (!int.TryParse(spec[1], NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start))
-        {
-            return false;
-        }
-        end = Math.Min(end, size - 1);
-        length = end - start + 1;
-        return true;
     }
 
     public void Dispose()

@@ -49,6 +49,45 @@ public static class HttpWire
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), cancel);
     }
 
+    /// <summary>One byte range of a Range header ("bytes=A-B", "bytes=A-", "bytes=-N") within a body of the given size.</summary>
+    public static bool TryParseRange(string value, long size, out long start, out long length)
+    {
+        start = 0;
+        length = 0;
+        if (!value.StartsWith("bytes=", StringComparison.Ordinal) || value.Contains(','))
+        {
+            return false;
+        }
+        var bounds = value["bytes=".Length..].Split('-');
+        if (bounds.Length != 2)
+        {
+            return false;
+        }
+        long end;
+        if (bounds[0].Length == 0)
+        {
+            // "bytes=-N": the last N bytes.
+            if (!long.TryParse(bounds[1], NumberStyles.None, CultureInfo.InvariantCulture, out var suffix) || suffix == 0 || size == 0)
+            {
+                return false;
+            }
+            start = Math.Max(0, size - suffix);
+            length = size - start;
+            return true;
+        }
+        if (!long.TryParse(bounds[0], NumberStyles.None, CultureInfo.InvariantCulture, out start) || start >= size)
+        {
+            return false;
+        }
+        end = size - 1;
+        if (bounds[1].Length > 0 && (!long.TryParse(bounds[1], NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start))
+        {
+            return false;
+        }
+        length = Math.Min(end, size - 1) - start + 1;
+        return true;
+    }
+
     public static string Reason(int status) => status switch
     {
         200 => "OK",

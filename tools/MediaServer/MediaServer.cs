@@ -160,7 +160,7 @@ public sealed class MediaServer : IDisposable
             string? contentRange = null;
             if (range is not null)
             {
-                if (!TryParseRange(range, size, out start, out length))
+                if (!HttpWire.TryParseRange(range, size, out start, out length))
                 {
                     status = await Reply(stream, 416, "", $"Content-Range: bytes */{size}");
                     return;
@@ -196,44 +196,6 @@ public sealed class MediaServer : IDisposable
                 mLog?.WriteLine($"{method} {target} {status} {sent}");
             }
         }
-    }
-
-    internal static bool TryParseRange(string value, long size, out long start, out long length)
-    {
-        start = 0;
-        length = 0;
-        if (!value.StartsWith("bytes=", StringComparison.Ordinal) || value.Contains(','))
-        {
-            return false;
-        }
-        var spec = value["bytes=".Length..].Split('-');
-        if (spec.Length != 2)
-        {
-            return false;
-        }
-        long end;
-        if (spec[0].Length == 0)
-        {
-            // "bytes=-N": the last N bytes.
-            if (!long.TryParse(spec[1], NumberStyles.None, CultureInfo.InvariantCulture, out var suffix) || suffix == 0 || size == 0)
-            {
-                return false;
-            }
-            start = Math.Max(0, size - suffix);
-            length = size - start;
-            return true;
-        }
-        if (!long.TryParse(spec[0], NumberStyles.None, CultureInfo.InvariantCulture, out start) || start >= size)
-        {
-            return false;
-        }
-        end = size - 1;
-        if (spec[1].Length > 0 && (!long.TryParse(spec[1], NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start))
-        {
-            return false;
-        }
-        length = Math.Min(end, size - 1) - start + 1;
-        return true;
     }
 
     async Task<int> Reply(NetworkStream stream, int status, string text, string? extra = null)
