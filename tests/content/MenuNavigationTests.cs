@@ -122,6 +122,18 @@ public class MenuNavigationTests : IDisposable
         Assert.Equal("1-Home", SceneName);
     }
 
+    [Theory]
+    [InlineData("1-Guide")]
+    [InlineData("1-Video")]
+    public void Escape_LeavesTheScreenForHome(string scene)
+    {
+        mPlayer.LoadScene(scene);
+        mPlayer.RunFrames(2);
+        mPlayer.Key("Escape");
+        mPlayer.RunFrames(1);
+        Assert.Equal("1-Home", SceneName);
+    }
+
     [Fact]
     public void Orb_TappedDirectly_OpensTheGuide()
     {
