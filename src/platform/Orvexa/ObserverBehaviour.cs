@@ -7,7 +7,8 @@ namespace Orvexa;
 /// <see cref="TargetStatus"/> and an event when that changes. Observers sign up with the <see cref="OrvexaWorld"/>
 /// of their engine when created (Awake) and leave it when destroyed. Only the AR layer sets the status, through
 /// <see cref="SetStatus"/>. Kinds add what they need on top (a size, guide views, an instance id); everything
-/// else (name, status, events, the world's lists) is here. Frame thread.
+/// else (name, status, events, the world's lists) is here; a kind that overrides Awake or OnDestroy calls the
+/// base so that the world keeps count. Frame thread.
 /// </summary>
 public abstract class ObserverBehaviour : Component
 {
@@ -53,7 +54,7 @@ public abstract class ObserverBehaviour : Component
     /// <summary>Raises <see cref="OnBehaviourDestroyed"/> and leaves the world. Runs when destroyed, frame thread.</summary>
     protected override void OnDestroy()
     {
-        Raise(mDestroyed, this, "OnBehaviourDestroyed");
+        RaiseAll(mDestroyed, this, "OnBehaviourDestroyed");
         mWorld?.Remove(this);
         mWorld = null;
     }
@@ -97,7 +98,8 @@ public abstract class ObserverBehaviour : Component
     {
     }
 
-    static void Raise<T>(Action<T>? handlers, T arg, string what)
+    /// <summary>Calls each handler in turn, logging (not passing on) a handler's exception so the rest still run.</summary>
+    internal static void RaiseAll<T>(Action<T>? handlers, T arg, string what)
     {
         if (handlers is null)
         {
@@ -115,9 +117,6 @@ public abstract class ObserverBehaviour : Component
             }
         }
     }
-
-    /// <summary>Calls each handler in turn, logging (not passing on) a handler's exception so the rest still run.</summary>
-    internal static void RaiseAll<T>(Action<T>? handlers, T arg, string what) => Raise(handlers, arg, what);
 }
 
 /// <summary>A flat picture, tracked when the camera sees it.</summary>

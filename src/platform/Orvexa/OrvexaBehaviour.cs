@@ -5,7 +5,7 @@ namespace Orvexa;
 /// <summary>
 /// The AR engine's main component, on the AR camera's scene object. Enabling it initialises the AR engine
 /// (once, raising <see cref="OnOrvexaInitialized"/>) and starts it (<see cref="OnOrvexaStarted"/>); disabling
-/// it stops it (<see cref="OnOrvexaStopped"/>); destroying it deinitialises it. While running it raises
+/// it stops it (<see cref="OnOrvexaStopped"/>), and so does pausing the app until it resumes; destroying it deinitialises it. While running it raises
 /// <see cref="OnOrvexaUpdated"/> every frame before the components' Update, once the frame's tracking results
 /// are in. One per engine: <see cref="Instance"/>. Frame thread.
 /// </summary>
@@ -116,6 +116,23 @@ public sealed class OrvexaBehaviour : Component
 
     /// <summary>Stops the engine. Frame thread.</summary>
     protected override void OnDisable() => StopEngine();
+
+    /// <summary>Stops the engine while the app is paused and starts it again on resume, as a phone does with its camera. Frame thread.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (sInstance != this)
+        {
+            return;
+        }
+        if (paused)
+        {
+            StopEngine();
+        }
+        else if (isActiveAndEnabled)
+        {
+            StartEngine();
+        }
+    }
 
     /// <summary>Deinitialises the engine and gives up the instance. Runs when destroyed or its scene unloads, frame thread.</summary>
     protected override void OnDestroy()

@@ -16,7 +16,7 @@ public sealed class ArFixture : IDisposable
             Directory.CreateDirectory(Path.Combine(Assets, "ar"));
             File.WriteAllText(Path.Combine(Assets, "ar", "config.json"), configJson);
         }
-        Engine = new Engine(new EngineOptions { Host = new HeadlessHost(), AssetsRoot = Assets, DataDir = Path.Combine(mDir.FullName, "data") });
+        Engine = new Engine(new EngineOptions { Host = Host, AssetsRoot = Assets, DataDir = Path.Combine(mDir.FullName, "data") });
         Engine.AddLogSink(Log);
         if (overrides.Length > 0)
         {
@@ -25,6 +25,8 @@ public sealed class ArFixture : IDisposable
     }
 
     public string Assets { get; }
+
+    public HeadlessHost Host { get; } = new();
 
     public Engine Engine { get; }
 

@@ -58,6 +58,24 @@ public sealed class OrvexaBehaviourTests
         Assert.Equal(["initialized NONE", "started", "stopped", "started"], events);
     }
 
+    [Fact]
+    public void AppPause_StopsUntilResumed()
+    {
+        using var ar = new ArFixture();
+        var (camera, main) = ar.InactiveArCamera();
+        var events = Watch(main);
+        camera.SetActive(true);
+
+        ar.Host.Focused = false;
+        ar.Engine.RunFrame();
+        Assert.False(main.IsRunning);
+        ar.Host.Focused = true;
+        ar.Engine.RunFrame();
+
+        Assert.True(main.IsRunning);
+        Assert.Equal(["initialized NONE", "started", "stopped", "started"], events);
+    }
+
     [Theory]
     [InlineData(OrvexaInitError.NONE)]
     [InlineData(OrvexaInitError.DEVICE_NOT_SUPPORTED)]
