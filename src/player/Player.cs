@@ -136,6 +136,8 @@ public static class Player
     static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, InputScript? script)
     {
         engine.SetService(options);
+        // The AR layer reads its --ar overrides from here, as it cannot know the player.
+        engine.SetService(new Orvexa.OrvexaOverrides(options.Ar));
         Log.Info($"Quenlith player: {(window is null ? "headless" : "window")} {options.Width}x{options.Height}, engine {Application.engineVersion}");
         if (start.File is not null)
         {

@@ -1,0 +1,93 @@
+using Kestrine;
+
+namespace Orvexa;
+
+/// <summary>
+/// The device itself as an observer: its status says how well the device knows where it is. Device tracking
+/// runs while the AR engine runs and this observer is enabled: it starts with the engine when the configuration
+/// says so (deviceTrackingAutoStart), otherwise when the app enables it while the engine runs. It starts at
+/// LIMITED/INITIALIZING. Frame thread.
+/// </summary>
+public sealed class DevicePoseBehaviour : ObserverBehaviour
+{
+    bool mTracking;
+    bool mWasDisabled;
+    bool mStaticMode;
+
+    /// <summary>True while device tracking runs.</summary>
+    public bool IsTracking => mTracking;
+
+    /// <summary>True when the device is assumed to stay put (on a stand), so only its rotation is tracked.</summary>
+    public bool IsStaticMode => mStaticMode;
+
+    /// <summary>Starts tracking when the engine runs and this is an explicit enable or auto-start is on. Frame thread.</summary>
+    protected override void OnEnable()
+    {
+        if (OrvexaBehaviour.Instance is { IsRunning: true } main && (main.Configuration.DeviceTrackingAutoStart || mWasDisabled))
+        {
+            BeginTracking();
+        }
+    }
+
+    /// <summary>Stops tracking: the pose is lost. Frame thread.</summary>
+    protected override void OnDisable()
+    {
+        mWasDisabled = true;
+        EndTracking();
+    }
+
+    /// <summary>Switches static mode; tracking that runs starts over in the new mode. Answers true when taken. Frame thread.</summary>
+    public bool SetStaticMode(bool on)
+    {
+        Engine.CheckFrameThread();
+        if (on == mStaticMode)
+        {
+            return true;
+        }
+        mStaticMode = on;
+        if (mTracking)
+        {
+            Restart();
+        }
+        return true;
+    }
+
+    /// <summary>Throws the pose away and starts tracking over (NO_POSE, then LIMITED/INITIALIZING) when tracking runs. Answers true when done. Frame thread.</summary>
+    public bool Reset()
+    {
+        Engine.CheckFrameThread();
+        if (mTracking)
+        {
+            Restart();
+        }
+        return true;
+    }
+
+    internal void BeginTracking()
+    {
+        if (mTracking || !isActiveAndEnabled)
+        {
+            return;
+        }
+        mTracking = true;
+        SetStatus(Status.LIMITED, StatusInfo.INITIALIZING);
+    }
+
+    void EndTracking()
+    {
+        if (!mTracking)
+        {
+            return;
+        }
+        mTracking = false;
+        SetStatus(Status.NO_POSE, StatusInfo.UNKNOWN);
+    }
+
+    void Restart()
+    {
+        SetStatus(Status.NO_POSE, StatusInfo.UNKNOWN);
+        SetStatus(Status.LIMITED, StatusInfo.INITIALIZING);
+    }
+
+    internal override void OnEngineStopped() => EndTracking();
+}

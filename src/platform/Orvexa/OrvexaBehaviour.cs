@@ -1,0 +1,296 @@
+using Kestrine;
+
+namespace Orvexa;
+
+/// <summary>
+/// The AR engine's main component, on the AR camera's scene object. Enabling it initialises the AR engine
+/// (once, raising <see cref="OnOrvexaInitialized"/>) and starts it (<see cref="OnOrvexaStarted"/>); disabling
+/// it stops it (<see cref="OnOrvexaStopped"/>), and so does pausing the app until it resumes; destroying it deinitialises it. While running it raises
+/// <see cref="OnOrvexaUpdated"/> every frame before the components' Update, once the frame's tracking results
+/// are in. One per engine: <see cref="Instance"/>. Frame thread.
+/// </summary>
+public sealed class OrvexaBehaviour : Component
+{
+    [ThreadStatic] static OrvexaBehaviour? sInstance;
+
+    OrvexaConfiguration? mConfiguration;
+    OrvexaWorld? mWorld;
+    CameraDevice? mCamera;
+    OrvexaInitError? mInitResult;
+    bool mRunning;
+    Action<OrvexaInitError>? mInitialized;
+    Action? mStarted;
+    Action? mStopped;
+    Action? mUpdated;
+
+    /// <summary>The main component of the engine on the calling thread, or null. Frame thread.</summary>
+    public static OrvexaBehaviour? Instance => sInstance is { State: not LifecycleState.Destroyed } i ? i : null;
+
+    /// <summary>True after a successful initialisation, until deinitialised.</summary>
+    public bool IsInitialized => mInitResult == OrvexaInitError.NONE;
+
+    /// <summary>The result of the latest initialisation, or null before there was one.</summary>
+    public OrvexaInitError? InitError => mInitResult;
+
+    /// <summary>True between <see cref="OnOrvexaStarted"/> and <see cref="OnOrvexaStopped"/>.</summary>
+    public bool IsRunning => mRunning;
+
+    public OrvexaConfiguration Configuration => mConfiguration ??= OrvexaConfiguration.For(Engine.RequireCurrent());
+
+    public OrvexaWorld World => mWorld ??= OrvexaWorld.For(Engine.RequireCurrent());
+
+    public CameraDevice CameraDevice => mCamera ??= new CameraDevice(Configuration, () => mRunning);
+
+    /// <summary>The device pose observer, or null when the scene has none.</summary>
+    public DevicePoseBehaviour? DevicePoseBehaviour => World.GetObservers<DevicePoseBehaviour>().FirstOrDefault();
+
+    /// <summary>The AR library's version string.</summary>
+    public string Version => Configuration.Version;
+
+    /// <summary>
+    /// Raised on the frame thread with the result of initialisation. A handler added after it is called at once
+    /// with the recorded result.
+    /// </summary>
+    public event Action<OrvexaInitError> OnOrvexaInitialized
+    {
+        add
+        {
+            mInitialized += value;
+            if (mInitResult is { } result)
+            {
+                Call(value, result, "OnOrvexaInitialized");
+            }
+        }
+        remove => mInitialized -= value;
+    }
+
+    /// <summary>Raised on the frame thread each time the engine starts, after it was initialised.</summary>
+    public event Action OnOrvexaStarted
+    {
+        add => mStarted += value;
+        remove => mStarted -= value;
+    }
+
+    /// <summary>Raised on the frame thread each time the engine stops.</summary>
+    public event Action OnOrvexaStopped
+    {
+        add => mStopped += value;
+        remove => mStopped -= value;
+    }
+
+    /// <summary>Raised on the frame thread every frame while running, after tracking and before the components' Update.</summary>
+    public event Action OnOrvexaUpdated
+    {
+        add => mUpdated += value;
+        remove => mUpdated -= value;
+    }
+
+    /// <summary>Becomes the instance and hooks the per-frame update into the engine. Runs when created, frame thread.</summary>
+    protected override void Awake()
+    {
+        var engine = Engine.RequireCurrent();
+        if (Instance is { } other && other != this)
+        {
+            Log.Error($"{this}: a second AR main component; {other} stays in charge.");
+            return;
+        }
+        sInstance = this;
+        if (engine.GetModule<OrvexaModule>() is null)
+        {
+            engine.AddModule(new OrvexaModule());
+        }
+    }
+
+    /// <summary>Initialises the engine the first time, then starts it. Frame thread.</summary>
+    protected override void OnEnable()
+    {
+        if (sInstance != this)
+        {
+            return;
+        }
+        if (Initialize() == OrvexaInitError.NONE)
+        {
+            StartEngine();
+        }
+    }
+
+    /// <summary>Stops the engine. Frame thread.</summary>
+    protected override void OnDisable() => StopEngine();
+
+    /// <summary>Stops the engine while the app is paused and starts it again on resume, as a phone does with its camera. Frame thread.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (sInstance != this)
+        {
+            return;
+        }
+        if (paused)
+        {
+            StopEngine();
+        }
+        else if (isActiveAndEnabled)
+        {
+            StartEngine();
+        }
+    }
+
+    /// <summary>Deinitialises the engine and gives up the instance. Runs when destroyed or its scene unloads, frame thread.</summary>
+    protected override void OnDestroy()
+    {
+        if (sInstance != this)
+        {
+            return;
+        }
+        Deinitialize();
+        sInstance = null;
+    }
+
+    /// <summary>
+    /// Initialises the AR engine unless it already is, records the result and raises <see cref="OnOrvexaInitialized"/>;
+    /// starts it too when the component is enabled. Answers the recorded result. Frame thread.
+    /// </summary>
+    public OrvexaInitError Initialize()
+    {
+        Engine.CheckFrameThread();
+        if (mInitResult is { } done)
+        {
+            return done;
+        }
+        var result = CheckDevice();
+        mInitResult = result;
+        if (result == OrvexaInitError.NONE)
+        {
+            Log.Info($"AR engine {Version} initialised ({Configuration.PlayModeType}).");
+        }
+        else
+        {
+            Log.Error($"AR engine failed to initialise: {result}.");
+        }
+        var handlers = mInitialized;
+        if (handlers is not null)
+        {
+            foreach (var d in handlers.GetInvocationList())
+            {
+                Call((Action<OrvexaInitError>)d, result, "OnOrvexaInitialized");
+            }
+        }
+        if (result == OrvexaInitError.NONE && isActiveAndEnabled && sInstance == this)
+        {
+            StartEngine();
+        }
+        return result;
+    }
+
+    /// <summary>Stops the engine and forgets the initialisation; a later <see cref="Initialize"/> starts over. Frame thread.</summary>
+    public void Deinitialize()
+    {
+        Engine.CheckFrameThread();
+        StopEngine();
+        mInitResult = null;
+    }
+
+    OrvexaInitError CheckDevice()
+    {
+        var c = Configuration;
+        if (c.SimulatedInitError != OrvexaInitError.NONE)
+        {
+            return c.SimulatedInitError;
+        }
+        switch (c.PlayModeType)
+        {
+            case PlayModeType.RECORDING:
+                var path = Path.IsPathRooted(c.RecordingPath) ? c.RecordingPath : Path.Combine(Engine.RequireCurrent().Assets.Root, c.RecordingPath);
+                if (c.RecordingPath.Length == 0 || !File.Exists(path) && !Directory.Exists(path))
+                {
+                    Log.Error($"AR recording '{c.RecordingPath}' not found.");
+                    return OrvexaInitError.RECORDING_NOT_FOUND;
+                }
+                return OrvexaInitError.NONE;
+            case PlayModeType.WEBCAM:
+                // The desktop build reads no camera; the simulated room stands in for one.
+                return OrvexaInitError.NO_CAMERA_AVAILABLE;
+            default:
+                return OrvexaInitError.NONE;
+        }
+    }
+
+    void StartEngine()
+    {
+        if (mRunning || !IsInitialized)
+        {
+            return;
+        }
+        mRunning = true;
+        Raise(mStarted, "OnOrvexaStarted");
+        if (Configuration.DeviceTrackingAutoStart)
+        {
+            foreach (var pose in World.GetObservers<DevicePoseBehaviour>())
+            {
+                pose.BeginTracking();
+            }
+        }
+    }
+
+    void StopEngine()
+    {
+        if (!mRunning)
+        {
+            return;
+        }
+        mRunning = false;
+        foreach (var o in World.Observers.ToArray())
+        {
+            o.OnEngineStopped();
+        }
+        mCamera?.OnStopped();
+        Raise(mStopped, "OnOrvexaStopped");
+    }
+
+    /// <summary>The frame's AR work: tracking (later, the simulated room), then <see cref="OnOrvexaUpdated"/>. Frame thread.</summary>
+    internal void Tick()
+    {
+        if (!mRunning)
+        {
+            return;
+        }
+        Raise(mUpdated, "OnOrvexaUpdated");
+    }
+
+    static void Raise(Action? handlers, string what)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, what);
+            }
+        }
+    }
+
+    static void Call(Action<OrvexaInitError> handler, OrvexaInitError result, string what)
+    {
+        try
+        {
+            handler(result);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what);
+        }
+    }
+}
+
+/// <summary>Drives the main component once a frame, before Start and Update, so components see this frame's tracking.</summary>
+sealed class OrvexaModule : EngineModule
+{
+    /// <summary>Runs the AR engine's frame. After input and queued work, before Start and Update; frame thread.</summary>
+    public override void BeforeUpdate(Engine engine) => OrvexaBehaviour.Instance?.Tick();
+}

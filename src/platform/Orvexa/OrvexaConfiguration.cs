@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Text.Json;
+using Kestrine;
+
+namespace Orvexa;
+
+/// <summary>
+/// Overrides of the AR settings as KEY=VALUE pairs (the player's <c>--ar</c> options), registered as an engine
+/// service so that the AR layer finds them without knowing the player.
+/// </summary>
+public sealed class OrvexaOverrides(IReadOnlyDictionary<string, string> values)
+{
+    public IReadOnlyDictionary<string, string> Values { get; } = values;
+}
+
+/// <summary>
+/// What the simulated device can do, read from assets/ar/config.json and then overridden by KEY=VALUE pairs.
+/// Keys are the file's property names, nested ones joined by dots ("playMode.type"); lists are comma-separated
+/// in an override ("focusModes=FOCUS_MODE_NORMAL,FOCUS_MODE_MACRO"). Keys and enumeration names ignore case.
+/// A bad key or value is logged as an error naming it and leaves the setting as it was.
+/// </summary>
+public sealed class OrvexaConfiguration
+{
+    public const string FILE = "ar/config.json";
+
+    /// <summary>Whether device tracking starts with the AR engine.</summary>
+    public bool DeviceTrackingAutoStart { get; private set; } = true;
+
+    /// <summary>The pose source the device reports.</summary>
+    public FusionProvider FusionProvider { get; private set; } = FusionProvider.SENSOR_FUSION;
+
+    public bool AnchorsSupported { get; private set; } = true;
+
+    /// <summary>True when running on the desktop rather than on a phone (always, here; apps may show hints).</summary>
+    public bool PlayModeEditor { get; private set; } = true;
+
+    public PlayModeType PlayModeType { get; private set; } = PlayModeType.SIMULATOR;
+
+    /// <summary>The recorded sequence for <see cref="PlayModeType.RECORDING"/>, relative to the assets folder unless absolute.</summary>
+    public string RecordingPath { get; private set; } = "";
+
+    /// <summary>How many image targets may be tracked at the same time.</summary>
+    public int MaxSimultaneousImageTargets { get; private set; } = 4;
+
+    public IReadOnlyList<FocusMode> SupportedFocusModes { get; private set; } =
+        [FocusMode.FOCUS_MODE_NORMAL, FocusMode.FOCUS_MODE_CONTINUOUSAUTO, FocusMode.FOCUS_MODE_TRIGGERAUTO, FocusMode.FOCUS_MODE_INFINITY];
+
+    public bool HasFlashTorch { get; private set; }
+
+    /// <summary>The version string the AR library reports.</summary>
+    public string Version { get; private set; } = "1.0.0";
+
+    /// <summary>A start-up failure to simulate (NONE starts normally), for testing apps' error screens.</summary>
+    public OrvexaInitError SimulatedInitError { get; private set; } = OrvexaInitError.NONE;
+
+    /// <summary>The configuration of an engine: read once (file, then the <see cref="OrvexaOverrides"/> service) and kept as a service. Frame thread.</summary>
+    public static OrvexaConfiguration For(Engine engine) =>
+        engine.GetOrAddService(() => Load(engine.Assets.Root, engine.GetService<OrvexaOverrides>()?.Values));
+
+    /// <summary>Reads the file under the assets folder and applies the overrides. Never throws: a missing file gives the defaults and a warning.</summary>
+    public static OrvexaConfiguration Load(string assetsRoot, IReadOnlyDictionary<string, string>? overrides = null)
+    {
+        var config = new OrvexaConfiguration();
+        var path = Path.Combine(assetsRoot, FILE);
+        if (!File.Exists(path))
+        {
+            Log.Warning($"{path}: no AR configuration; using the defaults.");
+        }
+        else
+        {
+            config.ReadFile(path);
+        }
+        if (overrides is not null)
+        {
+            foreach (var (key, value) in overrides)
+            {
+                config.Apply(key, value, "AR setting");
+            }
+        }
+        return config;
+    }
+
+    void ReadFile(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"{path}: expected an object of AR settings.");
+                return;
+            }
+            ReadObject(doc.RootElement, "", path);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{path}: cannot read the AR configuration ({e.Message}); using the defaults.");
+        }
+    }
+
+    void ReadObject(JsonElement obj, string prefix, string path)
+    {
+        foreach (var p in obj.EnumerateObject())
+        {
+            var key = prefix + p.Name;
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    ReadObject(p.Value, key + ".", path);
+                    break;
+                case JsonValueKind.Array:
+                    var items = p.Value.EnumerateArray().Select(static e => e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText());
+                    Apply(key, string.Join(",", items), path);
+                    break;
+                case JsonValueKind.String:
+                    Apply(key, p.Value.GetString()!, path);
+                    break;
+                default:
+                    Apply(key, p.Value.GetRawText(), path);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Sets one setting from its text; false (and an error naming the source, key and value) when either is bad.</summary>
+    internal bool Apply(string key, string value, string source)
+    {
+        if (!sSetters.TryGetValue(key.Trim(), out var setter))
+        {
+            Log.Error($"{source}: unknown AR setting '{key}' (known: {string.Join(", ", sSetters.Keys)}).");
+            return false;
+        }
+        var problem = setter(this, value.Trim());
+        if (problem is not null)
+        {
+            Log.Error($"{source}: AR setting '{key}': '{value}' is not {problem}.");
+            return false;
+        }
+        return true;
+    }
+
+    // Each setter answers null when it took the value, else what the value should have been.
+    static readonly Dictionary<string, Func<OrvexaConfiguration, string, string?>> sSetters = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["deviceTrackingAutoStart"] = static (c, v) => Bool(v, x => c.DeviceTrackingAutoStart = x),
+        ["fusionProvider"] = static (c, v) => Enum<FusionProvider>(v, x => c.FusionProvider = x),
+        ["anchorsSupported"] = static (c, v) => Bool(v, x => c.AnchorsSupported = x),
+        ["playMode.editor"] = static (c, v) => Bool(v, x => c.PlayModeEditor = x),
+        ["playMode.type"] = static (c, v) => Enum<PlayModeType>(v, x => c.PlayModeType = x),
+        ["playMode.recordingPath"] = static (c, v) =>
+        {
+            c.RecordingPath = v;
+            return null;
+        },
+        ["maxSimultaneousImageTargets"] = static (c, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+            {
+                return "a whole number of at least 0";
+            }
+            c.MaxSimultaneousImageTargets = n;
+            return null;
+        },
+        ["focusModes"] = static (c, v) =>
+        {
+            var modes = new List<FocusMode>();
+            foreach (var part in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!System.Enum.TryParse<FocusMode>(part, true, out var m) || !System.Enum.IsDefined(m))
+                {
+                    return $"a list of focus modes ({string.Join(", ", System.Enum.GetNames<FocusMode>())})";
+                }
+                if (!modes.Contains(m))
+                {
+                    modes.Add(m);
+                }
+            }
+            c.SupportedFocusModes = modes;
+            return null;
+        },
+        ["flashTorch"] = static (c, v) => Bool(v, x => c.HasFlashTorch = x),
+        ["version"] = static (c, v) =>
+        {
+            if (v.Length == 0)
+            {
+                return "a version string";
+            }
+            c.Version = v;
+            return null;
+        },
+        ["simulatedInitError"] = static (c, v) => Enum<OrvexaInitError>(v, x => c.SimulatedInitError = x),
+    };
+
+    static string? Bool(string v, Action<bool> set)
+    {
+        if (!bool.TryParse(v, out var b))
+        {
+            return "true or false";
+        }
+        set(b);
+        return null;
+    }
+
+    static string? Enum<T>(string v, Action<T> set) where T : struct, Enum
+    {
+        // Names only: a number would slip through TryParse and name no member.
+        if (v.Length == 0 || char.IsDigit(v[0]) || v[0] == '-' || !System.Enum.TryParse<T>(v, true, out var x) || !System.Enum.IsDefined(x))
+        {
+            return $"one of {string.Join(", ", System.Enum.GetNames<T>())}";
+        }
+        set(x);
+        return null;
+    }
+}

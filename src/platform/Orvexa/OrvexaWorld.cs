@@ -1,0 +1,73 @@
+using Kestrine;
+
+namespace Orvexa;
+
+/// <summary>
+/// Everything the AR engine observes in one engine: the observers alive in its open scenes, and what the
+/// device supports. One per engine (an engine service), reached with <see cref="Current"/> or from the main
+/// component. Frame thread.
+/// </summary>
+public sealed class OrvexaWorld
+{
+    readonly List<ObserverBehaviour> mObservers = new();
+    readonly OrvexaConfiguration mConfiguration;
+    Action<ObserverBehaviour>? mCreated;
+    Action<ObserverBehaviour>? mDestroyed;
+
+    OrvexaWorld(Engine engine)
+    {
+        mConfiguration = OrvexaConfiguration.For(engine);
+    }
+
+    /// <summary>The world of the engine on the calling thread. Frame thread.</summary>
+    public static OrvexaWorld Current => For(Engine.RequireCurrent());
+
+    /// <summary>The world of an engine, made on first use. Frame thread.</summary>
+    public static OrvexaWorld For(Engine engine) => engine.GetOrAddService(() => new OrvexaWorld(engine));
+
+    /// <summary>Live observers in the order they were created.</summary>
+    public IReadOnlyList<ObserverBehaviour> Observers => mObservers;
+
+    /// <summary>The model target observers among them.</summary>
+    public IReadOnlyList<ModelTargetBehaviour> ModelTargetObservers => mObservers.OfType<ModelTargetBehaviour>().ToList();
+
+    public bool AnchorsSupported => mConfiguration.AnchorsSupported;
+
+    /// <summary>Raised on the frame thread when an observer is created (its Awake), after it joined <see cref="Observers"/>.</summary>
+    public event Action<ObserverBehaviour> OnObserverCreated
+    {
+        add => mCreated += value;
+        remove => mCreated -= value;
+    }
+
+    /// <summary>Raised on the frame thread when an observer is destroyed, after it left <see cref="Observers"/>.</summary>
+    public event Action<ObserverBehaviour> OnObserverDestroyed
+    {
+        add => mDestroyed += value;
+        remove => mDestroyed -= value;
+    }
+
+    /// <summary>All live observers of a kind. Frame thread.</summary>
+    public List<T> GetObservers<T>() where T : ObserverBehaviour => mObservers.OfType<T>().ToList();
+
+    /// <summary>The first live observer with this target name, or null. Frame thread.</summary>
+    public ObserverBehaviour? FindObserver(string targetName) => mObservers.Find(o => o.TargetName == targetName);
+
+    internal void Add(ObserverBehaviour observer)
+    {
+        if (mObservers.Contains(observer))
+        {
+            return;
+        }
+        mObservers.Add(observer);
+        ObserverBehaviour.RaiseAll(mCreated, observer, "OnObserverCreated");
+    }
+
+    internal void Remove(ObserverBehaviour observer)
+    {
+        if (mObservers.Remove(observer))
+        {
+            ObserverBehaviour.RaiseAll(mDestroyed, observer, "OnObserverDestroyed");
+        }
+    }
+}

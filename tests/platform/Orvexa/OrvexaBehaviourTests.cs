@@ -1,0 +1,179 @@
+using Kestrine;
+using Orvexa;
+
+namespace Quenlith.Tests.Platform.Orvexa;
+
+public sealed class OrvexaBehaviourTests
+{
+    /// <summary>Notes, in its Update, how many AR updates it has seen so far this run.</summary>
+    public sealed class UpdateWatcher : Component
+    {
+        public int arUpdates;
+        public List<int> seenInUpdate = new();
+
+        protected internal override void Update() => seenInUpdate.Add(arUpdates);
+    }
+
+    static List<string> Watch(OrvexaBehaviour main)
+    {
+        var events = new List<string>();
+        main.OnOrvexaInitialized += e => events.Add($"initialized {e}");
+        main.OnOrvexaStarted += () => events.Add("started");
+        main.OnOrvexaStopped += () => events.Add("stopped");
+        return events;
+    }
+
+    [Fact]
+    public void Activating_InitializedThenStarted_OnceEach()
+    {
+        using var ar = new ArFixture();
+        var (camera, main) = ar.InactiveArCamera();
+        var events = Watch(main);
+        // Not created before its object is active.
+        Assert.Null(OrvexaBehaviour.Instance);
+        Assert.Empty(events);
+
+        camera.SetActive(true);
+        Assert.Same(main, OrvexaBehaviour.Instance);
+        ar.Engine.RunFrames(2);
+
+        Assert.Equal(["initialized NONE", "started"], events);
+        Assert.True(main.IsInitialized);
+        Assert.True(main.IsRunning);
+    }
+
+    [Fact]
+    public void EnabledFlag_StopsAndStartsAgain_WithoutInitializingTwice()
+    {
+        using var ar = new ArFixture();
+        var (camera, main) = ar.InactiveArCamera();
+        var events = Watch(main);
+        camera.SetActive(true);
+
+        main.enabled = false;
+        Assert.False(main.IsRunning);
+        main.enabled = true;
+        Assert.True(main.IsRunning);
+
+        Assert.Equal(["initialized NONE", "started", "stopped", "started"], events);
+    }
+
+    [Fact]
+    public void AppPause_StopsUntilResumed()
+    {
+        using var ar = new ArFixture();
+        var (camera, main) = ar.InactiveArCamera();
+        var events = Watch(main);
+        camera.SetActive(true);
+
+        ar.Host.Focused = false;
+        ar.Engine.RunFrame();
+        Assert.False(main.IsRunning);
+        ar.Host.Focused = true;
+        ar.Engine.RunFrame();
+
+        Assert.True(main.IsRunning);
+        Assert.Equal(["initialized NONE", "started", "stopped", "started"], events);
+    }
+
+    [Theory]
+    [InlineData(OrvexaInitError.NONE)]
+    [InlineData(OrvexaInitError.DEVICE_NOT_SUPPORTED)]
+    public void LateInitializedSubscriber_CalledAtOnceWithTheRecordedResult(OrvexaInitError simulated)
+    {
+        using var ar = new ArFixture(null, ("simulatedInitError", simulated.ToString()));
+        var (_, main, _) = ar.RunningArCamera();
+        ar.Engine.RunFrames(3);
+
+        var heard = new List<OrvexaInitError>();
+        main.OnOrvexaInitialized += heard.Add;
+
+        Assert.Equal([simulated], heard);
+        Assert.Equal(simulated, main.InitError);
+        Assert.Equal(simulated == OrvexaInitError.NONE, main.IsRunning);
+    }
+
+    [Fact]
+    public void FailedInitialization_NeverStarts_AndIsLogged()
+    {
+        using var ar = new ArFixture(null, ("playMode.type", "RECORDING"), ("playMode.recordingPath", "recordings/missing"));
+        var (camera, main) = ar.InactiveArCamera();
+        var events = Watch(main);
+        camera.SetActive(true);
+        main.enabled = false;
+        main.enabled = true;
+
+        Assert.Equal(["initialized RECORDING_NOT_FOUND"], events);
+        Assert.False(main.IsRunning);
+        Assert.Contains(ar.Errors, e => e.Contains("recordings/missing"));
+    }
+
+    [Fact]
+    public void RecordingPlayMode_ExistingRecording_Starts()
+    {
+        using var ar = new ArFixture(null, ("playMode.type", "RECORDING"), ("playMode.recordingPath", "recordings/desk.seq"));
+        Directory.CreateDirectory(Path.Combine(ar.Assets, "recordings"));
+        File.WriteAllText(Path.Combine(ar.Assets, "recordings", "desk.seq"), "frames");
+        var (_, main, _) = ar.RunningArCamera();
+        Assert.Equal(OrvexaInitError.NONE, main.InitError);
+        Assert.True(main.IsRunning);
+    }
+
+    [Fact]
+    public void Deinitialize_Stops_AndInitializeStartsOver()
+    {
+        using var ar = new ArFixture();
+        var (camera, main) = ar.InactiveArCamera();
+        var events = Watch(main);
+        camera.SetActive(true);
+
+        main.Deinitialize();
+        Assert.False(main.IsRunning);
+        Assert.Null(main.InitError);
+        Assert.Equal(OrvexaInitError.NONE, main.Initialize());
+
+        Assert.Equal(["initialized NONE", "started", "stopped", "initialized NONE", "started"], events);
+    }
+
+    [Fact]
+    public void Updated_RaisedEachFrameWhileRunning_BeforeComponentsUpdate()
+    {
+        using var ar = new ArFixture();
+        var (_, main, _) = ar.RunningArCamera();
+        var watcher = new SceneObject("Watcher").AddComponent<UpdateWatcher>();
+        main.OnOrvexaUpdated += () => watcher.arUpdates++;
+
+        ar.Engine.RunFrames(3);
+        main.enabled = false;
+        ar.Engine.RunFrames(2);
+
+        Assert.Equal([1, 2, 3, 3, 3], watcher.seenInUpdate);
+    }
+
+    [Fact]
+    public void Destroying_GivesUpTheInstance_AndStops()
+    {
+        using var ar = new ArFixture();
+        var (camera, main) = ar.InactiveArCamera();
+        var events = Watch(main);
+        camera.SetActive(true);
+
+        EngineObject.Destroy(camera);
+        ar.Engine.RunFrame();
+
+        Assert.Null(OrvexaBehaviour.Instance);
+        Assert.Equal(["initialized NONE", "started", "stopped"], events);
+    }
+
+    [Fact]
+    public void SecondMainComponent_LoggedAndIgnored()
+    {
+        using var ar = new ArFixture();
+        var (_, first, _) = ar.RunningArCamera();
+        var second = new SceneObject("Other").AddComponent<OrvexaBehaviour>();
+
+        Assert.Same(first, OrvexaBehaviour.Instance);
+        Assert.False(second.IsRunning);
+        Assert.Contains(ar.Errors, e => e.Contains("a second AR main component"));
+    }
+}
