@@ -22,7 +22,10 @@ public static class SceneReader
     static readonly HashSet<string> sRectKeys = ["anchorMin", "anchorMax", "pivot", "size", "position"];
 
     /// <summary>Reads a scene file: { "objects": [ ... ] }. Any thread.</summary>
-    public static SceneDocument Read(string path)
+    public static SceneDocument Read(string path) => ReadFile(path, ReadText);
+
+    /// <summary>Reads a file and parses it; a file that cannot be read gives a document with that one error.</summary>
+    static SceneDocument ReadFile(string path, Func<string, string, SceneDocument> parse)
     {
         if (!TryReadFile(path, out var text, out var error))
         {
@@ -30,7 +33,7 @@ public static class SceneReader
             failed.Errors.Add(error);
             return failed;
         }
-        return ReadText(text, path);
+        return parse(text, path);
     }
 
     /// <summary>Parses scene data given as text; <paramref name="path"/> only names it in messages. Any thread.</summary>
@@ -73,16 +76,7 @@ public static class SceneReader
     }
 
     /// <summary>Reads a template file: one object definition, as a document with a single entry. Any thread.</summary>
-    public static SceneDocument ReadTemplate(string path)
-    {
-        if (!TryReadFile(path, out var text, out var error))
-        {
-            var failed = new SceneDocument { Path = path };
-            failed.Errors.Add(error);
-            return failed;
-        }
-        return ReadTemplateText(text, path);
-    }
+    public static SceneDocument ReadTemplate(string path) => ReadFile(path, ReadTemplateText);
 
     /// <summary>Parses a template given as text. Any thread.</summary>
     public static SceneDocument ReadTemplateText(string json, string path)
