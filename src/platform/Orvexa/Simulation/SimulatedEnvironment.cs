@@ -233,6 +233,10 @@ public sealed class SimulatedEnvironment
         }
         var target = r.Text("target", "")!;
         var name = r.Text("name", target)!;
+        if (name.Length == 0)
+        {
+            name = $"prop{index}";
+        }
         if (kind != PropKind.Box && target.Length == 0)
         {
             throw new FormatException($"{kindText} '{name}' needs a \"target\" name");
@@ -240,7 +244,7 @@ public sealed class SimulatedEnvironment
         var prop = new SimulatedProp
         {
             Kind = kind,
-            Name = name.Length > 0 ? name : $"prop{index}",
+            Name = name,
             Target = kind == PropKind.Box ? "" : target,
             Position = r.Vector("position", Vector3.Zero),
             EulerAngles = r.Vector("rotation", Vector3.Zero),
