@@ -18,12 +18,19 @@ public static class DeviceCommands
 
     static int sRegistered;
 
-    /// <summary>Registers the commands with the input script (once; later calls do nothing). Any thread.</summary>
+    /// <summary>
+    /// Registers the commands with the input script and adds the device keys to the help overlay (once; later
+    /// calls do nothing). Start-up, before scripts are read; any thread.
+    /// </summary>
     public static void Register()
     {
         if (Interlocked.Exchange(ref sRegistered, 1) == 0)
         {
             InputScript.RegisterCommand("device", Parse);
+            lock (HelpOverlay.Lines)
+            {
+                HelpOverlay.Lines.AddRange(SimulatedDevice.KEYS);
+            }
         }
     }
 
