@@ -12,7 +12,7 @@ namespace Orvexa.Simulation;
 public static class DeviceCommands
 {
     /// <summary>Frames a move, turn or lookat takes when the line does not say.</summary>
-    public const int DEFAULT_FRAMES = 30;
+    public const int DEFAULT_FRAMES = 60;
 
     const string USAGE = "device move X,Y,Z [FRAMES] | turn YAW,PITCH[,ROLL] [FRAMES] | pose X,Y,Z YAW,PITCH,ROLL | lookat \"Name\" [FRAMES] | fault KIND";
 

@@ -21,7 +21,8 @@ namespace Orvexa.Simulation;
 /// then TRACKED/NORMAL; moving faster than 2 m/s or turning faster than 180°/s gives LIMITED/EXCESSIVE_MOTION
 /// until it is slow again; a light level below 0.2 gives LIMITED/INSUFFICIENT_LIGHT; a device fault sets its status;
 /// a reset starts tracking over and forgets what was seen.</item>
-/// <item>A tracked target's observer is moved to its prop's pose; props are matched to observers by target name.</item>
+/// <item>A tracked target's observer is moved to its prop's pose; props are matched to observers by target name.
+/// Observers the room has never shown are left alone.</item>
 /// </list>
 /// Frame thread, from the AR engine module before Start and Update.
 /// </summary>
@@ -60,11 +61,18 @@ internal sealed class SimulatedTracker
         mSettled = false;
     }
 
-    /// <summary>Device tracking (re)started at LIMITED/INITIALIZING.</summary>
+    /// <summary>Device tracking (re)started at LIMITED/INITIALIZING: the map is gone, and so are the poses kept by it.</summary>
     public void TrackingRestarted()
     {
         mSteady = 0;
         mSettled = false;
+        foreach (var o in mSeen.ToArray())
+        {
+            if (o.State != LifecycleState.Destroyed)
+            {
+                o.SetStatus(Status.NO_POSE, StatusInfo.NOT_OBSERVED);
+            }
+        }
         mSeen.Clear();
     }
 
@@ -150,6 +158,8 @@ internal sealed class SimulatedTracker
             mWarnedNoCamera = true;
             Log.Warning($"{main}: the AR camera's object has no Camera; the device sees nothing.");
         }
+        // A target dropped from outside (a model target's Reset) or destroyed must be found afresh.
+        mSeen.RemoveWhere(static o => o.State == LifecycleState.Destroyed || o.TargetStatus.Status == Status.NO_POSE);
         var seenNow = new Dictionary<ObserverBehaviour, SimulatedProp>();
         var images = new List<(ObserverBehaviour Observer, SimulatedProp Prop, float Distance)>();
         if (environment is not null && camera is not null)
@@ -196,15 +206,19 @@ internal sealed class SimulatedTracker
                 var wrongScale = prop.Kind == PropKind.Model && (prop.WrongScale || device.Fault == DeviceFault.WrongScale);
                 observer.SetStatus(Status.TRACKED, wrongScale ? StatusInfo.WRONG_SCALE : StatusInfo.NORMAL);
             }
-            else if (mSeen.Contains(observer) && deviceTracking)
+            else if (mSeen.Contains(observer))
             {
-                observer.SetStatus(Status.EXTENDED_TRACKED, StatusInfo.NORMAL);
+                if (deviceTracking)
+                {
+                    observer.SetStatus(Status.EXTENDED_TRACKED, StatusInfo.NORMAL);
+                }
+                else
+                {
+                    mSeen.Remove(observer);
+                    observer.SetStatus(Status.NO_POSE, StatusInfo.NOT_OBSERVED);
+                }
             }
-            else
-            {
-                mSeen.Remove(observer);
-                observer.SetStatus(Status.NO_POSE, StatusInfo.NOT_OBSERVED);
-            }
+            // Observers the room has never shown are left as they are: other parts of the AR layer may report on them.
         }
     }
 

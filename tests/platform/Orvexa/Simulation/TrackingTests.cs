@@ -123,6 +123,23 @@ public sealed class TrackingTests
     }
 
     [Fact]
+    public void ModelTarget_Reset_WaitsForTheGuideViewAgain()
+    {
+        using var room = new SimRoom(Model());
+        var model = room.Target<ModelTargetBehaviour>("Engine");
+        room.Device("pose 0,0,0.8 0,0,0");
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), model.TargetStatus);
+        room.Device("move 0,0,-0.8");
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), model.TargetStatus);
+
+        model.Reset();
+        room.Frames(2);
+        Assert.Equal(TargetStatus.NotObserved, model.TargetStatus);
+        room.Device("move 0,0,0.8");
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), model.TargetStatus);
+    }
+
+    [Fact]
     public void ModelTarget_WrongScale_FromThePropFlagOrTheFault()
     {
         using (var room = new SimRoom(Model(advanced: true, wrongScale: true)))
