@@ -83,10 +83,12 @@ public sealed class TrackingTests
         }
     }
 
-    // A half-metre object 2 m ahead; guide view 0 looks at it from 1 m in front, guide view 1 from its right side.
+    // A half-metre object 2 m ahead; guide view 0 looks at it from 1 m in front, guide view 1 from its right side,
+    // guide views 2 and 3 from the front place but turned 40° and 20°.
     static string Model(bool advanced = false, bool wrongScale = false) => SimRoom.Invariant($$"""
         { "kind": "model", "target": "Engine", "position": [0, 0, 2], "size": [0.5, 0.5, 0.5],
-          "guideViews": [ { "position": [0, 0, -1], "rotation": [0, 0, 0] }, { "position": [1, 0, 0], "rotation": [0, -90, 0] } ],
+          "guideViews": [ { "position": [0, 0, -1], "rotation": [0, 0, 0] }, { "position": [1, 0, 0], "rotation": [0, -90, 0] },
+                          { "position": [0, 0, -1], "rotation": [0, 40, 0] }, { "position": [0, 0, -1], "rotation": [0, 20, 0] } ],
           "advanced": {{(advanced ? "true" : "false")}}, "wrongScale": {{(wrongScale ? "true" : "false")}} }
         """);
 
@@ -95,13 +97,15 @@ public sealed class TrackingTests
     [InlineData("0,0,0.8", 0, false, true)]
     [InlineData("0.3,0,0.8", 0, false, true)]
     [InlineData("0,0,0.8", 1, false, false)]
+    [InlineData("0,0,0.8", 2, false, false)]
+    [InlineData("0,0,0.8", 3, false, true)]
     [InlineData("0,0,0", 0, true, true)]
     [InlineData("0,0,0", 1, true, true)]
     public void ModelTarget_IsFoundNearItsActiveGuideView_OrAnywhereWhenAdvanced(string position, int activeView, bool advanced, bool found)
     {
         using var room = new SimRoom(Model(advanced));
         var model = room.Target<ModelTargetBehaviour>("Engine");
-        model.guideViewCount = 2;
+        model.guideViewCount = 4;
         model.ActiveGuideViewIndex = activeView;
         room.Device($"pose {position} 0,0,0");
         room.Frames(2);
@@ -113,7 +117,7 @@ public sealed class TrackingTests
     {
         using var room = new SimRoom(Model());
         var model = room.Target<ModelTargetBehaviour>("Engine");
-        model.guideViewCount = 2;
+        model.guideViewCount = 4;
         model.ActiveGuideViewIndex = 1;
         room.Device("pose 1,0,2 -90,0,0");
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), model.TargetStatus);
