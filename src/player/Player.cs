@@ -268,6 +268,8 @@ public static class Player
         {
             throw new PlayerFailure(EXIT_FAILED, $"input script not found: {file}");
         }
+        // The AR layer's device commands must be known before the script is read.
+        Orvexa.Simulation.DeviceCommands.Register();
         var script = InputScript.Load(file);
         if (!script.IsValid)
         {

@@ -71,6 +71,7 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
         }
         mTracking = true;
         SetStatus(Status.LIMITED, StatusInfo.INITIALIZING);
+        OrvexaBehaviour.Instance?.OnDeviceTrackingRestarted();
     }
 
     void EndTracking()
@@ -87,6 +88,7 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
     {
         SetStatus(Status.NO_POSE, StatusInfo.UNKNOWN);
         SetStatus(Status.LIMITED, StatusInfo.INITIALIZING);
+        OrvexaBehaviour.Instance?.OnDeviceTrackingRestarted();
     }
 
     internal override void OnEngineStopped() => EndTracking();

@@ -1,4 +1,5 @@
 using Kestrine;
+using Orvexa.Simulation;
 
 namespace Orvexa;
 
@@ -12,6 +13,13 @@ namespace Orvexa;
 public sealed class OrvexaBehaviour : Component
 {
     [ThreadStatic] static OrvexaBehaviour? sInstance;
+
+    /// <summary>The simulated room to look at: a file name under assets/ar/environments (".json" may be left out); empty for none (designer-set).</summary>
+    public string environment = "";
+
+    readonly SimulatedTracker mTracker = new();
+    SimulatedEnvironment? mEnvironment;
+    bool mEnvironmentLoaded;
 
     OrvexaConfiguration? mConfiguration;
     OrvexaWorld? mWorld;
@@ -43,6 +51,28 @@ public sealed class OrvexaBehaviour : Component
 
     /// <summary>The device pose observer, or null when the scene has none.</summary>
     public DevicePoseBehaviour? DevicePoseBehaviour => World.GetObservers<DevicePoseBehaviour>().FirstOrDefault();
+
+    /// <summary>
+    /// The simulated room the device looks at: read from <see cref="environment"/> at start (or at the first AR
+    /// frame, whichever comes first), or set here. Frame thread.
+    /// </summary>
+    public SimulatedEnvironment? Environment
+    {
+        get
+        {
+            EnsureEnvironment();
+            return mEnvironment;
+        }
+        set
+        {
+            mEnvironmentLoaded = true;
+            mEnvironment = value;
+            PlaceDevice();
+        }
+    }
+
+    /// <summary>The simulated phone: its faults and measured motion. Frame thread.</summary>
+    public SimulatedDevice Device => SimulatedDevice.For(Engine.RequireCurrent());
 
     /// <summary>The AR library's version string.</summary>
     public string Version => Configuration.Version;
@@ -84,6 +114,50 @@ public sealed class OrvexaBehaviour : Component
         add => mUpdated += value;
         remove => mUpdated -= value;
     }
+
+    /// <summary>The input script's device commands exist once the AR layer is in use.</summary>
+    static OrvexaBehaviour()
+    {
+        DeviceCommands.Register();
+    }
+
+    /// <summary>Reads the simulated room. Runs before the first Update, frame thread.</summary>
+    protected override void Start() => EnsureEnvironment();
+
+    void EnsureEnvironment()
+    {
+        if (mEnvironmentLoaded)
+        {
+            return;
+        }
+        mEnvironmentLoaded = true;
+        if (environment.Length > 0)
+        {
+            mEnvironment = SimulatedEnvironment.Load(SimulatedEnvironment.PathFor(Engine.RequireCurrent().Assets.Root, environment));
+            PlaceDevice();
+        }
+    }
+
+    /// <summary>Puts the device where the room file says it starts.</summary>
+    void PlaceDevice()
+    {
+        if (mEnvironment is null)
+        {
+            return;
+        }
+        if (mEnvironment.DevicePosition is { } p)
+        {
+            transform.position = p;
+        }
+        if (mEnvironment.DeviceEulerAngles is { } e)
+        {
+            transform.rotation = MathK.Euler(e);
+        }
+        Device.MarkJump();
+    }
+
+    /// <summary>Device tracking began or started over at LIMITED/INITIALIZING. Frame thread.</summary>
+    internal void OnDeviceTrackingRestarted() => mTracker.TrackingRestarted();
 
     /// <summary>Becomes the instance and hooks the per-frame update into the engine. Runs when created, frame thread.</summary>
     protected override void Awake()
@@ -242,17 +316,19 @@ public sealed class OrvexaBehaviour : Component
         {
             o.OnEngineStopped();
         }
+        mTracker.Stop();
         mCamera?.OnStopped();
         Raise(mStopped, "OnOrvexaStopped");
     }
 
-    /// <summary>The frame's AR work: tracking (later, the simulated room), then <see cref="OnOrvexaUpdated"/>. Frame thread.</summary>
+    /// <summary>The frame's AR work: the device's moves and tracking in the simulated room (see <see cref="SimulatedTracker"/>), then <see cref="OnOrvexaUpdated"/>. Frame thread.</summary>
     internal void Tick()
     {
         if (!mRunning)
         {
             return;
         }
+        mTracker.Update(this, Environment, Device, Time.deltaTime);
         Raise(mUpdated, "OnOrvexaUpdated");
     }
 

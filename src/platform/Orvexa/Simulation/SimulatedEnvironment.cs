@@ -1,0 +1,368 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Kestrine;
+
+namespace Orvexa.Simulation;
+
+/// <summary>What a prop of the simulated room is, and so which rules decide whether the camera finds it.</summary>
+public enum PropKind
+{
+    /// <summary>A printed picture (an image target).</summary>
+    Image,
+    /// <summary>A can or cup (a cylinder target).</summary>
+    Cylinder,
+    /// <summary>A box of pictures (a multi target).</summary>
+    Cuboid,
+    /// <summary>A real object recognised by its shape (a model target).</summary>
+    Model,
+    /// <summary>Furniture, floor or wall: only hides what is behind it.</summary>
+    Box,
+}
+
+/// <summary>A guide view of a model target: where the user stands to line the camera up, in the object's own coordinates.</summary>
+public readonly record struct GuideView(Vector3 Position, Vector3 EulerAngles)
+{
+    public Quaternion Rotation => MathK.Euler(EulerAngles);
+}
+
+/// <summary>
+/// One thing in the simulated room, placed by a pose. Targets carry the name of the observer they stand for
+/// (<see cref="Target"/>); plain boxes only occlude. Sizes in metres.
+/// </summary>
+public sealed class SimulatedProp
+{
+    public PropKind Kind { get; init; }
+
+    /// <summary>The prop's own name (for lookat and messages); the target name when it has no other.</summary>
+    public string Name { get; init; } = "";
+
+    /// <summary>The target name an observer is matched by; empty for plain boxes.</summary>
+    public string Target { get; init; } = "";
+
+    public Vector3 Position { get; init; }
+
+    /// <summary>Euler angles in degrees (Z, then X, then Y).</summary>
+    public Vector3 EulerAngles { get; init; }
+
+    public Quaternion Rotation => MathK.Euler(EulerAngles);
+
+    /// <summary>Images: the printed picture's size; it lies in the prop's X-Z plane and faces its +Y.</summary>
+    public float Width { get; init; }
+
+    public float Height { get; init; }
+
+    /// <summary>Images: the picture file the room shows (under assets), for drawing.</summary>
+    public string Picture { get; init; } = "";
+
+    /// <summary>Cylinders: side length along the prop's Y and the two diameters.</summary>
+    public float SideLength { get; init; }
+
+    public float TopDiameter { get; init; }
+
+    public float BottomDiameter { get; init; }
+
+    /// <summary>Cuboids and boxes: full size along the prop's axes. Models: the bounding box's size.</summary>
+    public Vector3 Size { get; init; }
+
+    /// <summary>Models: the bounding box's centre in the object's coordinates.</summary>
+    public Vector3 Center { get; init; }
+
+    /// <summary>Models: the guide views, in the object's coordinates.</summary>
+    public IReadOnlyList<GuideView> GuideViews { get; init; } = [];
+
+    /// <summary>Models: an advanced database detects the object from any view.</summary>
+    public bool Advanced { get; init; }
+
+    /// <summary>Models: the object is tracked at the wrong scale (a toy of the real thing).</summary>
+    public bool WrongScale { get; init; }
+
+    public bool IsTarget => Kind != PropKind.Box;
+
+    /// <summary>The world centre of the prop (a model's bounding box centre).</summary>
+    public Vector3 WorldCenter => Position + Vector3.Transform(Center, Rotation);
+
+    /// <summary>Full size of the box that stands for the prop when it hides others.</summary>
+    public Vector3 OccluderSize => Kind switch
+    {
+        PropKind.Image => new Vector3(Width, 0.002f, Height),
+        PropKind.Cylinder => new Vector3(MathF.Max(TopDiameter, BottomDiameter), SideLength, MathF.Max(TopDiameter, BottomDiameter)),
+        _ => Size,
+    };
+
+    /// <summary>The prop's larger side, which the tracking range scales with.</summary>
+    public float LargestSide => Kind switch
+    {
+        PropKind.Image => MathF.Max(Width, Height),
+        PropKind.Cylinder => MathF.Max(SideLength, MathF.Max(TopDiameter, BottomDiameter)),
+        _ => MathF.Max(Size.X, MathF.Max(Size.Y, Size.Z)),
+    };
+
+    public override string ToString() => $"{Kind} '{(Name.Length > 0 ? Name : Target)}'";
+}
+
+/// <summary>
+/// The simulated room the device looks at: props with poses and a light level, read from
+/// assets/ar/environments/NAME.json. The file is an object with "light" (0..1, default 1), an optional
+/// "device" start pose ({"position": [x,y,z], "rotation": [x,y,z]}) and "props", a list of objects with "kind"
+/// (image, cylinder, cuboid, model, box), "position" and "rotation" (Euler degrees) and the kind's fields:
+/// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter;
+/// cuboid: target, size [x,y,z]; model: target, center, size, guideViews [{position, rotation}], advanced,
+/// wrongScale; box: name, size. Frame thread or any (it is plain data once read).
+/// </summary>
+public sealed class SimulatedEnvironment
+{
+    public const string FOLDER = "ar/environments";
+
+    /// <summary>The file it came from, or null for one made in code.</summary>
+    public string? Source { get; init; }
+
+    /// <summary>How bright the room is, 0 (dark) to 1.</summary>
+    public float LightLevel { get; init; } = 1f;
+
+    public IReadOnlyList<SimulatedProp> Props { get; init; } = [];
+
+    /// <summary>Where the device starts, when the file says.</summary>
+    public Vector3? DevicePosition { get; init; }
+
+    public Vector3? DeviceEulerAngles { get; init; }
+
+    /// <summary>The prop of this name or target name, or null.</summary>
+    public SimulatedProp? Find(string name) =>
+        Props.FirstOrDefault(p => p.Name == name) ?? Props.FirstOrDefault(p => p.Target == name);
+
+    /// <summary>The path of an environment under the assets folder; NAME may leave out ".json".</summary>
+    public static string PathFor(string assetsRoot, string name) =>
+        Path.Combine(assetsRoot, FOLDER, name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? name : name + ".json");
+
+    /// <summary>
+    /// Reads an environment file. Never throws: an unreadable file gives an empty room and an error naming it; a
+    /// bad entry is left out with an error naming the file and the entry.
+    /// </summary>
+    public static SimulatedEnvironment Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"{path}: cannot read the AR environment ({e.Message}); the room is empty.");
+            return new SimulatedEnvironment { Source = path };
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads environment text; <paramref name="source"/> names it in messages. Never throws.</summary>
+    public static SimulatedEnvironment Parse(string text, string? source = null)
+    {
+        var where = source ?? "AR environment";
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"{where}: not a valid AR environment ({e.Message}); the room is empty.");
+            return new SimulatedEnvironment { Source = source };
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"{where}: expected an object with \"props\"; the room is empty.");
+                return new SimulatedEnvironment { Source = source };
+            }
+            var light = 1f;
+            Vector3? devicePosition = null;
+            Vector3? deviceRotation = null;
+            var props = new List<SimulatedProp>();
+            try
+            {
+                var r = new Reader(root, "");
+                light = Math.Clamp(r.Float("light", 1f), 0f, 1f);
+                if (root.TryGetProperty("device", out var device))
+                {
+                    var d = new Reader(device, "device");
+                    devicePosition = d.Vector("position", Vector3.Zero);
+                    deviceRotation = d.Vector("rotation", Vector3.Zero);
+                }
+            }
+            catch (FormatException e)
+            {
+                Log.Error($"{where}: {e.Message}");
+            }
+            if (root.TryGetProperty("props", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                var i = 0;
+                foreach (var item in list.EnumerateArray())
+                {
+                    try
+                    {
+                        props.Add(ReadProp(item, i));
+                    }
+                    catch (FormatException e)
+                    {
+                        Log.Error($"{where}: props[{i}]: {e.Message}; left out.");
+                    }
+                    i++;
+                }
+            }
+            else
+            {
+                Log.Error($"{where}: no \"props\" list; the room is empty.");
+            }
+            return new SimulatedEnvironment { Source = source, LightLevel = light, Props = props, DevicePosition = devicePosition, DeviceEulerAngles = deviceRotation };
+        }
+    }
+
+    static SimulatedProp ReadProp(JsonElement e, int index)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("expected an object");
+        }
+        var r = new Reader(e, "");
+        var kindText = r.Text("kind", null) ?? throw new FormatException("no \"kind\" (image, cylinder, cuboid, model or box)");
+        if (!Enum.TryParse<PropKind>(kindText, true, out var kind) || !Enum.IsDefined(kind) || char.IsDigit(kindText[0]))
+        {
+            throw new FormatException($"kind '{kindText}' is not one of image, cylinder, cuboid, model, box");
+        }
+        var target = r.Text("target", "")!;
+        var name = r.Text("name", target)!;
+        if (name.Length == 0)
+        {
+            name = $"prop{index}";
+        }
+        if (kind != PropKind.Box && target.Length == 0)
+        {
+            throw new FormatException($"{kindText} '{name}' needs a \"target\" name");
+        }
+        var prop = new SimulatedProp
+        {
+            Kind = kind,
+            Name = name,
+            Target = kind == PropKind.Box ? "" : target,
+            Position = r.Vector("position", Vector3.Zero),
+            EulerAngles = r.Vector("rotation", Vector3.Zero),
+            Width = r.Positive("width", kind == PropKind.Image),
+            Height = r.Positive("height", kind == PropKind.Image),
+            Picture = r.Text("picture", "")!,
+            SideLength = r.Positive("sideLength", kind == PropKind.Cylinder),
+            TopDiameter = r.Positive("topDiameter", kind == PropKind.Cylinder),
+            BottomDiameter = r.Positive("bottomDiameter", kind == PropKind.Cylinder),
+            Size = r.Vector("size", kind is PropKind.Cuboid or PropKind.Box or PropKind.Model ? null : Vector3.Zero),
+            Center = r.Vector("center", Vector3.Zero),
+            GuideViews = ReadGuideViews(e),
+            Advanced = r.Bool("advanced"),
+            WrongScale = r.Bool("wrongScale"),
+        };
+        if (kind is PropKind.Cuboid or PropKind.Box or PropKind.Model && (prop.Size.X <= 0 || prop.Size.Y <= 0 || prop.Size.Z <= 0))
+        {
+            throw new FormatException($"{kindText} '{prop.Name}': \"size\" must be positive in x, y and z");
+        }
+        if (kind == PropKind.Model && prop.GuideViews.Count == 0 && !prop.Advanced)
+        {
+            throw new FormatException($"model '{prop.Name}' needs \"guideViews\" (or \"advanced\": true)");
+        }
+        return prop;
+    }
+
+    static List<GuideView> ReadGuideViews(JsonElement e)
+    {
+        var views = new List<GuideView>();
+        if (!e.TryGetProperty("guideViews", out var list))
+        {
+            return views;
+        }
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            throw new FormatException("\"guideViews\" must be a list of {position, rotation}");
+        }
+        var i = 0;
+        foreach (var v in list.EnumerateArray())
+        {
+            var r = new Reader(v, $"guideViews[{i++}]");
+            views.Add(new GuideView(r.Vector("position", null), r.Vector("rotation", Vector3.Zero)));
+        }
+        return views;
+    }
+
+    /// <summary>Typed reads of one JSON object's properties; throws FormatException naming the property.</summary>
+    readonly struct Reader(JsonElement obj, string path)
+    {
+        string Name(string key) => path.Length == 0 ? $"\"{key}\"" : $"\"{path}.{key}\"";
+
+        bool TryGet(string key, out JsonElement value)
+        {
+            if (obj.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException($"{(path.Length == 0 ? "entry" : path)} must be an object");
+            }
+            return obj.TryGetProperty(key, out value) && value.ValueKind != JsonValueKind.Null;
+        }
+
+        public float Float(string key, float fallback)
+        {
+            if (!TryGet(key, out var v))
+            {
+                return fallback;
+            }
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
+            {
+                throw new FormatException($"{Name(key)} must be a number, not {v.GetRawText()}");
+            }
+            return f;
+        }
+
+        public float Positive(string key, bool required)
+        {
+            if (!TryGet(key, out _))
+            {
+                return required ? throw new FormatException($"{Name(key)} is missing") : 0f;
+            }
+            var f = Float(key, 0f);
+            return f > 0 ? f : throw new FormatException($"{Name(key)} must be more than 0, not {f.ToString(CultureInfo.InvariantCulture)}");
+        }
+
+        public bool Bool(string key)
+        {
+            if (!TryGet(key, out var v))
+            {
+                return false;
+            }
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new FormatException($"{Name(key)} must be true or false"),
+            };
+        }
+
+        public string? Text(string key, string? fallback)
+        {
+            if (!TryGet(key, out var v))
+            {
+                return fallback;
+            }
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new FormatException($"{Name(key)} must be text");
+        }
+
+        public Vector3 Vector(string key, Vector3? fallback)
+        {
+            if (!TryGet(key, out var v))
+            {
+                return fallback ?? throw new FormatException($"{Name(key)} is missing");
+            }
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3 || v.EnumerateArray().Any(static x => x.ValueKind != JsonValueKind.Number))
+            {
+                throw new FormatException($"{Name(key)} must be [x, y, z], not {v.GetRawText()}");
+            }
+            var a = v.EnumerateArray().Select(static x => x.GetSingle()).ToArray();
+            return new Vector3(a[0], a[1], a[2]);
+        }
+    }
+}
