@@ -92,7 +92,7 @@ public sealed class SimulatedDevice
         var f = device.forward with { Y = 0 };
         f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
         var r = new Vector3(f.Z, 0, -f.X);
-        device.position += (f * forward + r * right + Vector3.UnitY * up) * (MOVE_SPEED * dt);
+        device.position += (f * forward + r * right + MathK.AxisY * up) * (MOVE_SPEED * dt);
         device.Rotate(new Vector3(0, yaw * TURN_SPEED * dt, 0), Space.World);
         device.Rotate(new Vector3(pitch * TURN_SPEED * dt, 0, 0), Space.Self);
     }

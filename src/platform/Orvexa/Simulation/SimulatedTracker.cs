@@ -239,7 +239,7 @@ internal sealed class SimulatedTracker
         }
         if (prop.Kind == PropKind.Image)
         {
-            var normal = Vector3.Transform(Vector3.UnitY, prop.Rotation);
+            var normal = Vector3.Transform(MathK.AxisY, prop.Rotation);
             var toEye = Vector3.Normalize(eye - centre);
             if (AngleBetween(normal, toEye) >= MAX_FACING_ANGLE)
             {
