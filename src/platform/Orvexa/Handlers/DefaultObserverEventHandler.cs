@@ -158,6 +158,7 @@ public class DefaultObserverEventHandler : Component
     /// <summary>Shows the content, then raises <see cref="onTargetFound"/>. Frame thread.</summary>
     protected virtual void OnTrackingFound()
     {
+        Log.Info($"Target found: {mObserverBehaviour?.TargetName}");
         SetComponentsEnabled(true);
         onTargetFound.Invoke();
     }
@@ -165,6 +166,7 @@ public class DefaultObserverEventHandler : Component
     /// <summary>Hides the content, then raises <see cref="onTargetLost"/>. Frame thread.</summary>
     protected virtual void OnTrackingLost()
     {
+        Log.Info($"Target lost: {mObserverBehaviour?.TargetName}");
         SetComponentsEnabled(false);
         onTargetLost.Invoke();
     }
