@@ -200,9 +200,22 @@ public static class RoomView
 
     static float Hue(string text) => Hash(text) % 360 / 360f;
 
-    /// <summary>A warm or cool grey, a wood-like brown or an off-white from the name, for furniture and walls.</summary>
+    /// <summary>Wood for tables and shelves, off-white for walls, else a grey, brown or off-white picked by the name.</summary>
     static Color Neutral(string name)
     {
+        var lower = name.ToLowerInvariant();
+        if (lower.Contains("table") || lower.Contains("desk") || lower.Contains("shelf") || lower.Contains("leg"))
+        {
+            return new Color(0.55f, 0.4f, 0.27f, 1f);
+        }
+        if (lower.Contains("wall"))
+        {
+            return new Color(0.8f, 0.78f, 0.72f, 1f);
+        }
+        if (lower.Contains("floor"))
+        {
+            return FLOOR;
+        }
         Color[] tones = [new(0.55f, 0.42f, 0.3f, 1f), new(0.62f, 0.6f, 0.56f, 1f), new(0.45f, 0.46f, 0.5f, 1f), new(0.82f, 0.8f, 0.74f, 1f)];
         return tones[Hash(name) % (uint)tones.Length];
     }
