@@ -68,6 +68,7 @@ public sealed class OrvexaBehaviour : Component
             mEnvironmentLoaded = true;
             mEnvironment = value;
             PlaceDevice();
+            ShowRoom();
         }
     }
 
@@ -135,6 +136,16 @@ public sealed class OrvexaBehaviour : Component
         {
             mEnvironment = SimulatedEnvironment.Load(SimulatedEnvironment.PathFor(Engine.RequireCurrent().Assets.Root, environment));
             PlaceDevice();
+            ShowRoom();
+        }
+    }
+
+    /// <summary>Builds the room's scene objects and cameras for the environment just loaded (see <see cref="RoomView"/>).</summary>
+    void ShowRoom()
+    {
+        if (mEnvironment is not null)
+        {
+            RoomView.Build(mEnvironment, sceneObject.GetComponent<Camera>());
         }
     }
 

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Kestrine;
+
+namespace Orvexa.Simulation;
+
+/// <summary>
+/// Shows the simulated room as the phone's camera image: one scene object per prop under "Simulated Room" on
+/// <see cref="LAYER"/>, drawn by a room camera under the AR camera (depth −1, room layer only), while the AR
+/// camera clears only depth and leaves the room layer out, so AR content always lies over the room. Headless the
+/// same objects exist and nothing is drawn. Frame thread.
+/// </summary>
+public static class RoomView
+{
+    /// <summary>The layer the room's objects are on; the layer table has no name for it.</summary>
+    public const int LAYER = 8;
+    public const string ROOT_NAME = "Simulated Room";
+    public const string CAMERA_NAME = "Room Camera";
+    public const int PICTURE_SIZE = 128;
+
+    /// <summary>The room's background at full light; scaled by the light level.</summary>
+    public static readonly Color ROOM_BACKGROUND = new(0.36f, 0.33f, 0.3f, 1f);
+    static readonly Color FLOOR = new(0.78f, 0.78f, 0.76f, 1f);
+    const float FLOOR_SIZE = 20f;
+
+    /// <summary>
+    /// Builds the room for an environment under a new root, replacing one built before, and sets up the two
+    /// cameras when <paramref name="arCamera"/> is given. Answers the root. Frame thread.
+    /// </summary>
+    public static SceneObject Build(SimulatedEnvironment environment, Camera? arCamera)
+    {
+        Engine.CheckFrameThread();
+        if (Engine.RequireCurrent().FindByPath(ROOT_NAME) is { } old)
+        {
+            EngineObject.Destroy(old);
+        }
+        var root = new SceneObject(ROOT_NAME) { layer = LAYER };
+        var light = environment.LightLevel;
+        var lit = new Shader("Standard", null, null);
+        var unlit = new Shader("Unlit", null, null);
+        var cube = Mesh.CreatePrimitive(PrimitiveType.Cube);
+        var cylinder = Mesh.CreatePrimitive(PrimitiveType.Cylinder);
+        var sphere = Mesh.CreatePrimitive(PrimitiveType.Sphere);
+
+        Material Lit(Color c) => new(lit) { color = c };
+
+        var floor = Part(root, "Floor", cube, Lit(FLOOR));
+        floor.transform.localPosition = new Vector3(0, -0.01f, 0);
+        floor.transform.localScale = new Vector3(FLOOR_SIZE, 0.01f, FLOOR_SIZE);
+
+        foreach (var prop in environment.Props)
+        {
+            var obj = new SceneObject(prop.Name) { layer = LAYER };
+            obj.transform.SetParent(root.transform, false);
+            obj.transform.localPosition = prop.Position;
+            obj.transform.localRotation = prop.Rotation;
+            switch (prop.Kind)
+            {
+                case PropKind.Image:
+                    var picture = new Material(unlit) { color = Dim(Color.white, light), mainTexture = Picture(prop.Target) };
+                    Part(obj, "Picture", cube, picture).transform.localScale = new Vector3(prop.Width, 0.002f, prop.Height);
+                    break;
+                case PropKind.Cylinder:
+                    var d = (prop.TopDiameter + prop.BottomDiameter) / 2f;
+                    var (body, band) = Scheme(prop.Target);
+                    Part(obj, "Body", cylinder, Lit(body)).transform.localScale = new Vector3(d, prop.SideLength / 2f, d);
+                    Part(obj, "Label", cylinder, Lit(band)).transform.localScale = new Vector3(d * 1.02f, prop.SideLength / 4f, d * 1.02f);
+                    break;
+                case PropKind.Cuboid:
+                    Cuboid(obj, prop.Size, prop.Target, cube, Lit);
+                    break;
+                case PropKind.Model:
+                    var (a, b) = Scheme(prop.Target);
+                    var s = prop.Size;
+                    var baseBox = Part(obj, "Base", cube, Lit(a));
+                    baseBox.transform.localPosition = prop.Center - new Vector3(0, s.Y * 0.2f, 0);
+                    baseBox.transform.localScale = new Vector3(s.X, s.Y * 0.6f, s.Z);
+                    var top = Part(obj, "Top", sphere, Lit(b));
+                    var r = MathF.Min(s.Y * 0.4f, MathF.Min(s.X, s.Z));
+                    top.transform.localPosition = prop.Center + new Vector3(0, s.Y * 0.5f - r / 2f, 0);
+                    top.transform.localScale = new Vector3(r, r, r);
+                    break;
+                default:
+                    Part(obj, "Box", cube, Lit(Neutral(prop.Name))).transform.localScale = prop.Size;
+                    break;
+            }
+        }
+
+        if (arCamera is not null)
+        {
+            SetUpCameras(arCamera, light);
+        }
+        return root;
+    }
+
+    /// <summary>The AR camera draws over the room; the room camera under it draws only the room, first. Frame thread.</summary>
+    static void SetUpCameras(Camera arCamera, float light)
+    {
+        var parent = arCamera.transform;
+        Camera? room = null;
+        for (var i = 0; i < parent.childCount; i++)
+        {
+            if (parent.GetChild(i).sceneObject.name == CAMERA_NAME)
+            {
+                room = parent.GetChild(i).sceneObject.GetComponent<Camera>();
+            }
+        }
+        if (room is null)
+        {
+            var obj = new SceneObject(CAMERA_NAME) { layer = LAYER };
+            obj.transform.SetParent(parent, false);
+            room = obj.AddComponent<Camera>();
+        }
+        room.fieldOfView = arCamera.fieldOfView;
+        room.nearClipPlane = MathF.Min(arCamera.nearClipPlane, 0.05f);
+        room.farClipPlane = arCamera.farClipPlane;
+        room.depth = -1;
+        room.cullingMask = 1 << LAYER;
+        room.clearFlags = CameraClearFlags.SolidColor;
+        room.backgroundColor = Dim(ROOM_BACKGROUND, light);
+        arCamera.clearFlags = CameraClearFlags.Depth;
+        arCamera.cullingMask &= ~(1 << LAYER);
+    }
+
+    static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var obj = new SceneObject(name) { layer = LAYER };
+        obj.transform.SetParent(parent.transform, false);
+        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return obj;
+    }
+
+    /// <summary>Six thin slabs on the box's faces, each its own colour, over a plain core.</summary>
+    static void Cuboid(SceneObject obj, Vector3 size, string target, Mesh cube, Func<Color, Material> lit)
+    {
+        var hue = Hue(target);
+        Part(obj, "Core", cube, lit(new Color(0.5f, 0.5f, 0.5f, 1f))).transform.localScale = size * 0.99f;
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        string[] names = ["Right", "Left", "Top", "Bottom", "Back", "Front"];
+        const float t = 0.004f;
+        for (var i = 0; i < 6; i++)
+        {
+            var n = normals[i];
+            var face = Part(obj, names[i], cube, lit(FromHsv(hue + i / 6f, 0.65f, 0.9f)));
+            face.transform.localPosition = n * (Vector3.Dot(size, Vector3.Abs(n)) / 2f);
+            face.transform.localScale = Vector3.Abs(n) * t + (Vector3.One - Vector3.Abs(n)) * size;
+        }
+    }
+
+    /// <summary>
+    /// A picture made from the target name alone: a two-colour scheme and a pattern (stripes, rings, checker or
+    /// diagonals) picked by the name's hash, inside a dark border, so every target looks different. Any thread that
+    /// may make textures: the frame thread.
+    /// </summary>
+    public static Texture2D Picture(string target)
+    {
+        var hash = Hash(target);
+        var (a, b) = Scheme(target);
+        var border = new Color(0.12f, 0.12f, 0.14f, 1f);
+        var pattern = (int)(hash % 4);
+        var count = 3 + (int)(hash / 4 % 4);
+        var texture = new Texture2D(PICTURE_SIZE, PICTURE_SIZE) { name = "Picture " + target };
+        const int n = PICTURE_SIZE;
+        var edge = n / 12;
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                Color c;
+                if (x < edge || y < edge || x >= n - edge || y >= n - edge)
+                {
+                    c = border;
+                }
+                else
+                {
+                    var u = (x - edge) / (float)(n - 2 * edge);
+                    var v = (y - edge) / (float)(n - 2 * edge);
+                    var first = pattern switch
+                    {
+                        0 => (int)(u * count * 2) % 2 == 0,
+                        1 => (int)(MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * count * 4) % 2 == 0,
+                        2 => ((int)(u * count) + (int)(v * count)) % 2 == 0,
+                        _ => (int)((u + v) * count) % 2 == 0,
+                    };
+                    c = first ? a : b;
+                }
+                texture.SetPixel(x, y, c);
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>The two colours a target's picture (or label) uses: opposite-ish hues from its name.</summary>
+    public static (Color first, Color second) Scheme(string target)
+    {
+        var hue = Hue(target);
+        return (FromHsv(hue, 0.8f, 0.95f), FromHsv(hue + 0.4f, 0.55f, 0.35f + (Hash(target) >> 8 & 1) * 0.5f));
+    }
+
+    static float Hue(string text) => Hash(text) % 360 / 360f;
+
+    /// <summary>Wood for tables and shelves, off-white for walls, else a grey, brown or off-white picked by the name.</summary>
+    static Color Neutral(string name)
+    {
+        var lower = name.ToLowerInvariant();
+        if (lower.Contains("table") || lower.Contains("desk") || lower.Contains("shelf") || lower.Contains("leg"))
+        {
+            return new Color(0.55f, 0.4f, 0.27f, 1f);
+        }
+        if (lower.Contains("wall"))
+        {
+            return new Color(0.8f, 0.78f, 0.72f, 1f);
+        }
+        if (lower.Contains("floor"))
+        {
+            return FLOOR;
+        }
+        Color[] tones = [new(0.55f, 0.42f, 0.3f, 1f), new(0.62f, 0.6f, 0.56f, 1f), new(0.45f, 0.46f, 0.5f, 1f), new(0.82f, 0.8f, 0.74f, 1f)];
+        return tones[Hash(name) % (uint)tones.Length];
+    }
+
+    /// <summary>A hash that is the same in every run (string.GetHashCode is not).</summary>
+    static uint Hash(string text)
+    {
+        var h = 2166136261u;
+        foreach (var ch in text)
+        {
+            h = (h ^ ch) * 16777619u;
+        }
+        return h;
+    }
+
+    static Color Dim(Color c, float light) => new(c.r * light, c.g * light, c.b * light, 1f);
+
+    static Color FromHsv(float h, float s, float v)
+    {
+        h = (h % 1f + 1f) % 1f * 6f;
+        var i = (int)h;
+        var f = h - i;
+        var p = v * (1 - s);
+        var q = v * (1 - s * f);
+        var t = v * (1 - s * (1 - f));
+        return i switch
+        {
+            0 => new Color(v, t, p, 1f),
+            1 => new Color(q, v, p, 1f),
+            2 => new Color(p, v, t, 1f),
+            3 => new Color(p, q, v, 1f),
+            4 => new Color(t, p, v, 1f),
+            _ => new Color(v, p, q, 1f),
+        };
+    }
+}

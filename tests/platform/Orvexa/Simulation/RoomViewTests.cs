@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Numerics;
+using Kestrine;
+using Orvexa;
+using Orvexa.Simulation;
+using Quenlith.Tests.Platform.Kestrine.Hosting;
+
+namespace Quenlith.Tests.Platform.Orvexa.Simulation;
+
+public sealed class RoomViewTests
+{
+    const string PROPS = """
+        { "kind": "image", "target": "Poster", "width": 0.3, "height": 0.2, "position": [0, 0.1, 2], "rotation": [-90, 0, 0] },
+        { "kind": "cylinder", "target": "Can", "sideLength": 0.12, "topDiameter": 0.06, "bottomDiameter": 0.06, "position": [0.4, 0.06, 1.5] },
+        { "kind": "cuboid", "target": "Crate", "size": [0.2, 0.1, 0.3], "position": [-0.4, 0.05, 1.5], "rotation": [0, 30, 0] },
+        { "kind": "model", "target": "Engine", "size": [0.4, 0.3, 0.2], "center": [0, 0.15, 0], "advanced": true, "position": [0, 0, 3] },
+        { "kind": "box", "name": "Table", "size": [1.2, 0.05, 0.8], "position": [0, -0.03, 2] }
+        """;
+
+    static IEnumerable<SceneObject> Tree(SceneObject o)
+    {
+        yield return o;
+        for (var i = 0; i < o.transform.childCount; i++)
+        {
+            foreach (var c in Tree(o.transform.GetChild(i).sceneObject))
+            {
+                yield return c;
+            }
+        }
+    }
+
+    [Fact]
+    public void Build_SmallRoom_MakesOneObjectPerPropOnTheRoomLayerInItsPose()
+    {
+        using var room = new SimRoom(PROPS);
+        room.Frames(2);
+
+        var root = Assert.Single(room.Ar.Engine.ActiveScene.GetRootObjects(), o => o.name == RoomView.ROOT_NAME);
+        var env = room.Main.Environment!;
+        var names = Enumerable.Range(0, root.transform.childCount).Select(i => root.transform.GetChild(i).sceneObject.name).ToList();
+        Assert.Equal(["Floor", "Poster", "Can", "Crate", "Engine", "Table"], names);
+        Assert.All(Tree(root), o => Assert.Equal(RoomView.LAYER, o.layer));
+        foreach (var prop in env.Props)
+        {
+            var obj = root.transform.Find(prop.Name)!;
+            Assert.True(Vector3.Distance(prop.Position, obj.position) < 1e-4f, prop.Name);
+            Assert.True(MathF.Abs(Quaternion.Dot(prop.Rotation, obj.rotation)) > 0.9999f, prop.Name);
+            Assert.Contains(Tree(obj.sceneObject), o => o.GetComponent<MeshRenderer>() is not null);
+        }
+        var crateFaces = Tree(root.transform.Find("Crate")!.sceneObject).Select(o => o.GetComponent<MeshRenderer>()?.sharedMaterial?.color).OfType<Color>().Distinct().Count();
+        Assert.Equal(7, crateFaces);
+    }
+
+    [Fact]
+    public void Build_TheRoomStaysOneWhileFramesRun()
+    {
+        using var room = new SimRoom(PROPS);
+        room.Frames(5);
+
+        Assert.Single(room.Ar.Engine.ActiveScene.GetRootObjects(), o => o.name == RoomView.ROOT_NAME);
+        Assert.Single(Tree(room.CameraObject), o => o.name == RoomView.CAMERA_NAME);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.25f)]
+    public void Build_Cameras_RoomDrawsFirstOnlyItsLayerAndArCameraClearsDepthOnly(float light)
+    {
+        using var room = new SimRoom(PROPS, light);
+        room.Frames(1);
+
+        var ar = room.CameraObject.GetComponent<Camera>()!;
+        var roomCamera = Assert.Single(Tree(room.CameraObject), o => o.name == RoomView.CAMERA_NAME).GetComponent<Camera>()!;
+        Assert.Equal(room.CameraObject.transform, roomCamera.transform.parent);
+        Assert.Equal(-1f, roomCamera.depth);
+        Assert.True(roomCamera.depth < ar.depth);
+        Assert.Equal(1 << RoomView.LAYER, roomCamera.cullingMask);
+        Assert.Equal(CameraClearFlags.SolidColor, roomCamera.clearFlags);
+        Assert.Equal(RoomView.ROOM_BACKGROUND.r * light, roomCamera.backgroundColor.r, 3);
+        Assert.Equal(ar.fieldOfView, roomCamera.fieldOfView);
+        Assert.Equal(CameraClearFlags.Depth, ar.clearFlags);
+        Assert.Equal(~(1 << RoomView.LAYER), ar.cullingMask);
+    }
+
+    [Fact]
+    public void Picture_DiffersBetweenTargetsAndIsTheSameForOneName()
+    {
+        using var ar = new ArFixture();
+        var a = RoomView.Picture("Poster").GetRawData();
+        var b = RoomView.Picture("Stones").GetRawData();
+        Assert.Equal(a, RoomView.Picture("Poster").GetRawData());
+        Assert.NotEqual(a, b);
+        Assert.NotEqual(RoomView.Scheme("Poster"), RoomView.Scheme("Stones"));
+    }
+}
+
+/// <summary>The room as the window draws it, behind AR content.</summary>
+[Collection(WindowCollection.NAME)]
+public sealed class RoomViewWindowTests : IClassFixture<WindowRig>
+{
+    readonly WindowRig mRig;
+
+    public RoomViewWindowTests(WindowRig rig)
+    {
+        mRig = rig;
+        mRig.Reset();
+    }
+
+    sealed class Probe : Component
+    {
+    }
+
+    static IEnumerator CaptureAtEndOfFrame(IHost host, Action<Capture> done)
+    {
+        yield return new WaitForEndOfFrame();
+        done(Capture.Of(host));
+    }
+
+    static bool Near(Color c, (int r, int g, int b) p, int tolerance = 6) =>
+        Math.Abs(c.R8 - p.r) <= tolerance && Math.Abs(c.G8 - p.g) <= tolerance && Math.Abs(c.B8 - p.b) <= tolerance;
+
+    /// <summary>One of the two colours or, where filtering meets a stripe's edge, a mix of them.</summary>
+    static bool OfPicture((Color first, Color second) scheme, (int r, int g, int b) p) =>
+        Enumerable.Range(0, 21).Any(i => Near(Color.Lerp(scheme.second, scheme.first, i / 20f), p));
+
+    [WindowFact]
+    public void RoomImage_InView_ShowsItsPictureAndArContentDrawsOverIt()
+    {
+        var (capture, scheme) = mRig.Run((engine, host) =>
+        {
+            var env = SimulatedEnvironment.Parse("""
+                { "props": [ { "kind": "image", "target": "Poster", "width": 0.8, "height": 0.8, "position": [0, 0, 1], "rotation": [-90, 0, 0] } ] }
+                """);
+            var cameraObject = new SceneObject("ARCamera") { tag = "MainCamera" };
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.nearClipPlane = 0.05f;
+            var main = cameraObject.AddComponent<OrvexaBehaviour>();
+            main.Environment = env;
+            var cube = new SceneObject("Content");
+            cube.transform.position = new Vector3(0.12f, 0, 0.6f);
+            cube.transform.localScale = new Vector3(0.05f, 0.05f, 0.05f);
+            cube.AddComponent<MeshFilter>().sharedMesh = Mesh.CreatePrimitive(PrimitiveType.Cube);
+            cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Shader("Unlit", null, null)) { color = Color.red };
+            Capture? captured = null;
+            new SceneObject("Probe").AddComponent<Probe>().StartTask(CaptureAtEndOfFrame(host, c => captured = c));
+            engine.RunFrame();
+            engine.RunFrame();
+            return (captured ?? throw new InvalidOperationException("the frame task did not run"), RoomView.Scheme("Poster"));
+        });
+
+        var (w, h) = (capture.Width, capture.Height);
+        // The picture fills the middle of the view; sample a grid inside it, away from the red cube.
+        var samples = new List<(int r, int g, int b)>();
+        for (var i = -3; i <= 3; i++)
+        {
+            for (var j = -3; j <= 0; j++)
+            {
+                samples.Add(capture.At(w / 2 + i * w / 40, h / 2 + j * h / 40));
+            }
+        }
+        Assert.All(samples, p => Assert.True(OfPicture(scheme, p), $"{p} is not of the picture's colours"));
+        Assert.Contains(samples, p => Near(scheme.first, p));
+        // The cube at x 0.12, z 0.6 lands right of the middle, over the picture.
+        var fx = 1f / MathF.Tan(30f * MathF.PI / 180f) / (w / (float)h);
+        var cubeX = (int)((0.12f / 0.6f * fx + 1) / 2 * w);
+        Assert.True(Near(Color.red, capture.At(cubeX, h / 2), 3), $"AR content: {capture.At(cubeX, h / 2)}");
+    }
+}
