@@ -135,7 +135,7 @@ public static class RoomView
     {
         var hue = Hue(target);
         Part(obj, "Core", cube, lit(new Color(0.5f, 0.5f, 0.5f, 1f))).transform.localScale = size * 0.99f;
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, MathK.AxisY, -MathK.AxisY, Vector3.UnitZ, -Vector3.UnitZ];
         string[] names = ["Right", "Left", "Top", "Bottom", "Back", "Front"];
         const float t = 0.004f;
         for (var i = 0; i < 6; i++)
