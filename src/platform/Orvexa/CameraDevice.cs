@@ -14,7 +14,7 @@ public sealed class CameraDevice
     {
         mConfiguration = configuration;
         mRunning = running;
-        FocusMode = configuration.SupportedFocusModes.Count > 0 ? configuration.SupportedFocusModes[0] : FocusMode.FOCUS_MODE_NORMAL;
+        FocusMode = configuration.SupportedFocusModes.Count > 0 ? configuration.SupportedFocusModes[0] : FocusMode.FOCUS_MODE_FIXED;
     }
 
     public bool FlashEnabled { get; private set; }

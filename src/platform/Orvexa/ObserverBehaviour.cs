@@ -119,8 +119,17 @@ public abstract class ObserverBehaviour : Component
     }
 }
 
+/// <summary>
+/// An observer of a target that comes from a target database (images, cylinders, boxes, objects), as opposed to
+/// the device itself or an anchor. Apps switch these off and on together, for example around a change of the
+/// device tracker's mode. Frame thread.
+/// </summary>
+public abstract class ScalableDataSetObserverBehaviour : ObserverBehaviour
+{
+}
+
 /// <summary>A flat picture, tracked when the camera sees it.</summary>
-public class ImageTargetBehaviour : ObserverBehaviour
+public class ImageTargetBehaviour : ScalableDataSetObserverBehaviour
 {
     /// <summary>Width of the printed picture in metres.</summary>
     public float width = 0.2f;
@@ -130,7 +139,7 @@ public class ImageTargetBehaviour : ObserverBehaviour
 }
 
 /// <summary>A cylinder or cone with a picture round it (a can, a cup).</summary>
-public class CylinderTargetBehaviour : ObserverBehaviour
+public class CylinderTargetBehaviour : ScalableDataSetObserverBehaviour
 {
     /// <summary>Length of the side in metres.</summary>
     public float sideLength = 0.12f;
@@ -141,7 +150,7 @@ public class CylinderTargetBehaviour : ObserverBehaviour
 }
 
 /// <summary>A box of pictures (a cereal packet) tracked as one.</summary>
-public class MultiTargetBehaviour : ObserverBehaviour
+public class MultiTargetBehaviour : ScalableDataSetObserverBehaviour
 {
     /// <summary>Width, height and depth in metres.</summary>
     public System.Numerics.Vector3 size = new(0.2f, 0.3f, 0.07f);
@@ -151,7 +160,7 @@ public class MultiTargetBehaviour : ObserverBehaviour
 /// A real object recognised by its shape. Tracking starts from a guide view: a viewpoint the user lines the
 /// camera up with. Frame thread.
 /// </summary>
-public class ModelTargetBehaviour : ObserverBehaviour
+public class ModelTargetBehaviour : ScalableDataSetObserverBehaviour
 {
     /// <summary>Number of guide views in the target's database (at least 1).</summary>
     public int guideViewCount = 1;

@@ -16,7 +16,7 @@ public sealed class OrvexaOverrides(IReadOnlyDictionary<string, string> values)
 /// <summary>
 /// What the simulated device can do, read from assets/ar/config.json and then overridden by KEY=VALUE pairs.
 /// Keys are the file's property names, nested ones joined by dots ("playMode.type"); lists are comma-separated
-/// in an override ("focusModes=FOCUS_MODE_NORMAL,FOCUS_MODE_MACRO"). Keys and enumeration names ignore case.
+/// in an override ("focusModes=FOCUS_MODE_FIXED,FOCUS_MODE_MACRO"). Keys and enumeration names ignore case.
 /// A bad key or value is logged as an error naming it and leaves the setting as it was.
 /// </summary>
 public sealed class OrvexaConfiguration
@@ -43,7 +43,7 @@ public sealed class OrvexaConfiguration
     public int MaxSimultaneousImageTargets { get; private set; } = 4;
 
     public IReadOnlyList<FocusMode> SupportedFocusModes { get; private set; } =
-        [FocusMode.FOCUS_MODE_NORMAL, FocusMode.FOCUS_MODE_CONTINUOUSAUTO, FocusMode.FOCUS_MODE_TRIGGERAUTO, FocusMode.FOCUS_MODE_INFINITY];
+        [FocusMode.FOCUS_MODE_FIXED, FocusMode.FOCUS_MODE_CONTINUOUSAUTO, FocusMode.FOCUS_MODE_TRIGGERAUTO, FocusMode.FOCUS_MODE_INFINITY];
 
     public bool HasFlashTorch { get; private set; }
 

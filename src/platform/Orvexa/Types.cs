@@ -74,19 +74,21 @@ public enum OrvexaInitError
 /// <summary>Focus modes of the device camera.</summary>
 public enum FocusMode
 {
-    FOCUS_MODE_NORMAL,
-    FOCUS_MODE_CONTINUOUSAUTO,
-    FOCUS_MODE_TRIGGERAUTO,
-    FOCUS_MODE_INFINITY,
-    FOCUS_MODE_MACRO,
+    /// <summary>Focuses once, then holds.</summary>
+    FOCUS_MODE_TRIGGERAUTO = 1,
+    FOCUS_MODE_CONTINUOUSAUTO = 2,
+    FOCUS_MODE_INFINITY = 3,
+    FOCUS_MODE_MACRO = 4,
+    /// <summary>No focusing at all.</summary>
+    FOCUS_MODE_FIXED = 5,
 }
 
 /// <summary>What the camera is tuned for.</summary>
 public enum CameraMode
 {
-    MODE_DEFAULT,
-    MODE_OPTIMIZE_SPEED,
-    MODE_OPTIMIZE_QUALITY,
+    MODE_DEFAULT = -1,
+    MODE_OPTIMIZE_SPEED = -2,
+    MODE_OPTIMIZE_QUALITY = -3,
 }
 
 /// <summary>Where the camera picture comes from when not on a phone.</summary>

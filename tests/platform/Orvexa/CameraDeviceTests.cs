@@ -57,7 +57,7 @@ public sealed class CameraDeviceTests
 
         Assert.False(camera.FlashEnabled);
         Assert.False(camera.SetFlash(true));
-        Assert.False(camera.SetFocusMode(FocusMode.FOCUS_MODE_NORMAL));
+        Assert.False(camera.SetFocusMode(FocusMode.FOCUS_MODE_FIXED));
         Assert.False(camera.SetCameraMode(CameraMode.MODE_OPTIMIZE_SPEED));
     }
 }

@@ -14,7 +14,7 @@ public sealed class OrvexaConfigurationTests
           "anchorsSupported": false,
           "playMode": { "editor": false, "type": "RECORDING", "recordingPath": "recordings/desk" },
           "maxSimultaneousImageTargets": 2,
-          "focusModes": ["FOCUS_MODE_MACRO", "FOCUS_MODE_NORMAL"],
+          "focusModes": ["FOCUS_MODE_MACRO", "FOCUS_MODE_FIXED"],
           "flashTorch": true,
           "version": "9.8.7",
           "simulatedInitError": "PERMISSION_ERROR",
@@ -52,7 +52,7 @@ public sealed class OrvexaConfigurationTests
         Assert.Equal(PlayModeType.RECORDING, c.PlayModeType);
         Assert.Equal("recordings/desk", c.RecordingPath);
         Assert.Equal(2, c.MaxSimultaneousImageTargets);
-        Assert.Equal([FocusMode.FOCUS_MODE_MACRO, FocusMode.FOCUS_MODE_NORMAL], c.SupportedFocusModes);
+        Assert.Equal([FocusMode.FOCUS_MODE_MACRO, FocusMode.FOCUS_MODE_FIXED], c.SupportedFocusModes);
         Assert.True(c.HasFlashTorch);
         Assert.Equal("9.8.7", c.Version);
         Assert.Equal(OrvexaInitError.PERMISSION_ERROR, c.SimulatedInitError);
@@ -101,7 +101,7 @@ public sealed class OrvexaConfigurationTests
     [InlineData("flashTorch", "yes", "AR setting 'flashTorch': 'yes' is not true or false")]
     [InlineData("maxSimultaneousImageTargets", "-1", "AR setting 'maxSimultaneousImageTargets': '-1'")]
     [InlineData("maxSimultaneousImageTargets", "many", "AR setting 'maxSimultaneousImageTargets': 'many'")]
-    [InlineData("focusModes", "FOCUS_MODE_NORMAL,FOCUS_MODE_BLUR", "AR setting 'focusModes': 'FOCUS_MODE_NORMAL,FOCUS_MODE_BLUR'")]
+    [InlineData("focusModes", "FOCUS_MODE_FIXED,FOCUS_MODE_BLUR", "AR setting 'focusModes': 'FOCUS_MODE_FIXED,FOCUS_MODE_BLUR'")]
     [InlineData("playMode", "SIMULATOR", "unknown AR setting 'playMode'")]
     public void BadOverride_LoggedErrorNamingIt_SettingKept(string key, string value, string message)
     {
@@ -112,7 +112,7 @@ public sealed class OrvexaConfigurationTests
         Assert.Equal(FusionProvider.VISION_ONLY, c.FusionProvider);
         Assert.True(c.HasFlashTorch);
         Assert.Equal(2, c.MaxSimultaneousImageTargets);
-        Assert.Equal([FocusMode.FOCUS_MODE_MACRO, FocusMode.FOCUS_MODE_NORMAL], c.SupportedFocusModes);
+        Assert.Equal([FocusMode.FOCUS_MODE_MACRO, FocusMode.FOCUS_MODE_FIXED], c.SupportedFocusModes);
         // A good override beside the bad one still applies.
         Assert.Equal("3.1", c.Version);
     }
