@@ -38,6 +38,20 @@ public sealed class SimulatedDevice
     [
         "AR device: W/S forward/back, A/D left/right, R/F up/down",
         "    arrow keys turn (left/right) and tilt (up/down)",
+        "Tracking faults (again to clear): F2 relocalizing,",
+        "    F3 too dark, F4 few features, F5 limited, F6 shaking,",
+        "    F7 wrong scale; F8 resets device tracking",
+    ];
+
+    /// <summary>The fault each function key switches on (and, pressed again, off).</summary>
+    static readonly (KeyCode Key, DeviceFault Fault)[] FAULT_KEYS =
+    [
+        (KeyCode.F2, DeviceFault.Relocalizing),
+        (KeyCode.F3, DeviceFault.Light),
+        (KeyCode.F4, DeviceFault.Features),
+        (KeyCode.F5, DeviceFault.Limited),
+        (KeyCode.F6, DeviceFault.ExcessiveMotion),
+        (KeyCode.F7, DeviceFault.WrongScale),
     ];
 
     bool mJumped;
@@ -73,6 +87,28 @@ public sealed class SimulatedDevice
         var r = mResetRequested;
         mResetRequested = false;
         return r;
+    }
+
+    /// <summary>
+    /// Sets or clears a fault from the function keys, and asks for a reset on F8, so that every tracking state can
+    /// be tried in the window. Each change is logged, since nothing else on screen says a fault is simulated.
+    /// Frame thread, in the AR frame.
+    /// </summary>
+    internal void ApplyFaultKeys()
+    {
+        foreach (var (key, fault) in FAULT_KEYS)
+        {
+            if (Input.GetKeyDown(key))
+            {
+                Fault = Fault == fault ? DeviceFault.None : fault;
+                Log.Info(Fault == DeviceFault.None ? "Simulated fault cleared." : $"Simulated fault: {Fault}.");
+            }
+        }
+        if (Input.GetKeyDown(KeyCode.F8))
+        {
+            RequestReset();
+            Log.Info("Simulated device tracking reset.");
+        }
     }
 
     /// <summary>Moves and turns the device by the held keys. Frame thread, in the AR frame.</summary>

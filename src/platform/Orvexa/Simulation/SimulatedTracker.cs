@@ -80,6 +80,7 @@ internal sealed class SimulatedTracker
     {
         var transform = main.transform;
         SimulatedDevice.ApplyKeyboard(transform, dt);
+        device.ApplyFaultKeys();
         MeasureMotion(transform, device, dt);
         var pose = main.DevicePoseBehaviour;
         if (device.TakeReset() && pose is not null)

@@ -268,6 +268,22 @@ public sealed class TrackingTests
     }
 
     [Fact]
+    public void FunctionKeys_SetAFault_ClearItWhenPressedAgain_AndF8Resets()
+    {
+        using var room = new SimRoom("");
+        room.Frames(70);
+        var log = new StatusLog(room.Pose);
+        var script = InputScript.Parse("+0 key F2\n+10 key F3\n+10 key F3\n+10 key F8");
+        Assert.True(script.IsValid, string.Join("; ", script.Errors));
+        var player = new InputScriptPlayer(room.Ar.Engine, script);
+        room.Ar.Engine.RunFrames(40);
+        Assert.True(player.IsIdle);
+        Assert.Equal(["LIMITED/RELOCALIZING", "LIMITED/INSUFFICIENT_LIGHT", "TRACKED/NORMAL", "NO_POSE/UNKNOWN", "LIMITED/INITIALIZING"], log.Entries);
+        Assert.Contains(room.Ar.Log.Entries, e => e.Text == "Simulated fault: Relocalizing.");
+        Assert.Contains(room.Ar.Log.Entries, e => e.Text == "Simulated fault cleared.");
+    }
+
+    [Fact]
     public void Keyboard_MovesAndTurnsTheDevice()
     {
         using var room = new SimRoom("");
