@@ -49,6 +49,9 @@ public sealed class OrvexaBehaviour : Component
 
     public CameraDevice CameraDevice => mCamera ??= new CameraDevice(Configuration, () => mRunning);
 
+    /// <summary>Makes observers at run time (image targets from picture files).</summary>
+    public ObserverFactory ObserverFactory { get; } = new();
+
     /// <summary>The device pose observer, or null when the scene has none.</summary>
     public DevicePoseBehaviour? DevicePoseBehaviour => World.GetObservers<DevicePoseBehaviour>().FirstOrDefault();
 
