@@ -32,7 +32,7 @@ public sealed class InstantImageTarget
 public class InstantImageTargetLoader : Component
 {
     const string LOG_READY = "Instant image target ready: ";
-    const string ERROR_NO_AR = "InstantImageTargetLoader: no AR main component in the scene; no targets are made.";
+    const string WARNING_NO_AR = "InstantImageTargetLoader: no AR main component yet; the targets are made once there is one and it has started.";
     const string CONTENT_NAME = "Content";
 
     /// <summary>The pictures to track (designer-set).</summary>
@@ -51,17 +51,34 @@ public class InstantImageTargetLoader : Component
     /// <summary>Subscribes to the AR engine's start; makes the targets at once when it is already running. Before the first frame, frame thread.</summary>
     protected internal override void Start()
     {
+        if (!TryAttach())
+        {
+            Log.Warning(WARNING_NO_AR);
+        }
+    }
+
+    /// <summary>Looks again for an AR main component that came up after this one started. Every frame until found, frame thread.</summary>
+    protected internal override void Update()
+    {
+        if (mMain is null)
+        {
+            TryAttach();
+        }
+    }
+
+    bool TryAttach()
+    {
         mMain = OrvexaBehaviour.Instance;
         if (mMain is null)
         {
-            Log.Error(ERROR_NO_AR);
-            return;
+            return false;
         }
         mMain.OnOrvexaStarted += OnOrvexaStarted;
         if (mMain.IsRunning)
         {
             OnOrvexaStarted();
         }
+        return true;
     }
 
     /// <summary>Unsubscribes while the AR main component still exists. When destroyed, frame thread.</summary>
