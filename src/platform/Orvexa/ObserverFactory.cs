@@ -13,7 +13,7 @@ public sealed class ObserverFactory
     /// <summary>
     /// An image target on a new scene object named after the target, for the PNG or JPEG picture at
     /// <paramref name="imagePath"/> (absolute, or under the assets folder) printed <paramref name="printedWidth"/>
-    /// metres wide; its height follows the picture's aspect ratio. An empty <paramref name="targetName"/> takes the
+    /// metres wide; its height follows the picture's proportions. An empty <paramref name="targetName"/> takes the
     /// file's name. Null, with one error in the log, when the width is not positive or the file is missing or not
     /// a readable PNG or JPEG. The observer joins the world at once, so the tracker looks for it from the next
     /// AR frame. Frame thread.

@@ -22,7 +22,7 @@ public sealed class ObserverFactoryTests
     [Theory]
     [InlineData(300, 200, 0.3f, 0.2f)]
     [InlineData(80, 100, 0.16f, 0.2f)]
-    public void CreateImageTarget_GoodPng_GivesAnObserverWithTheHeightFromTheAspect(int pixelsWide, int pixelsHigh, float width, float height)
+    public void CreateImageTarget_GoodPng_GivesAnObserverWithTheHeightFromThePictureShape(int pixelsWide, int pixelsHigh, float width, float height)
     {
         using var ar = new ArFixture();
         WritePng(ar.Assets, "poster.png", pixelsWide, pixelsHigh);
