@@ -8,8 +8,10 @@ namespace Quenlith.Benchmarks;
 /// <summary>
 /// Benchmarks: "frame" (a headless frame of the home scene: time and managed bytes per frame),
 /// "download" (a 200 MB body from a loopback server through the engine's web request, against curl) and
-/// "video" (decoding a 10 s 720p H.264 clip through the video player's decoder, against ffmpeg on its own).
-/// Usage: dotnet run -c Release --project benchmarks -- [frame|download|video|all]
+/// "video" (decoding a 10 s 720p H.264 clip through the video player's decoder, against ffmpeg on its own) and
+/// "tracking" (the AR layer's frame with 50 props and 20 observers while the device turns: time, managed bytes
+/// and gen-0 collections per frame).
+/// Usage: dotnet run -c Release --project benchmarks -- [frame|download|video|tracking|all]
 /// </summary>
 public static class Program
 {
@@ -32,13 +34,16 @@ public static class Program
                 return Video();
             case "video-child":
                 return VideoChild(args[1], args.Length > 2 && args[2] == "idle");
+            case "tracking":
+                return TrackingBenchmark.Run();
             case "all":
                 var a = Frame();
                 var b = Download();
                 var c = Video();
-                return a != 0 ? a : b != 0 ? b : c;
+                var d = TrackingBenchmark.Run();
+                return a != 0 ? a : b != 0 ? b : c != 0 ? c : d;
             default:
-                Console.Error.WriteLine("usage: [frame|download|video|all]");
+                Console.Error.WriteLine("usage: [frame|download|video|tracking|all]");
                 return 2;
         }
     }

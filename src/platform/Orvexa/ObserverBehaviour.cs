@@ -126,6 +126,53 @@ public abstract class ObserverBehaviour : Component
 /// </summary>
 public abstract class ScalableDataSetObserverBehaviour : ObserverBehaviour
 {
+    /// <summary>
+    /// The target database (assets/ar/databases/NAME.json) the sizes come from; empty for none, when the
+    /// designer-set sizes stand (designer-set).
+    /// </summary>
+    public string databaseName = "";
+
+    /// <summary>Takes the sizes from the database, then signs up with the world. Runs when created, frame thread.</summary>
+    protected override void Awake()
+    {
+        ApplyDatabase();
+        base.Awake();
+    }
+
+    /// <summary>The kind of database target this observer stands for; null for kinds that take no sizes from one.</summary>
+    internal virtual TargetKind? Kind => null;
+
+    /// <summary>Copies the entry's sizes into the designer-set fields.</summary>
+    internal virtual void Apply(TargetDatabaseEntry entry)
+    {
+    }
+
+    void ApplyDatabase()
+    {
+        if (string.IsNullOrEmpty(databaseName))
+        {
+            return;
+        }
+        var engine = Engine.RequireCurrent();
+        var database = TargetDatabase.For(engine, databaseName, out var error);
+        if (database is null)
+        {
+            Log.Error($"{this}: {error}; the observer keeps its designed size.");
+            return;
+        }
+        var entry = database.Find(targetName);
+        if (entry is null)
+        {
+            Log.Error($"{this}: no target '{targetName}' in the target database '{databaseName}' ({database.Source}); the observer keeps its designed size.");
+            return;
+        }
+        if (entry.Kind != Kind)
+        {
+            Log.Error($"{this}: the target '{targetName}' of the target database '{databaseName}' is a {entry.Kind.ToString().ToLowerInvariant()} target, not a {Kind?.ToString().ToLowerInvariant() ?? GetType().Name} target; the observer keeps its designed size.");
+            return;
+        }
+        Apply(entry);
+    }
 }
 
 /// <summary>A flat picture, tracked when the camera sees it.</summary>
@@ -136,6 +183,14 @@ public class ImageTargetBehaviour : ScalableDataSetObserverBehaviour
 
     /// <summary>Height of the printed picture in metres.</summary>
     public float height = 0.2f;
+
+    internal override TargetKind? Kind => TargetKind.Image;
+
+    internal override void Apply(TargetDatabaseEntry entry)
+    {
+        width = entry.Width;
+        height = entry.Height;
+    }
 }
 
 /// <summary>A cylinder or cone with a picture round it (a can, a cup).</summary>
@@ -147,6 +202,15 @@ public class CylinderTargetBehaviour : ScalableDataSetObserverBehaviour
     public float topDiameter = 0.07f;
 
     public float bottomDiameter = 0.07f;
+
+    internal override TargetKind? Kind => TargetKind.Cylinder;
+
+    internal override void Apply(TargetDatabaseEntry entry)
+    {
+        sideLength = entry.SideLength;
+        topDiameter = entry.TopDiameter;
+        bottomDiameter = entry.BottomDiameter;
+    }
 }
 
 /// <summary>A box of pictures (a cereal packet) tracked as one.</summary>
@@ -154,6 +218,10 @@ public class MultiTargetBehaviour : ScalableDataSetObserverBehaviour
 {
     /// <summary>Width, height and depth in metres.</summary>
     public System.Numerics.Vector3 size = new(0.2f, 0.3f, 0.07f);
+
+    internal override TargetKind? Kind => TargetKind.Multi;
+
+    internal override void Apply(TargetDatabaseEntry entry) => size = entry.Size;
 }
 
 /// <summary>
@@ -171,6 +239,14 @@ public class ModelTargetBehaviour : ScalableDataSetObserverBehaviour
     int mActiveGuideView;
 
     public int GuideViewCount => Math.Max(1, guideViewCount);
+
+    internal override TargetKind? Kind => TargetKind.Model;
+
+    internal override void Apply(TargetDatabaseEntry entry)
+    {
+        boundingBox = new Bounds(entry.Center, entry.Size);
+        guideViewCount = entry.GuideViewCount;
+    }
 
     /// <summary>The guide view in use; set values are clamped to the guide views there are.</summary>
     public int ActiveGuideViewIndex

@@ -49,8 +49,11 @@ public sealed class OrvexaBehaviour : Component
 
     public CameraDevice CameraDevice => mCamera ??= new CameraDevice(Configuration, () => mRunning);
 
+    /// <summary>Makes observers at run time (image targets from picture files).</summary>
+    public ObserverFactory ObserverFactory { get; } = new();
+
     /// <summary>The device pose observer, or null when the scene has none.</summary>
-    public DevicePoseBehaviour? DevicePoseBehaviour => World.GetObservers<DevicePoseBehaviour>().FirstOrDefault();
+    public DevicePoseBehaviour? DevicePoseBehaviour => World.FirstObserver<DevicePoseBehaviour>();
 
     /// <summary>
     /// The simulated room the device looks at: read from <see cref="environment"/> at start (or at the first AR

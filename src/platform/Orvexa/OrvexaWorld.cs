@@ -51,7 +51,31 @@ public sealed class OrvexaWorld
     public List<T> GetObservers<T>() where T : ObserverBehaviour => mObservers.OfType<T>().ToList();
 
     /// <summary>The first live observer with this target name, or null. Frame thread.</summary>
-    public ObserverBehaviour? FindObserver(string targetName) => mObservers.Find(o => o.TargetName == targetName);
+    public ObserverBehaviour? FindObserver(string targetName)
+    {
+        // A plain loop: the tracker asks for every prop in every frame.
+        foreach (var o in mObservers)
+        {
+            if (o.TargetName == targetName)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first live observer of a kind, or null. Frame thread.</summary>
+    public T? FirstObserver<T>() where T : ObserverBehaviour
+    {
+        foreach (var o in mObservers)
+        {
+            if (o is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
 
     internal void Add(ObserverBehaviour observer)
     {

@@ -34,6 +34,7 @@ public static class RoomView
             EngineObject.Destroy(old);
         }
         var root = new SceneObject(ROOT_NAME) { layer = LAYER };
+        var assetsRoot = Engine.RequireCurrent().Assets.Root;
         var light = environment.LightLevel;
         var lit = new Shader("Standard", null, null);
         var unlit = new Shader("Unlit", null, null);
@@ -56,7 +57,7 @@ public static class RoomView
             switch (prop.Kind)
             {
                 case PropKind.Image:
-                    var picture = new Material(unlit) { color = Dim(Color.white, light), mainTexture = Picture(prop.Target) };
+                    var picture = new Material(unlit) { color = Dim(Color.white, light), mainTexture = PictureOf(prop, assetsRoot) };
                     Part(obj, "Picture", cube, picture).transform.localScale = new Vector3(prop.Width, 0.002f, prop.Height);
                     break;
                 case PropKind.Cylinder:
@@ -145,6 +146,33 @@ public static class RoomView
             face.transform.localPosition = n * (Vector3.Dot(size, Vector3.Abs(n)) / 2f);
             face.transform.localScale = Vector3.Abs(n) * t + (Vector3.One - Vector3.Abs(n)) * size;
         }
+    }
+
+    /// <summary>
+    /// What an image prop shows: its "picture" file (under the assets folder, PNG or JPEG) when there is one that
+    /// reads, else a picture made from its target name (with a warning when a named file would not read).
+    /// </summary>
+    internal static Texture2D PictureOf(SimulatedProp prop, string assetsRoot)
+    {
+        if (prop.Picture.Length > 0)
+        {
+            var path = Path.IsPathRooted(prop.Picture) ? prop.Picture : Path.Combine(assetsRoot, prop.Picture);
+            try
+            {
+                var texture = new Texture2D(1, 1);
+                if (texture.LoadImage(File.ReadAllBytes(path)))
+                {
+                    texture.name = "Picture " + prop.Target;
+                    return texture;
+                }
+                Log.Warning($"{prop}: picture {path} is not an image; the room shows a made-up one.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warning($"{prop}: picture {path} cannot be read ({e.Message}); the room shows a made-up one.");
+            }
+        }
+        return Picture(prop.Target);
     }
 
     /// <summary>

@@ -37,6 +37,10 @@ internal sealed class SimulatedTracker
     public const float GUIDE_VIEW_ANGLE = 30f;
 
     readonly HashSet<ObserverBehaviour> mSeen = new();
+    // Kept from frame to frame so that a tracking frame allocates nothing.
+    readonly Dictionary<ObserverBehaviour, SimulatedProp> mSeenNow = new();
+    readonly List<ImageCandidate> mImages = new();
+    readonly List<ObserverBehaviour> mObservers = new();
     Vector3? mLastPosition;
     Quaternion mLastRotation;
     float mSteady;
@@ -161,12 +165,16 @@ internal sealed class SimulatedTracker
         }
         // A target dropped from outside (a model target's Reset) or destroyed must be found afresh.
         mSeen.RemoveWhere(static o => o.State == LifecycleState.Destroyed || o.TargetStatus.Status == Status.NO_POSE);
-        var seenNow = new Dictionary<ObserverBehaviour, SimulatedProp>();
-        var images = new List<(ObserverBehaviour Observer, SimulatedProp Prop, float Distance)>();
+        var seenNow = mSeenNow;
+        var images = mImages;
+        seenNow.Clear();
+        images.Clear();
         if (environment is not null && camera is not null)
         {
-            foreach (var prop in environment.Props)
+            var props = environment.Props;
+            for (var p = 0; p < props.Count; p++)
             {
+                var prop = props[p];
                 if (!prop.IsTarget || world.FindObserver(prop.Target) is not { } observer || !observer.isActiveAndEnabled || observer is DevicePoseBehaviour)
                 {
                     continue;
@@ -181,21 +189,30 @@ internal sealed class SimulatedTracker
                 }
                 if (prop.Kind == PropKind.Image)
                 {
-                    images.Add((observer, prop, distance));
+                    images.Add(new ImageCandidate(observer, prop, distance, images.Count));
                 }
                 else
                 {
                     seenNow[observer] = prop;
                 }
             }
-            foreach (var (observer, prop, _) in images.OrderBy(static i => i.Distance).Take(main.Configuration.MaxSimultaneousImageTargets))
+            // Nearest first; equal distances keep the room's order.
+            images.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+            var limit = Math.Min(images.Count, main.Configuration.MaxSimultaneousImageTargets);
+            for (var i = 0; i < limit; i++)
             {
-                seenNow[observer] = prop;
+                seenNow[images[i].Observer] = images[i].Prop;
             }
+            images.Clear();
         }
         var deviceTracking = pose is { IsTracking: true };
-        foreach (var observer in world.Observers.ToArray())
+        // A copy: status handlers may create or destroy observers.
+        var observers = mObservers;
+        observers.Clear();
+        observers.AddRange(world.Observers);
+        for (var i = 0; i < observers.Count; i++)
         {
+            var observer = observers[i];
             if (observer is DevicePoseBehaviour)
             {
                 continue;
@@ -221,7 +238,11 @@ internal sealed class SimulatedTracker
             }
             // Observers the room has never shown are left as they are: other parts of the AR layer may report on them.
         }
+        observers.Clear();
+        seenNow.Clear();
     }
+
+    readonly record struct ImageCandidate(ObserverBehaviour Observer, SimulatedProp Prop, float Distance, int Order);
 
     /// <summary>In view, in range, facing the camera (images) and not hidden by another prop.</summary>
     internal static bool IsVisible(SimulatedProp prop, Camera camera, SimulatedEnvironment environment, out float distance)
@@ -250,8 +271,10 @@ internal sealed class SimulatedTracker
         var direction = (centre - eye) / distance;
         // The target's own surface (an image on a table) must not hide it: a little slack before its centre.
         var limit = distance - 0.01f;
-        foreach (var other in environment.Props)
+        var props = environment.Props;
+        for (var i = 0; i < props.Count; i++)
         {
+            var other = props[i];
             if (other != prop && RayHitsBox(eye, direction, other, out var hit) && hit < limit)
             {
                 return false;

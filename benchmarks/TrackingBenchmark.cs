@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrine;
+using Orvexa;
+using Orvexa.Simulation;
+
+namespace Quenlith.Benchmarks;
+
+/// <summary>
+/// The AR layer's per-frame cost: a headless engine whose AR camera stands in a ring of 50 props (30 targets of
+/// three kinds, 20 of them with observers, and 20 boxes that hide some of them) and turns on the spot, so
+/// targets come into view, drop to extended tracking and come back all the time.
+/// </summary>
+static class TrackingBenchmark
+{
+    const int WARMUP_FRAMES = 300;
+    const int MEASURED_FRAMES = 2000;
+    const int TARGET_PROPS = 30;
+    const int OBSERVERS = 20;
+    const int BOXES = 20;
+    const float TURN_PER_FRAME = 0.75f;
+
+    public static int Run()
+    {
+        Log.SetSinks();
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-ar-");
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName });
+            var cameraObject = new SceneObject("ARCamera");
+            cameraObject.SetActive(false);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.fieldOfView = 60;
+            var main = cameraObject.AddComponent<OrvexaBehaviour>();
+            cameraObject.AddComponent<DevicePoseBehaviour>();
+            cameraObject.SetActive(true);
+            main.Environment = Room();
+            var changes = 0;
+            for (var i = 0; i < OBSERVERS; i++)
+            {
+                ObserverBehaviour observer = (i % 3) switch
+                {
+                    0 => new SceneObject($"T{i}").AddComponent<ImageTargetBehaviour>(),
+                    1 => new SceneObject($"T{i}").AddComponent<CylinderTargetBehaviour>(),
+                    _ => new SceneObject($"T{i}").AddComponent<MultiTargetBehaviour>(),
+                };
+                observer.targetName = $"T{i}";
+                observer.OnTargetStatusChanged += (_, _) => changes++;
+            }
+            var yaw = 0f;
+            void Turn()
+            {
+                yaw += TURN_PER_FRAME;
+                cameraObject.transform.rotation = MathK.Euler(new Vector3(10, yaw, 0));
+            }
+            for (var i = 0; i < WARMUP_FRAMES; i++)
+            {
+                Turn();
+                engine.RunFrame();
+            }
+            changes = 0;
+            GC.Collect();
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var gcBefore = GC.CollectionCount(0);
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < MEASURED_FRAMES; i++)
+            {
+                Turn();
+                engine.RunFrame();
+            }
+            watch.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var gen0 = GC.CollectionCount(0) - gcBefore;
+
+            // The empty frame of the same engine, so the AR layer's share can be told apart.
+            main.enabled = false;
+            engine.RunFrames(WARMUP_FRAMES);
+            var idleBytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var idle = Stopwatch.StartNew();
+            engine.RunFrames(MEASURED_FRAMES);
+            idle.Stop();
+            var idleBytes = GC.GetAllocatedBytesForCurrentThread() - idleBytesBefore;
+
+            Console.WriteLine($"tracking: {TARGET_PROPS + BOXES} props ({TARGET_PROPS} targets, {BOXES} boxes), {OBSERVERS} observers, device turning {TURN_PER_FRAME * 60:F0} deg/s; {MEASURED_FRAMES} frames after {WARMUP_FRAMES} warm-up");
+            Console.WriteLine($"tracking: {watch.Elapsed.TotalMilliseconds * 1000 / MEASURED_FRAMES:F1} us per frame, {bytes / MEASURED_FRAMES} managed bytes allocated per frame, {gen0} gen0 collections, {changes} status changes");
+            Console.WriteLine($"tracking: same engine with the AR engine stopped: {idle.Elapsed.TotalMilliseconds * 1000 / MEASURED_FRAMES:F1} us per frame, {idleBytes / MEASURED_FRAMES} bytes per frame");
+            return changes > 0 ? 0 : 1;
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>Targets on a ring 2.5 m round the device, facing it, with boxes on an inner ring in front of some.</summary>
+    static SimulatedEnvironment Room()
+    {
+        var props = new List<SimulatedProp>();
+        for (var i = 0; i < TARGET_PROPS; i++)
+        {
+            var angle = i * 360f / TARGET_PROPS;
+            var rad = angle * MathF.PI / 180f;
+            var position = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad)) * 2.5f;
+            var name = $"T{i}";
+            props.Add((i % 3) switch
+            {
+                // Upright, its +Y (the picture's face) turned towards the centre.
+                0 => new SimulatedProp { Kind = PropKind.Image, Target = name, Name = name, Position = position, EulerAngles = new Vector3(-90, angle, 0), Width = 0.4f, Height = 0.3f },
+                1 => new SimulatedProp { Kind = PropKind.Cylinder, Target = name, Name = name, Position = position, SideLength = 0.3f, TopDiameter = 0.2f, BottomDiameter = 0.2f },
+                _ => new SimulatedProp { Kind = PropKind.Cuboid, Target = name, Name = name, Position = position, EulerAngles = new Vector3(0, angle, 0), Size = new Vector3(0.3f, 0.4f, 0.2f) },
+            });
+        }
+        for (var i = 0; i < BOXES; i++)
+        {
+            var rad = (i * 360f / BOXES + 7f) * MathF.PI / 180f;
+            props.Add(new SimulatedProp { Kind = PropKind.Box, Name = $"Box{i}", Position = new Vector3(MathF.Sin(rad), -0.3f, MathF.Cos(rad)) * 1.4f, Size = new Vector3(0.25f, 0.5f, 0.25f) });
+        }
+        return new SimulatedEnvironment { Props = props, DevicePosition = Vector3.Zero, DeviceEulerAngles = Vector3.Zero };
+    }
+}

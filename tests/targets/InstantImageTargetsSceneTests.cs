@@ -1,0 +1,152 @@
+using Kestrine;
+using Orvexa;
+using Quenlith.Targets;
+using Quenlith.Tests.Harness;
+using Quenlith.Tests.Platform.Orvexa;
+
+namespace Quenlith.Tests.Targets;
+
+public sealed class InstantImageTargetsSceneTests : IDisposable
+{
+    const string SCENE = "3-InstantImageTargets";
+
+    readonly HeadlessPlayer mPlayer = new();
+
+    public void Dispose() => mPlayer.Dispose();
+
+    ImageTargetBehaviour Target(string name)
+    {
+        var target = mPlayer.Engine.FindByPath(name)?.GetComponent<ImageTargetBehaviour>();
+        Assert.NotNull(target);
+        return target;
+    }
+
+    /// <summary>The renderers of a target's content; fails when it has none, so that "all enabled" cannot pass on nothing.</summary>
+    List<Renderer> ContentRenderers(string name)
+    {
+        var content = mPlayer.Engine.FindByPath($"{name}/Content");
+        Assert.NotNull(content);
+        var renderers = content.GetComponentsInChildren<Renderer>(true).ToList();
+        Assert.NotEmpty(renderers);
+        return renderers;
+    }
+
+    void StartScene()
+    {
+        mPlayer.LoadScene(SCENE);
+        mPlayer.RunFrames(3);
+    }
+
+    [Fact]
+    public void Load_MakesBothTargetsFromTheirPicturesAfterTheArEngineStarts_WithContentHidden()
+    {
+        StartScene();
+
+        Assert.Empty(mPlayer.Errors);
+        var main = OrvexaBehaviour.Instance;
+        Assert.NotNull(main);
+        var started = mPlayer.Log.ToList().FindIndex(e => e.Text.StartsWith("AR engine", StringComparison.Ordinal));
+        var ready = mPlayer.Log.ToList().FindIndex(e => e.Text == "Instant image target ready: QuenlithPoster");
+        Assert.True(started >= 0 && started < ready, $"started {started}, ready {ready}");
+        var loader = mPlayer.Engine.FindByPath("InstantTargets")?.GetComponent<InstantImageTargetLoader>();
+        Assert.NotNull(loader);
+        Assert.Equal(["QuenlithPoster", "OrbitCard"], loader.CreatedTargets.Select(t => t.TargetName));
+        // The pictures are 1200 x 800 and 800 x 1000 pixels.
+        Assert.Equal((0.3f, 0.2f), (Target("QuenlithPoster").width, MathF.Round(Target("QuenlithPoster").height, 4)));
+        Assert.Equal((0.16f, 0.2f), (Target("OrbitCard").width, MathF.Round(Target("OrbitCard").height, 4)));
+        foreach (var name in new[] { "QuenlithPoster", "OrbitCard" })
+        {
+            Assert.Equal(TargetStatus.NotObserved, Target(name).TargetStatus);
+            Assert.NotNull(Target(name).sceneObject.GetComponent<DefaultObserverEventHandler>());
+            Assert.NotNull(main.Environment!.Find(name));
+            Assert.All(ContentRenderers(name), r => Assert.False(r.enabled));
+        }
+        Assert.Equal("Instant Image Targets", mPlayer.FindText("Canvas/TitlePanel/Label"));
+        Assert.Equal("Turn to a picture on the desk", mPlayer.FindText("Canvas/HintPanel/Label"));
+    }
+
+    [Theory]
+    [InlineData("QuenlithPoster")]
+    [InlineData("OrbitCard")]
+    public void DeviceTurn_ToAPictureAndAway_FindsItShowsItsContentThenExtendsAndHidesIt(string name)
+    {
+        StartScene();
+
+        mPlayer.Play($"+0 device lookat \"{name}\" 60");
+        mPlayer.RunFrames(1);
+
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), Target(name).TargetStatus);
+        Assert.All(ContentRenderers(name), r => Assert.True(r.enabled));
+        Assert.Contains(mPlayer.Log, e => e.Text == $"Target found: {name}");
+
+        mPlayer.Play("+0 device pose 0,1.25,0.3 0,30,0");
+        mPlayer.RunFrames(1);
+
+        Assert.Equal(new TargetStatus(Status.EXTENDED_TRACKED, StatusInfo.NORMAL), Target(name).TargetStatus);
+        Assert.All(ContentRenderers(name), r => Assert.False(r.enabled));
+        Assert.Contains(mPlayer.Log, e => e.Text == $"Target lost: {name}");
+        Assert.Empty(mPlayer.Errors);
+    }
+
+    [Fact]
+    public void PlayerRun_WithTheTourScript_FindsAndLosesBothPicturesWithoutErrors()
+    {
+        var dir = Directory.CreateTempSubdirectory("quenlith-instant-targets-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "run.log");
+            var input = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", "instant-image-targets-tour.txt");
+            var args = new[] { "--headless", "--scene", SCENE, "--input", input, "--data-dir", Path.Combine(dir, "data"), "--log", log };
+            var error = new StringWriter();
+            var code = -1;
+            // The fixture's engine owns this thread; the player makes its own on another.
+            var thread = new Thread(() => code = Quenlith.Player.Player.Run(args, new Quenlith.Player.PlayerEnvironment
+            {
+                Out = new StringWriter(),
+                Error = error,
+                AssetsRoot = HeadlessPlayer.FindRepositoryAssets()!,
+            }));
+            thread.Start();
+            thread.Join();
+
+            Assert.True(code == 0, $"exit code {code}: {error}");
+            var lines = File.ReadAllLines(log);
+            Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+            foreach (var name in new[] { "QuenlithPoster", "OrbitCard" })
+            {
+                var found = Array.FindIndex(lines, l => l.EndsWith($"Target found: {name}", StringComparison.Ordinal));
+                var lost = Array.FindLastIndex(lines, l => l.EndsWith($"Target lost: {name}", StringComparison.Ordinal));
+                Assert.True(found >= 0 && found < lost, $"{name}: found {found}, lost {lost}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public sealed class InstantImageTargetLoaderTests
+{
+    [Fact]
+    public void Loader_BeforeTheArEngineStarts_MakesTheTargetsWhenItStarts()
+    {
+        using var ar = new ArFixture();
+        Directory.CreateDirectory(Path.Combine(ar.Assets, "pictures"));
+        File.WriteAllBytes(Path.Combine(ar.Assets, "pictures", "p.png"), Texture2D.CreateSolid(4, 2, new Color(0.2f, 0.4f, 0.6f, 1f)).EncodeToPNG());
+        var (camera, _) = ar.InactiveArCamera();
+        var loader = new SceneObject("Loader").AddComponent<InstantImageTargetLoader>();
+        loader.targets.Add(new InstantImageTarget { image = "pictures/p.png", width = 0.2f, targetName = "P" });
+        loader.targets.Add(new InstantImageTarget { image = "pictures/missing.png", width = 0.2f, targetName = "Missing" });
+        ar.Engine.RunFrames(2);
+        Assert.Empty(loader.CreatedTargets);
+
+        camera.SetActive(true);
+        ar.Engine.RunFrame();
+
+        var target = Assert.Single(loader.CreatedTargets);
+        Assert.Equal(("P", 0.1f), (target.TargetName, target.height));
+        Assert.NotNull(target.sceneObject.transform.Find("Content"));
+        Assert.Contains("Missing", Assert.Single(ar.Errors));
+    }
+}
