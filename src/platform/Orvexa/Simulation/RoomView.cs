@@ -41,6 +41,7 @@ public static class RoomView
         var cube = Mesh.CreatePrimitive(PrimitiveType.Cube);
         var cylinder = Mesh.CreatePrimitive(PrimitiveType.Cylinder);
         var sphere = Mesh.CreatePrimitive(PrimitiveType.Sphere);
+        var plane = Mesh.CreatePrimitive(PrimitiveType.Plane);
 
         Material Lit(Color c) => new(lit) { color = c };
 
@@ -58,7 +59,10 @@ public static class RoomView
             {
                 case PropKind.Image:
                     var picture = new Material(unlit) { color = Dim(Color.white, light), mainTexture = PictureOf(prop, assetsRoot) };
-                    Part(obj, "Picture", cube, picture).transform.localScale = new Vector3(prop.Width, 0.002f, prop.Height);
+                    // A flat sheet: a thin box would smear the picture's edge pixels over its sides.
+                    var sheet = Part(obj, "Picture", plane, picture).transform;
+                    sheet.localScale = new Vector3(prop.Width / 10f, 1f, prop.Height / 10f);
+                    sheet.localPosition = new Vector3(0, 0.001f, 0);
                     break;
                 case PropKind.Cylinder:
                     var d = (prop.TopDiameter + prop.BottomDiameter) / 2f;
