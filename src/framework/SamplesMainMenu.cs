@@ -11,7 +11,6 @@ namespace Quenlith.Framework;
 /// </summary>
 public class SamplesMainMenu : Component
 {
-    public const string LOADING_SCENE = "2-Loading";
     public const string EXPERIENCE_SCENE_PREFIX = "3-";
 
     // Filled by the scene loader.
@@ -111,7 +110,7 @@ public class SamplesMainMenu : Component
     /// <summary>Bound to the about layer's start button: opens the loading scene.</summary>
     public void OnStartAR()
     {
-        SceneManager.LoadScene(LOADING_SCENE);
+        SceneManager.LoadScene(LoadingScreen.LOADING_SCENE);
     }
 
     /// <summary>Bound to the about layer's back button.</summary>
