@@ -2,6 +2,9 @@ namespace Kestrine;
 
 public sealed partial class Engine
 {
+    /// <summary>Priority of the background scene reader; see <see cref="Application.backgroundLoadingPriority"/>. Frame thread.</summary>
+    public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+
     /// <summary>
     /// Asks for a scene change to the scene at this index of the scene list. It takes effect at the end of the
     /// current frame: the open scenes are unloaded (their components destroyed) and the new one is built.
@@ -86,7 +89,8 @@ public sealed partial class Engine
         else
         {
             load.Operation.allowSceneActivation = false;
-            load.Worker = Task.Run(() => SceneReader.Read(path));
+            var priority = BackgroundLoadingPriority;
+            load.Worker = Task.Run(() => ReadAt(priority, path));
         }
         mPendingLoad = load;
         if (!mInFrame && immediate)
@@ -96,6 +100,40 @@ public sealed partial class Engine
             ActivateLoad(load);
         }
         return load;
+    }
+
+    /// <summary>Reads a scene file on a pool thread lowered (or raised) for the read and restored after it.</summary>
+    static SceneDocument ReadAt(LoadingPriority priority, string path)
+    {
+        var thread = Thread.CurrentThread;
+        var before = thread.Priority;
+        SetPriority(thread, priority switch
+        {
+            LoadingPriority.Low => ThreadPriority.Lowest,
+            LoadingPriority.BelowNormal => ThreadPriority.BelowNormal,
+            LoadingPriority.High => ThreadPriority.AboveNormal,
+            _ => ThreadPriority.Normal,
+        });
+        try
+        {
+            return SceneReader.Read(path);
+        }
+        finally
+        {
+            SetPriority(thread, before);
+        }
+    }
+
+    static void SetPriority(Thread thread, ThreadPriority priority)
+    {
+        try
+        {
+            thread.Priority = priority;
+        }
+        catch (ThreadStateException)
+        {
+            // A priority the system refuses is only a hint lost; the read goes on at the old one.
+        }
     }
 
     void ActivateLoad(PendingLoad load)

@@ -1,5 +1,14 @@
 namespace Kestrine;
 
+/// <summary>How much of the machine background scene loading may take (the loader's worker thread priority).</summary>
+public enum LoadingPriority
+{
+    Low,
+    BelowNormal,
+    Normal,
+    High,
+}
+
 /// <summary>App-level services: quit, the editor flag, versions and folders. Frame thread.</summary>
 public static class Application
 {
@@ -22,6 +31,16 @@ public static class Application
         var e = Engine.RequireCurrent();
         Log.Info("Application quit requested.");
         e.QuitRequested = true;
+    }
+
+    /// <summary>
+    /// Priority of the worker that reads scenes loaded in the background; a load takes the value it had when it
+    /// started. Per engine; Normal at start. Frame thread.
+    /// </summary>
+    public static LoadingPriority backgroundLoadingPriority
+    {
+        get => Engine.RequireCurrent().BackgroundLoadingPriority;
+        set => Engine.RequireCurrent().BackgroundLoadingPriority = value;
     }
 
     public static bool isHeadless => Engine.RequireCurrent().Host.IsHeadless;

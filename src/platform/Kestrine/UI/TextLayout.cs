@@ -228,7 +228,7 @@ internal sealed class TextLayout
 /// <summary>A link of a text with the screen rectangles (origin bottom-left, unrotated) its characters cover.</summary>
 public sealed record TextLink(string Id, string Text, IReadOnlyList<Rect> ScreenRects);
 
-public sealed partial class Text
+public partial class Text
 {
     TextLayout? mLayout;
     List<TextRun>? mRuns;

@@ -104,7 +104,7 @@ public enum FontStyle
 /// Text with rich-text tags: &lt;size=N&gt;, &lt;color=#RRGGBB&gt; or names, &lt;b&gt;, &lt;i&gt;, &lt;u&gt; and
 /// &lt;link="id"&gt;. Sizes are reference pixels. Wraps at its rectangle's width.
 /// </summary>
-public sealed partial class Text : Graphic
+public partial class Text : Graphic
 {
     public string text = "";
     public float fontSize = 36f;
@@ -113,6 +113,19 @@ public sealed partial class Text : Graphic
     public bool richText = true;
     public float lineSpacing = 1.25f;
     public bool wrap = true;
+}
+
+/// <summary>
+/// A rich-text label: lays out and draws exactly as <see cref="Text"/> (always with rich text), but is a type
+/// of its own so that a screen can tell its long marked-up body from its plain labels (the first label of
+/// this type below an object is "the description", the first other text "the title").
+/// </summary>
+public sealed class RichTextLabel : Text
+{
+    public RichTextLabel()
+    {
+        richText = true;
+    }
 }
 
 /// <summary>Colours a control takes in its states.</summary>
