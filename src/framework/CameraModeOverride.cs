@@ -12,14 +12,17 @@ public class CameraModeOverride : Component
     public CameraMode CameraMode = CameraMode.MODE_OPTIMIZE_QUALITY;
 
     /// <summary>Sets the mode once; a refusal is a warning, any error goes to the standard output. Runs when created, frame thread.</summary>
-    protected internal override void Awake()
+    protected internal override void Awake() => Apply(camera => camera.SetCameraMode(CameraMode), FAILED_FORMAT, CameraMode);
+
+    /// <summary>Runs one camera setting on the AR main component's camera; shared with <see cref="FocusModeOverride"/>.</summary>
+    internal static void Apply(Func<CameraDevice, bool> set, string failedFormat, Enum value)
     {
         try
         {
-            var main = OrvexaBehaviour.Instance ?? throw new InvalidOperationException("There is no AR main component to set the camera mode on.");
-            if (!main.CameraDevice.SetCameraMode(CameraMode))
+            var main = OrvexaBehaviour.Instance ?? throw new InvalidOperationException("There is no AR main component whose camera could be set.");
+            if (!set(main.CameraDevice))
             {
-                Log.Warning(string.Format(FAILED_FORMAT, CameraMode));
+                Log.Warning(string.Format(failedFormat, value));
             }
         }
         catch (Exception e)

@@ -12,19 +12,5 @@ public class FocusModeOverride : Component
     public FocusMode Focus = FocusMode.FOCUS_MODE_MACRO;
 
     /// <summary>Sets the mode once; a refusal is a warning, any error goes to the standard output. Runs when created, frame thread.</summary>
-    protected internal override void Awake()
-    {
-        try
-        {
-            var main = OrvexaBehaviour.Instance ?? throw new InvalidOperationException("There is no AR main component to set the focus mode on.");
-            if (!main.CameraDevice.SetFocusMode(Focus))
-            {
-                Log.Warning(string.Format(FAILED_FORMAT, Focus));
-            }
-        }
-        catch (Exception e)
-        {
-            Console.WriteLine(e.ToString());
-        }
-    }
+    protected internal override void Awake() => CameraModeOverride.Apply(camera => camera.SetFocusMode(Focus), FAILED_FORMAT, Focus);
 }

@@ -130,4 +130,38 @@ public sealed class SystemTimerTests : IDisposable
         Assert.False(timer!.Enabled);
         timer.Dispose();
     }
+
+    [Fact]
+    public void StopAndStart_WhileAnExpiryIsInFlight_NeitherBlockNorLoseTheNextExpiry()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var expiries = new ConcurrentQueue<long>();
+        SystemTimer? timer = null;
+        var maker = new Thread(() =>
+        {
+            timer = new SystemTimer(10) { AutoReset = false };
+            timer.Elapsed += (_, e) =>
+            {
+                expiries.Enqueue(e.Expiry);
+                entered.Set();
+                release.Wait(TimeSpan.FromSeconds(10));
+            };
+            timer.Start();
+        });
+        maker.Start();
+        maker.Join();
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+
+        // The first handler is still running: the controls answer at once and the expiry is already counted.
+        timer!.Stop();
+        Assert.Equal(1, timer.Expiries);
+        timer.Start();
+        Assert.True(timer.Enabled);
+        release.Set();
+
+        Assert.True(SpinWait.SpinUntil(() => expiries.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.Equal(new long[] { 1, 2 }, expiries);
+        timer.Dispose();
+    }
 }
