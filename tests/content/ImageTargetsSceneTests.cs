@@ -68,8 +68,8 @@ public sealed class ImageTargetsSceneTests : IDisposable
             Assert.NotNull(handler);
             Assert.Equal(DefaultObserverEventHandler.TrackingStatusFilter.Tracked_ExtendedTracked_Limited, handler.statusFilter);
         }
-        Assert.Equal("Image Targets", mPlayer.FindText("Canvas/TitlePanel/Label"));
-        Assert.Equal("Look at a picture on the table", mPlayer.FindText("Canvas/HintPanel/Label"));
+        Assert.Equal("Image Targets", mPlayer.FindText("Canvas/SafeArea/TitlePanel/Label"));
+        Assert.Equal("Look at a picture on the table", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
     }
 
     [Fact]

@@ -65,6 +65,7 @@ public sealed partial class Engine : IDisposable
         Random = new System.Random(options.RandomSeed);
         Input = new InputState(this);
         Queue = new FrameThreadQueue();
+        GameTimers = Host.IsHeadless ? new GameTimerClock() : null;
         SceneList = SceneList.Load(Assets.Root);
         mActiveScene = new Scene("Untitled", -1, "");
         mActiveScene.isLoaded = true;
@@ -112,6 +113,12 @@ public sealed partial class Engine : IDisposable
     /// <summary>The queue that carries other threads' work to this frame thread.</summary>
     public FrameThreadQueue Queue { get; }
 
+    /// <summary>The game-time clock of system timers made on this thread (headless only; a window uses real time).</summary>
+    internal GameTimerClock? GameTimers { get; }
+
+    /// <summary>The platform the app believes it runs on: the desktop's own, or another one set by a test.</summary>
+    public AppPlatform Platform { get; set; } = AppPlatforms.Detect();
+
     /// <summary>Number of frames begun so far (1 during the first frame).</summary>
     public int FrameCount => mFrameCount;
 
@@ -158,7 +165,7 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame, in this order: time, input, the frame-thread queue, modules' BeforeUpdate (UI events),
+    /// Runs one frame, in this order: time, input, due system timers (headless), the frame-thread queue, modules' BeforeUpdate (UI events),
     /// Start of new components, Update, frame tasks waiting on frames, seconds or operations, LateUpdate,
     /// modules' AfterLateUpdate (layout), drawing, the GUI pass, frame tasks waiting for the end of the frame,
     /// destruction of what was destroyed during the frame, and a pending scene change.
@@ -183,6 +190,7 @@ public sealed partial class Engine : IDisposable
             Host.PollEvents();
             UpdatePause(!Host.Focused);
             Input.BeginFrame(Host);
+            GameTimers?.FireDue(mTime);
             Queue.Drain();
             foreach (var m in mModules)
             {
@@ -664,6 +672,7 @@ public sealed partial class Engine : IDisposable
         {
             UnloadScene(s);
         }
+        GameTimers?.Clear();
         Host.Dispose();
         mDisposed = true;
         if (sCurrent == this)

@@ -40,6 +40,9 @@ public static class Input
 
     public static int touchCount => State.Touches.Count;
 
+    /// <summary>Always true: on the desktop the mouse stands in for a finger.</summary>
+    public static bool touchSupported => true;
+
     public static Touch GetTouch(int index) => State.Touches[index];
 
     public static IReadOnlyList<Touch> touches => State.Touches;

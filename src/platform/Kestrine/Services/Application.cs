@@ -43,5 +43,8 @@ public static class Application
         set => Engine.RequireCurrent().BackgroundLoadingPriority = value;
     }
 
+    /// <summary>The platform the app runs on (see <see cref="Engine.Platform"/>). Frame thread.</summary>
+    public static AppPlatform platform => Engine.RequireCurrent().Platform;
+
     public static bool isHeadless => Engine.RequireCurrent().Host.IsHeadless;
 }

@@ -1,0 +1,158 @@
+using Kestrine;
+using Orvexa;
+using Orvexa.Simulation;
+using Quenlith.Framework;
+
+namespace Quenlith.Tests.Framework;
+
+public sealed class DeviceObserverSettingsTests : IDisposable
+{
+    const string HINT = "Point back to previously seen area and rescan to relocalize.";
+
+    readonly FrameScene mScene = new();
+    readonly List<(TargetStatus Status, double Time, int Thread)> mPoseReports = new();
+
+    public DeviceObserverSettingsTests()
+    {
+        mScene.Pose.OnTargetStatusChanged += (_, s) => mPoseReports.Add((s, mScene.Engine.Time, Environment.CurrentManagedThreadId));
+        mScene.Player.RunUntil(() => mScene.Pose.TargetStatus.IsTrackedAndNormal(), 180, "steady device tracking");
+        mScene.Shown.Clear();
+        mPoseReports.Clear();
+    }
+
+    public void Dispose() => mScene.Dispose();
+
+    DeviceObserverSettings Settings => mScene.FrameComponent<DeviceObserverSettings>();
+
+    /// <summary>Resets of device tracking: each starts over at NO_POSE/UNKNOWN.</summary>
+    List<(TargetStatus Status, double Time, int Thread)> Resets => mPoseReports.Where(r => r.Status == new TargetStatus(Status.NO_POSE, StatusInfo.UNKNOWN)).ToList();
+
+    /// <summary>Sets the fault and runs the frame in which the device pose reports it; returns that frame's game time.</summary>
+    double Fault(DeviceFault fault)
+    {
+        mScene.Main.Device.Fault = fault;
+        mScene.Player.RunFrames(1);
+        return mScene.Engine.Time;
+    }
+
+    [Fact]
+    public void Relocalizing_ForHalfASecond_ShowsNothingAndClearsTheLineAtTheNormalReport()
+    {
+        Fault(DeviceFault.Relocalizing);
+        Assert.Equal(StatusInfo.RELOCALIZING, mScene.Pose.TargetStatus.StatusInfo);
+        mScene.RunSeconds(0.5);
+        Fault(DeviceFault.None);
+        mScene.RunSeconds(12);
+
+        Assert.NotEqual(StatusInfo.RELOCALIZING, mScene.Pose.TargetStatus.StatusInfo);
+        Assert.DoesNotContain(mScene.Shown, s => s.Message == HINT);
+        Assert.Equal(("", false), (mScene.Shown[0].Message, mScene.Shown[0].FadeOut));
+        Assert.Empty(Resets);
+        Assert.False(Settings.RelocalizationDelayTimer!.Enabled);
+        Assert.False(Settings.ResetTimer!.Enabled);
+    }
+
+    [Fact]
+    public void Relocalizing_HeldFor11Seconds_ShowsTheHintAfterASecondAndResetsOnceTenSecondsLater_OnTheFrameThread()
+    {
+        var expiryThreads = new System.Collections.Concurrent.ConcurrentBag<int>();
+        Settings.RelocalizationDelayTimer!.Elapsed += (_, _) => expiryThreads.Add(Environment.CurrentManagedThreadId);
+        Settings.ResetTimer!.Elapsed += (_, _) => expiryThreads.Add(Environment.CurrentManagedThreadId);
+        var frameThread = Environment.CurrentManagedThreadId;
+        double? hintAt = null;
+        var t0 = Fault(DeviceFault.Relocalizing);
+
+        mScene.Player.RunUntil(() => mScene.Shown.Any(s => s.Message == HINT), 120, "the relocalization hint");
+        hintAt = mScene.Engine.Time;
+        mScene.Player.RunUntil(() => Resets.Count > 0, 700, "the reset of device tracking");
+        var resetAt = Resets[0].Time;
+        // Tracking starts over, still relocalizing: a new delay, but the next reset is 11 s away.
+        mScene.RunSeconds(8);
+
+        Assert.InRange(hintAt.Value - t0, 1.0 - 1e-6, 1.0 + 1.5 / 60);
+        Assert.InRange(resetAt - hintAt.Value, 10.0 - 1e-6, 10.0 + 1.5 / 60);
+        Assert.Single(Resets);
+        Assert.All(mScene.Shown, s => Assert.Equal(frameThread, s.Thread));
+        Assert.All(mPoseReports, r => Assert.Equal(frameThread, r.Thread));
+        Assert.True(expiryThreads.Count >= 2);
+        Assert.DoesNotContain(frameThread, expiryThreads);
+        Assert.Contains(mScene.Shown, s => s is { Message: HINT, FadeOut: false });
+    }
+
+    [Fact]
+    public void Relocalizing_ThenNormalFiveSecondsAfterTheHint_StopsTheResetAndClearsTheHint()
+    {
+        Fault(DeviceFault.Relocalizing);
+        mScene.Player.RunUntil(() => mScene.Shown.Any(s => s.Message == HINT), 120, "the relocalization hint");
+        mScene.RunSeconds(5);
+        Assert.True(Settings.ResetTimer!.Enabled);
+
+        Fault(DeviceFault.None);
+        mScene.RunSeconds(12);
+
+        Assert.Empty(Resets);
+        Assert.False(Settings.ResetTimer.Enabled);
+        Assert.Equal(("", false), (mScene.Shown[^1].Message, mScene.Shown[^1].FadeOut));
+        Assert.Single(mScene.Shown, s => s.Message == HINT);
+    }
+
+    [Theory]
+    [InlineData(0.5)] // the delay timer runs
+    [InlineData(3.0)] // the hint shows and the reset timer runs
+    public void Timers_OfADestroyedComponent_ReachNothing(double destroyAfter)
+    {
+        var settings = Settings;
+        var delay = settings.RelocalizationDelayTimer!;
+        var reset = settings.ResetTimer!;
+        Fault(DeviceFault.Relocalizing);
+        mScene.RunSeconds(destroyAfter);
+        Assert.True(delay.Enabled || reset.Enabled);
+        var hintsBefore = mScene.Shown.Count(s => s.Message == HINT);
+
+        EngineObject.Destroy(settings);
+        mScene.Player.RunFrames(1);
+        mScene.RunSeconds(15);
+
+        Assert.Equal(LifecycleState.Destroyed, settings.State);
+        Assert.False(delay.Enabled);
+        Assert.False(reset.Enabled);
+        Assert.Equal(hintsBefore, mScene.Shown.Count(s => s.Message == HINT));
+        Assert.Empty(Resets);
+        Assert.Empty(mScene.Player.Errors);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void ToggleStaticDeviceTracker_GivesTheMainComponentItsEnabledFlagBack(bool mainEnabled, bool staticMode)
+    {
+        mScene.Main.enabled = mainEnabled;
+        var stops = 0;
+        mScene.Main.OnOrvexaStopped += () => stops++;
+
+        var answer = Settings.ToggleStaticDeviceTracker(staticMode);
+
+        Assert.True(answer);
+        Assert.Equal(staticMode, mScene.Pose.IsStaticMode);
+        Assert.Equal(staticMode, Settings.IsStaticDeviceTrackerEnabled());
+        Assert.Equal(mainEnabled, mScene.Main.enabled);
+        Assert.Equal(mainEnabled, mScene.Main.IsRunning);
+        // A running engine is stopped for the switch; a disabled one is never started.
+        Assert.Equal(mainEnabled ? 1 : 0, stops);
+    }
+
+    [Fact]
+    public void ToggleDeviceObserver_SwitchesTheDevicePoseObserverAndRemembersIt()
+    {
+        Settings.ToggleDeviceObserver(false);
+        Assert.False(mScene.Pose.enabled);
+        Assert.False(Settings.IsDeviceObserverEnabled());
+        Assert.Equal(Status.NO_POSE, mScene.Pose.TargetStatus.Status);
+
+        Settings.ToggleDeviceObserver(true);
+        Assert.True(mScene.Pose.enabled);
+        Assert.True(Settings.IsDeviceObserverEnabled());
+        Assert.True(mScene.Pose.IsTracking);
+    }
+}
