@@ -37,6 +37,8 @@ public class GuideViewRenderer : Component
     SceneObject? mOutline;
     Transform? mObjectPose;
     SimulatedProp? mProp;
+    SimulatedEnvironment? mSearched;
+    SimulatedProp? mFound;
     bool? mShown;
     int mLabelIndex = -1;
 
@@ -62,7 +64,13 @@ public class GuideViewRenderer : Component
         SimulatedProp? prop = null;
         if (Exists(mTarget) && main is { IsRunning: true } && Exists(main))
         {
-            prop = FindProp(main.Environment, mTarget.TargetName);
+            var environment = main.Environment;
+            if (environment != mSearched)
+            {
+                mSearched = environment;
+                mFound = FindProp(environment, mTarget.TargetName);
+            }
+            prop = mFound;
         }
         var show = prop is not null && mTarget!.TargetStatus.Status == Status.NO_POSE;
         if (prop is not null)
