@@ -74,15 +74,19 @@ public static class RoomView
                     Cuboid(obj, prop.Size, prop.Target, cube, Lit);
                     break;
                 case PropKind.Model:
-                    var (a, b) = Scheme(prop.Target);
-                    var s = prop.Size;
-                    var baseBox = Part(obj, "Base", cube, Lit(a));
-                    baseBox.transform.localPosition = prop.Center - new Vector3(0, s.Y * 0.2f, 0);
-                    baseBox.transform.localScale = new Vector3(s.X, s.Y * 0.6f, s.Z);
-                    var top = Part(obj, "Top", sphere, Lit(b));
-                    var r = MathF.Min(s.Y * 0.4f, MathF.Min(s.X, s.Z));
-                    top.transform.localPosition = prop.Center + new Vector3(0, s.Y * 0.5f - r / 2f, 0);
-                    top.transform.localScale = new Vector3(r, r, r);
+                    var meshes = new Dictionary<PrimitiveType, Mesh> { [PrimitiveType.Cube] = cube, [PrimitiveType.Sphere] = sphere, [PrimitiveType.Cylinder] = cylinder };
+                    var i = 0;
+                    foreach (var p in ModelShape.PartsOf(prop))
+                    {
+                        if (!meshes.TryGetValue(p.Shape, out var mesh))
+                        {
+                            meshes[p.Shape] = mesh = Mesh.CreatePrimitive(p.Shape);
+                        }
+                        var part = Part(obj, $"Part{i++}", mesh, Lit(p.Color));
+                        part.transform.localPosition = p.Position;
+                        part.transform.localRotation = p.Rotation;
+                        part.transform.localScale = p.Scale;
+                    }
                     break;
                 default:
                     Part(obj, "Box", cube, Lit(Neutral(prop.Name))).transform.localScale = prop.Size;

@@ -27,6 +27,15 @@ public readonly record struct GuideView(Vector3 Position, Vector3 EulerAngles)
 }
 
 /// <summary>
+/// One primitive of a model prop's look (its shape as the camera sees it), in the object's own coordinates: a
+/// built-in mesh (cube, sphere, cylinder, capsule) with a pose, a scale and a colour.
+/// </summary>
+public readonly record struct PropPart(PrimitiveType Shape, Vector3 Position, Vector3 EulerAngles, Vector3 Scale, Color Color)
+{
+    public Quaternion Rotation => MathK.Euler(EulerAngles);
+}
+
+/// <summary>
 /// One thing in the simulated room, placed by a pose. Targets carry the name of the observer they stand for
 /// (<see cref="Target"/>); plain boxes only occlude. Sizes in metres.
 /// </summary>
@@ -71,6 +80,9 @@ public sealed class SimulatedProp
     /// <summary>Models: the guide views, in the object's coordinates.</summary>
     public IReadOnlyList<GuideView> GuideViews { get; init; } = [];
 
+    /// <summary>Models: what the object looks like, part by part; empty draws a plain block for its bounding box.</summary>
+    public IReadOnlyList<PropPart> Parts { get; init; } = [];
+
     /// <summary>Models: an advanced database detects the object from any view.</summary>
     public bool Advanced { get; init; }
 
@@ -108,7 +120,7 @@ public sealed class SimulatedProp
 /// (image, cylinder, cuboid, model, box), "position" and "rotation" (Euler degrees) and the kind's fields:
 /// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter;
 /// cuboid: target, size [x,y,z]; model: target, center, size, guideViews [{position, rotation}], advanced,
-/// wrongScale; box: name, size. Frame thread or any (it is plain data once read).
+/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size. Frame thread or any (it is plain data once read).
 /// </summary>
 public sealed class SimulatedEnvironment
 {
@@ -257,6 +269,7 @@ public sealed class SimulatedEnvironment
             Size = r.Vector("size", kind is PropKind.Cuboid or PropKind.Box or PropKind.Model ? null : Vector3.Zero),
             Center = r.Vector("center", Vector3.Zero),
             GuideViews = ReadGuideViews(e),
+            Parts = kind == PropKind.Model ? ReadParts(e) : [],
             Advanced = r.Bool("advanced"),
             WrongScale = r.Bool("wrongScale"),
         };
@@ -289,6 +302,37 @@ public sealed class SimulatedEnvironment
             views.Add(new GuideView(r.Vector("position", null), r.Vector("rotation", Vector3.Zero)));
         }
         return views;
+    }
+
+    static List<PropPart> ReadParts(JsonElement e)
+    {
+        var parts = new List<PropPart>();
+        if (!e.TryGetProperty("parts", out var list))
+        {
+            return parts;
+        }
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            throw new FormatException("\"parts\" must be a list of {shape, position, rotation, scale, color}");
+        }
+        var i = 0;
+        foreach (var v in list.EnumerateArray())
+        {
+            var where = $"parts[{i++}]";
+            var r = new Reader(v, where);
+            var shapeText = r.Text("shape", null) ?? throw new FormatException($"{where} has no \"shape\" (cube, sphere, cylinder or capsule)");
+            if (!Enum.TryParse<PrimitiveType>(shapeText, true, out var shape) || shape is not (PrimitiveType.Cube or PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Capsule) || char.IsDigit(shapeText[0]))
+            {
+                throw new FormatException($"{where}: shape '{shapeText}' is not one of cube, sphere, cylinder, capsule");
+            }
+            var colorText = r.Text("color", "#808080")!;
+            if (!Color.TryParse(colorText, out var color))
+            {
+                throw new FormatException($"{where}: color '{colorText}' is not a colour (#RRGGBB, #RRGGBBAA or a name)");
+            }
+            parts.Add(new PropPart(shape, r.Vector("position", Vector3.Zero), r.Vector("rotation", Vector3.Zero), r.Vector("scale", Vector3.One), color));
+        }
+        return parts;
     }
 
     /// <summary>Typed reads of one JSON object's properties; throws FormatException naming the property.</summary>

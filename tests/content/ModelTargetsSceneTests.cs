@@ -1,0 +1,325 @@
+using System.Numerics;
+using Kestrine;
+using Orvexa;
+using Orvexa.Simulation;
+using Quenlith.Player;
+using Quenlith.Targets;
+using Quenlith.Tests.Harness;
+
+namespace Quenlith.Tests.Content;
+
+public sealed class ModelTargetsSceneTests : IDisposable
+{
+    const string STANDARD = "3-ModelTargetsStandard";
+    const string ADVANCED = "3-ModelTargetsAdvanced";
+    const string TEST = "3-ModelTargetsTest";
+    const string ROVER = "ToyRover";
+    const string LANDER = "PrintedLander";
+
+    readonly HeadlessPlayer mPlayer = new();
+
+    public void Dispose() => mPlayer.Dispose();
+
+    OrvexaBehaviour Main => OrvexaBehaviour.Instance ?? throw new InvalidOperationException("no AR camera");
+
+    ModelTargetBehaviour Target(string name)
+    {
+        var target = mPlayer.Engine.FindByPath(name)?.GetComponent<ModelTargetBehaviour>();
+        Assert.NotNull(target);
+        return target;
+    }
+
+    /// <summary>The renderers of a target's content; fails when it has none, so that "all enabled" cannot pass on nothing.</summary>
+    List<Renderer> ContentRenderers(string name)
+    {
+        var content = mPlayer.Engine.FindByPath($"{name}/Content");
+        Assert.NotNull(content);
+        var renderers = content.GetComponentsInChildren<Renderer>(true);
+        Assert.NotEmpty(renderers);
+        return renderers;
+    }
+
+    void StartScene(string scene)
+    {
+        mPlayer.LoadScene(scene);
+        mPlayer.RunFrames(3);
+    }
+
+    /// <summary>The room's model prop of a target that has guide views (the one the outline traces).</summary>
+    SimulatedProp GuidedProp(string target) =>
+        Main.Environment!.Props.Single(p => p.Kind == PropKind.Model && p.Target == target && p.GuideViews.Count > 0);
+
+    static (Vector3 Position, Quaternion Rotation) WorldPose(SimulatedProp prop, GuideView view) =>
+        (prop.Position + Vector3.Transform(view.Position, prop.Rotation), prop.Rotation * view.Rotation);
+
+    /// <summary>Puts the device at a pose at once, as a "device pose" line does (the jump is not motion).</summary>
+    void PlaceDevice(Vector3 position, Quaternion rotation)
+    {
+        Main.transform.SetPositionAndRotation(position, rotation);
+        Main.Device.MarkJump();
+    }
+
+    void PlaceDeviceAtGuideView(int index)
+    {
+        var prop = GuidedProp(ROVER);
+        var (position, rotation) = WorldPose(prop, prop.GuideViews[index]);
+        PlaceDevice(position, rotation);
+    }
+
+    void LookFrom(Vector3 position, string target)
+    {
+        Main.transform.position = position;
+        Main.transform.LookAt(Main.Environment!.Find(target)!.WorldCenter);
+        Main.Device.MarkJump();
+    }
+
+    bool Active(string path) => mPlayer.Engine.FindByPath(path)?.activeInHierarchy ?? false;
+
+    [Theory]
+    [InlineData(STANDARD, "Model Targets (Standard)")]
+    [InlineData(ADVANCED, "Model Targets (Advanced)")]
+    [InlineData(TEST, "Model Targets Test")]
+    public void Load_BuildsTheArCameraTargetsAndTitle_WithoutErrors(string scene, string title)
+    {
+        StartScene(scene);
+
+        Assert.Empty(mPlayer.Errors);
+        Assert.True(Main.IsRunning);
+        Assert.Equal("MainCamera", Main.sceneObject.tag);
+        Assert.NotNull(Main.sceneObject.GetComponent<Camera>());
+        Assert.NotNull(Main.DevicePoseBehaviour);
+        Assert.Equal(title, mPlayer.FindText("Canvas/TitlePanel/Label"));
+        foreach (var observer in Main.World.Observers.OfType<ModelTargetBehaviour>())
+        {
+            Assert.NotNull(observer.sceneObject.GetComponent<DefaultObserverEventHandler>());
+            Assert.Contains(Main.Environment!.Props, p => p.Kind == PropKind.Model && p.Target == observer.TargetName);
+        }
+    }
+
+    [Fact]
+    public void Standard_FromTheStartPose_IsNotFoundAndShowsTheGuideViewOutline()
+    {
+        StartScene(STANDARD);
+        mPlayer.RunFrames(60);
+
+        var rover = Target(ROVER);
+        Assert.Equal(3, rover.GuideViewCount);
+        Assert.Equal(GuidedProp(ROVER).GuideViews.Count, rover.GuideViewCount);
+        Assert.Equal(Status.NO_POSE, rover.TargetStatus.Status);
+        Assert.All(ContentRenderers(ROVER), r => Assert.False(r.enabled));
+        var guide = rover.sceneObject.GetComponent<GuideViewRenderer>()!;
+        Assert.True(guide.IsShowing);
+        Assert.True(guide.Outline!.activeInHierarchy);
+        Assert.Same(Main.transform, guide.Outline.transform.parent);
+        Assert.True(Active("Canvas/HintPanel/GuideHint"));
+        Assert.False(Active("Canvas/HintPanel/FoundHint"));
+        Assert.Equal("Guide view 1 of 3", mPlayer.FindText("Canvas/HintPanel/ViewLabel"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void GuideViewOutline_SeenFromItsGuideView_LinesUpWithTheObject(int index)
+    {
+        StartScene(STANDARD);
+        Target(ROVER).ActiveGuideViewIndex = index;
+        mPlayer.RunFrames(1);
+        var guide = Target(ROVER).sceneObject.GetComponent<GuideViewRenderer>()!;
+        Assert.True(guide.IsShowing);
+
+        // Without running a frame (which would find the rover and hide the outline): the camera at the guide view
+        // sees the outline's object exactly where the real one stands.
+        PlaceDeviceAtGuideView(index);
+
+        var prop = GuidedProp(ROVER);
+        Assert.True(Vector3.Distance(prop.Position, guide.ObjectPose!.position) < 1e-4f, $"outline at {guide.ObjectPose.position}, rover at {prop.Position}");
+        Assert.True(MathK.Angle(prop.Rotation, guide.ObjectPose.rotation) < 0.05f);
+    }
+
+    [Fact]
+    public void Standard_AtTheActiveGuideView_FindsTheRoverShowsItsContentAndHidesTheOutline()
+    {
+        StartScene(STANDARD);
+
+        PlaceDeviceAtGuideView(0);
+        mPlayer.RunFrames(1);
+
+        var rover = Target(ROVER);
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), rover.TargetStatus);
+        Assert.All(ContentRenderers(ROVER), r => Assert.True(r.enabled));
+        Assert.False(rover.sceneObject.GetComponent<GuideViewRenderer>()!.Outline!.activeSelf);
+        Assert.False(Active("Canvas/HintPanel/GuideHint"));
+        Assert.True(Active("Canvas/HintPanel/FoundHint"));
+        Assert.Contains(mPlayer.Log, e => e.Text == $"Target found: {ROVER}");
+    }
+
+    [Fact]
+    public void Standard_AnotherGuideViewThanTheActiveOne_DoesNotFindTheRover()
+    {
+        StartScene(STANDARD);
+
+        PlaceDeviceAtGuideView(1);
+        mPlayer.RunFrames(30);
+
+        Assert.Equal(Status.NO_POSE, Target(ROVER).TargetStatus.Status);
+        Assert.True(Target(ROVER).sceneObject.GetComponent<GuideViewRenderer>()!.IsShowing);
+    }
+
+    [Fact]
+    public void NextGuideViewButton_AfterTheRoverWasFound_ResetsItSoThatOnlyTheNewViewFindsIt()
+    {
+        StartScene(STANDARD);
+        PlaceDeviceAtGuideView(0);
+        mPlayer.RunFrames(1);
+        Assert.Equal(Status.TRACKED, Target(ROVER).TargetStatus.Status);
+
+        mPlayer.Tap("Canvas/NextGuideViewButton");
+        mPlayer.RunFrames(30);
+
+        var rover = Target(ROVER);
+        Assert.Equal(1, rover.ActiveGuideViewIndex);
+        Assert.Contains(mPlayer.Log, e => e.Text == "<color=yellow>ToyRover: Activating Guide View Index 1 of 3 total Guide Views.</color>");
+        // Still at the old view, which no longer finds it.
+        Assert.Equal(Status.NO_POSE, rover.TargetStatus.Status);
+        Assert.All(ContentRenderers(ROVER), r => Assert.False(r.enabled));
+        Assert.True(rover.sceneObject.GetComponent<GuideViewRenderer>()!.IsShowing);
+        Assert.Equal("Guide view 2 of 3", mPlayer.FindText("Canvas/HintPanel/ViewLabel"));
+
+        PlaceDeviceAtGuideView(1);
+        mPlayer.RunFrames(1);
+
+        Assert.Equal(Status.TRACKED, rover.TargetStatus.Status);
+        Assert.All(ContentRenderers(ROVER), r => Assert.True(r.enabled));
+        Assert.Empty(mPlayer.Errors);
+    }
+
+    [Fact]
+    public void PlayerRun_WithTheTourScript_FindsTheRoverAtEachOfTheThreeGuideViews()
+    {
+        var lines = RunPlayer(STANDARD, "model-targets-tour.txt");
+
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        Assert.Equal(3, lines.Count(l => l.EndsWith($"Target found: {ROVER}", StringComparison.Ordinal)));
+        var second = Array.FindIndex(lines, l => l.Contains("Activating Guide View Index 1 of 3", StringComparison.Ordinal));
+        var third = Array.FindIndex(lines, l => l.Contains("Activating Guide View Index 2 of 3", StringComparison.Ordinal));
+        var lastFound = Array.FindLastIndex(lines, l => l.EndsWith($"Target found: {ROVER}", StringComparison.Ordinal));
+        Assert.True(second > 0 && second < third && third < lastFound, $"second view {second}, third {third}, last found {lastFound}");
+    }
+
+    [Theory]
+    [InlineData(0f, 1.22f, 0f)]
+    [InlineData(-0.7f, 1.5f, 0.6f)]
+    [InlineData(0.6f, 1.05f, 0.7f)]
+    [InlineData(-0.3f, 1.6f, 0.5f)]
+    public void Advanced_FromAnyView_FindsBothModels(float x, float y, float z)
+    {
+        StartScene(ADVANCED);
+        Assert.True(Target(ROVER).Reset() && Target(LANDER).Reset());
+        Assert.True(Active("Canvas/HintPanel/RoverChip") == false && Active("Canvas/HintPanel/LanderChip") == false);
+
+        foreach (var name in new[] { ROVER, LANDER })
+        {
+            LookFrom(new Vector3(x, y, z), name);
+            mPlayer.RunFrames(1);
+
+            Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), Target(name).TargetStatus);
+            Assert.All(ContentRenderers(name), r => Assert.True(r.enabled));
+        }
+        Assert.True(Active("Canvas/HintPanel/RoverChip"));
+        Assert.True(Active("Canvas/HintPanel/LanderChip"));
+        Assert.Empty(mPlayer.Errors);
+    }
+
+    [Fact]
+    public void Test_NormalTracking_FindsTheLanderWithoutTheScaleWarning()
+    {
+        StartScene(TEST);
+        mPlayer.RunFrames(120);
+
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), Target(LANDER).TargetStatus);
+        Assert.IsType<MTObserverEventHandler>(Target(LANDER).sceneObject.GetComponent<DefaultObserverEventHandler>());
+        Assert.All(ContentRenderers(LANDER), r => Assert.True(r.enabled));
+        Assert.False(Active("Canvas/ScaleWarningPopup"));
+    }
+
+    [Fact]
+    public void Test_WrongScaleFault_ShowsTheScaleWarningUntilClosed()
+    {
+        StartScene(TEST);
+        Assert.False(Active("Canvas/ScaleWarningPopup"));
+
+        mPlayer.Play("+0 device fault wrong-scale");
+        mPlayer.RunFrames(2);
+
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), Target(LANDER).TargetStatus);
+        Assert.True(Active("Canvas/ScaleWarningPopup"));
+        Assert.Equal("Wrong scale", mPlayer.FindText("Canvas/ScaleWarningPopup/Panel/Title"));
+        Assert.StartsWith("The object appears to be at the wrong scale.", mPlayer.FindText("Canvas/ScaleWarningPopup/Panel/Body"));
+
+        // Back to normal: nothing hides the warning but its button.
+        mPlayer.Play("+0 device fault none");
+        mPlayer.RunFrames(2);
+        Assert.Equal(StatusInfo.NORMAL, Target(LANDER).TargetStatus.StatusInfo);
+        Assert.True(Active("Canvas/ScaleWarningPopup"));
+
+        mPlayer.Tap("Canvas/ScaleWarningPopup/Panel/CloseButton");
+        Assert.False(Active("Canvas/ScaleWarningPopup"));
+    }
+
+    [Fact]
+    public void PlayerRun_WalkingToTheSmallCopy_ReportsWrongScaleAndClosesTheWarning()
+    {
+        var lines = RunPlayer(TEST, "model-targets-scale.txt");
+
+        var wrong = Array.FindIndex(lines, l => l.EndsWith($"Target status: {LANDER} TRACKED -- WRONG_SCALE", StringComparison.Ordinal));
+        Assert.True(wrong > 0, "no WRONG_SCALE report");
+        // The base handler's own error for the report is expected; nothing else may fail.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && !l.Contains("appears to be scaled incorrectly", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Test_SmallCopyOnTheCabinet_IsTrackedAtTheWrongScaleAndOpensTheWarning()
+    {
+        StartScene(TEST);
+        var copy = Main.Environment!.Props.Single(p => p.Name == "SmallCopy");
+        Assert.True(copy.WrongScale);
+        Assert.Equal(LANDER, copy.Target);
+
+        LookFrom(copy.WorldCenter + new Vector3(-0.15f, 0.25f, -0.45f), "SmallCopy");
+        mPlayer.RunFrames(2);
+
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), Target(LANDER).TargetStatus);
+        Assert.Equal(copy.Position, Target(LANDER).transform.position);
+        Assert.True(Active("Canvas/ScaleWarningPopup"));
+    }
+
+    /// <summary>Runs the player headless on a scene with a script of assets/input and answers its log lines.</summary>
+    static string[] RunPlayer(string scene, string script)
+    {
+        var dir = Directory.CreateTempSubdirectory("quenlith-model-targets-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "run.log");
+            var input = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", script);
+            var args = new[] { "--headless", "--scene", scene, "--input", input, "--data-dir", Path.Combine(dir, "data"), "--log", log };
+            var error = new StringWriter();
+            var code = -1;
+            // The fixture's engine owns this thread; the player makes its own on another.
+            var thread = new Thread(() => code = Quenlith.Player.Player.Run(args, new PlayerEnvironment
+            {
+                Out = new StringWriter(),
+                Error = error,
+                AssetsRoot = HeadlessPlayer.FindRepositoryAssets()!,
+            }));
+            thread.Start();
+            thread.Join();
+            Assert.True(code == 0, $"exit code {code}: {error}");
+            return File.ReadAllLines(log);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
