@@ -147,6 +147,12 @@ public abstract class ScalableDataSetObserverBehaviour : ObserverBehaviour
     {
     }
 
+    /// <summary>
+    /// Its database or its entry there could not be had: a phone would have nothing to recognise the target by, so
+    /// the tracker never finds it and reports NO_POSE/MISSING_DATA instead.
+    /// </summary>
+    public bool MissingData { get; private set; }
+
     void ApplyDatabase()
     {
         if (string.IsNullOrEmpty(databaseName))
@@ -157,18 +163,21 @@ public abstract class ScalableDataSetObserverBehaviour : ObserverBehaviour
         var database = TargetDatabase.For(engine, databaseName, out var error);
         if (database is null)
         {
-            Log.Error($"{this}: {error}; the observer keeps its designed size.");
+            Log.Error($"{this}: {error}; the observer keeps its designed size and reports MISSING_DATA.");
+            MissingData = true;
             return;
         }
         var entry = database.Find(targetName);
         if (entry is null)
         {
-            Log.Error($"{this}: no target '{targetName}' in the target database '{databaseName}' ({database.Source}); the observer keeps its designed size.");
+            Log.Error($"{this}: no target '{targetName}' in the target database '{databaseName}' ({database.Source}); the observer keeps its designed size and reports MISSING_DATA.");
+            MissingData = true;
             return;
         }
         if (entry.Kind != Kind)
         {
-            Log.Error($"{this}: the target '{targetName}' of the target database '{databaseName}' is a {entry.Kind.ToString().ToLowerInvariant()} target, not a {Kind?.ToString().ToLowerInvariant() ?? GetType().Name} target; the observer keeps its designed size.");
+            Log.Error($"{this}: the target '{targetName}' of the target database '{databaseName}' is a {entry.Kind.ToString().ToLowerInvariant()} target, not a {Kind?.ToString().ToLowerInvariant() ?? GetType().Name} target; the observer keeps its designed size and reports MISSING_DATA.");
+            MissingData = true;
             return;
         }
         Apply(entry);

@@ -14,7 +14,9 @@ namespace Orvexa.Simulation;
 /// <item>Images beyond the configuration's maximum of simultaneous images are not seen; the nearest win.</item>
 /// <item>A model target is found only from near its active guide view (camera within 0.5 m of it, looking within
 /// 30° of its direction), or from anywhere when its prop is "advanced"; once seen it stays found while visible.
-/// It is TRACKED/WRONG_SCALE when its prop says wrongScale or the device fault is wrong-scale.</item>
+/// It is TRACKED/WRONG_SCALE when its prop says wrongScale or the device fault is wrong-scale. Seen from elsewhere
+/// before it was found, it is NO_POSE/RECOMMENDING_GUIDANCE (line up the guide view).</item>
+/// <item>A dataset observer whose database entry is missing is never found: NO_POSE/MISSING_DATA.</item>
 /// <item>A target seen before and not seen now is EXTENDED_TRACKED/NORMAL while device tracking runs, otherwise
 /// NO_POSE/NOT_OBSERVED.</item>
 /// <item>While device tracking runs the device pose is LIMITED/INITIALIZING until the pose has been steady for 1 s,
@@ -41,6 +43,7 @@ internal sealed class SimulatedTracker
     readonly Dictionary<ObserverBehaviour, SimulatedProp> mSeenNow = new();
     readonly List<ImageCandidate> mImages = new();
     readonly List<ObserverBehaviour> mObservers = new();
+    readonly HashSet<ObserverBehaviour> mNeedGuidance = new();
     Vector3? mLastPosition;
     Quaternion mLastRotation;
     float mSteady;
@@ -183,8 +186,14 @@ internal sealed class SimulatedTracker
                 {
                     continue;
                 }
+                if (observer is ScalableDataSetObserverBehaviour { MissingData: true })
+                {
+                    continue;
+                }
                 if (prop.Kind == PropKind.Model && !mSeen.Contains(observer) && !prop.Advanced && !NearGuideView(prop, observer as ModelTargetBehaviour, camera.transform))
                 {
+                    // In sight but not from the guide view: the device asks the user to line it up.
+                    mNeedGuidance.Add(observer);
                     continue;
                 }
                 if (prop.Kind == PropKind.Image)
@@ -217,6 +226,11 @@ internal sealed class SimulatedTracker
             {
                 continue;
             }
+            if (observer is ScalableDataSetObserverBehaviour { MissingData: true })
+            {
+                observer.SetStatus(Status.NO_POSE, StatusInfo.MISSING_DATA);
+                continue;
+            }
             if (seenNow.TryGetValue(observer, out var prop))
             {
                 mSeen.Add(observer);
@@ -236,10 +250,19 @@ internal sealed class SimulatedTracker
                     observer.SetStatus(Status.NO_POSE, StatusInfo.NOT_OBSERVED);
                 }
             }
+            else if (mNeedGuidance.Contains(observer))
+            {
+                observer.SetStatus(Status.NO_POSE, StatusInfo.RECOMMENDING_GUIDANCE);
+            }
+            else if (observer.TargetStatus.StatusInfo == StatusInfo.RECOMMENDING_GUIDANCE)
+            {
+                observer.SetStatus(Status.NO_POSE, StatusInfo.NOT_OBSERVED);
+            }
             // Observers the room has never shown are left as they are: other parts of the AR layer may report on them.
         }
         observers.Clear();
         seenNow.Clear();
+        mNeedGuidance.Clear();
     }
 
     readonly record struct ImageCandidate(ObserverBehaviour Observer, SimulatedProp Prop, float Distance, int Order);

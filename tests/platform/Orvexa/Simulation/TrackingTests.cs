@@ -101,7 +101,7 @@ public sealed class TrackingTests
     [InlineData("0,0,0.8", 3, false, true)]
     [InlineData("0,0,0", 0, true, true)]
     [InlineData("0,0,0", 1, true, true)]
-    public void ModelTarget_IsFoundNearItsActiveGuideView_OrAnywhereWhenAdvanced(string position, int activeView, bool advanced, bool found)
+    public void ModelTarget_IsFoundNearItsActiveGuideView_OrAnywhereWhenAdvanced_ElseRecommendsGuidance(string position, int activeView, bool advanced, bool found)
     {
         using var room = new SimRoom(Model(advanced));
         var model = room.Target<ModelTargetBehaviour>("Engine");
@@ -109,7 +109,33 @@ public sealed class TrackingTests
         model.ActiveGuideViewIndex = activeView;
         room.Device($"pose {position} 0,0,0");
         room.Frames(2);
-        Assert.Equal(found ? new TargetStatus(Status.TRACKED, StatusInfo.NORMAL) : TargetStatus.NotObserved, model.TargetStatus);
+        Assert.Equal(found ? new TargetStatus(Status.TRACKED, StatusInfo.NORMAL) : new TargetStatus(Status.NO_POSE, StatusInfo.RECOMMENDING_GUIDANCE), model.TargetStatus);
+    }
+
+    [Fact]
+    public void ModelTarget_OutOfSightAgain_NoLongerRecommendsGuidance()
+    {
+        using var room = new SimRoom(Model());
+        var model = room.Target<ModelTargetBehaviour>("Engine");
+        room.Frames(2);
+        Assert.Equal(new TargetStatus(Status.NO_POSE, StatusInfo.RECOMMENDING_GUIDANCE), model.TargetStatus);
+        room.Device("turn 180,0 30");
+        Assert.Equal(TargetStatus.NotObserved, model.TargetStatus);
+    }
+
+    [Fact]
+    public void DatasetTarget_WithoutItsDatabaseEntry_ReportsMissingData_AndIsNeverFound()
+    {
+        using var room = new SimRoom(SimRoom.Image("T", 1));
+        var obj = new SceneObject("T");
+        obj.SetActive(false);
+        var target = obj.AddComponent<ImageTargetBehaviour>();
+        target.targetName = "T";
+        target.databaseName = "Nowhere";
+        obj.SetActive(true);
+        room.Frames(5);
+        Assert.True(target.MissingData);
+        Assert.Equal(new TargetStatus(Status.NO_POSE, StatusInfo.MISSING_DATA), target.TargetStatus);
     }
 
     [Fact]
@@ -138,7 +164,7 @@ public sealed class TrackingTests
 
         model.Reset();
         room.Frames(2);
-        Assert.Equal(TargetStatus.NotObserved, model.TargetStatus);
+        Assert.Equal(new TargetStatus(Status.NO_POSE, StatusInfo.RECOMMENDING_GUIDANCE), model.TargetStatus);
         room.Device("move 0,0,0.8");
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), model.TargetStatus);
     }
