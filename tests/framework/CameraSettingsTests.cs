@@ -59,8 +59,7 @@ public sealed class CameraSettingsTests
     {
         using var scene = new FrameScene();
         var camera = scene.Main.CameraDevice;
-        // Device tracking settling down would clear the line (any status but relocalizing does).
-        scene.Player.RunUntil(() => scene.Pose.TargetStatus.IsTrackedAndNormal(), 180, "steady device tracking");
+        scene.WaitForSteadyTracking();
         scene.Player.RunFrames(5);
         scene.StatusChanges.Clear();
 

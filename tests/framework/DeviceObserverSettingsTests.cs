@@ -16,7 +16,7 @@ public sealed class DeviceObserverSettingsTests : IDisposable
     public DeviceObserverSettingsTests()
     {
         mScene.Pose.OnTargetStatusChanged += (_, s) => mPoseReports.Add((s, mScene.Engine.Time, Environment.CurrentManagedThreadId));
-        mScene.Player.RunUntil(() => mScene.Pose.TargetStatus.IsTrackedAndNormal(), 180, "steady device tracking");
+        mScene.WaitForSteadyTracking();
         mScene.StatusChanges.Clear();
         mPoseReports.Clear();
     }

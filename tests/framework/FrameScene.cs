@@ -78,6 +78,12 @@ public sealed class FrameScene : IDisposable
 
     public MenuOptions Menu => FrameComponent<MenuOptions>("Canvas/SafeArea/OptionsPanel");
 
+    /// <summary>
+    /// Runs until device tracking is steady. Its settling reports clear the status line (any status but
+    /// relocalizing does), so tests that watch the line start from here.
+    /// </summary>
+    public void WaitForSteadyTracking() => Player.RunUntil(() => Pose.TargetStatus.IsTrackedAndNormal(), 180, "steady device tracking");
+
     /// <summary>Runs frames for this many seconds of game time.</summary>
     public void RunSeconds(double seconds)
     {
