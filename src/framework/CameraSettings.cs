@@ -136,7 +136,7 @@ public class CameraSettings : Component
     /// <summary>Focuses once, says so on the status line, and brings the previous mode back after 1.5 s. Frame thread.</summary>
     public void TriggerAutofocusEvent()
     {
-        StatusLine.Display(MANUAL_FOCUS_TRIGGERED, true);
+        StatusMessage.Display(MANUAL_FOCUS_TRIGGERED, true);
         SetFocusMode(FocusMode.FOCUS_MODE_TRIGGERAUTO);
         StartTask(RestoreFocusMode());
     }

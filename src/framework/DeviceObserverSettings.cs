@@ -147,7 +147,7 @@ public class DeviceObserverSettings : Component
         // Read after the stops: an expiry counted by now was already on its way and must not act after this report.
         mDelayExpiriesCancelled = delay.Expiries;
         mResetExpiriesCancelled = reset.Expiries;
-        StatusLine.Display("", false);
+        StatusMessage.Display("", false);
     }
 
     /// <summary>The relocalization delay timer expired: hand it to the frame thread. System worker thread.</summary>
@@ -171,7 +171,7 @@ public class DeviceObserverSettings : Component
         {
             return;
         }
-        StatusLine.Display(RELOCALIZING_HINT, false);
+        StatusMessage.Display(RELOCALIZING_HINT, false);
         if (!reset.Enabled)
         {
             reset.Start();

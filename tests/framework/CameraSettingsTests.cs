@@ -52,26 +52,44 @@ public sealed class CameraSettingsTests
         Assert.Equal(torchOn, scene.Menu.FlashToggle!.isOn);
     }
 
+    const string DOUBLE_TAP = "+0 tap 50%,60%\n+6 tap 50%,60%";
+
     [Fact]
-    public void DoubleTap_DuringAOneShotFocus_IsIgnored()
+    public void DoubleTap_ShowsAFadingNotice_AndOneDuringTheFocusIsIgnored()
     {
         using var scene = new FrameScene();
         var camera = scene.Main.CameraDevice;
+        scene.WaitForSteadyTracking();
         scene.Player.RunFrames(5);
+        scene.StatusChanges.Clear();
 
-        scene.Player.Play("+0 tap 50%,60%\n+6 tap 50%,60%");
+        scene.Player.Play(DOUBLE_TAP);
         Assert.Equal(FocusMode.FOCUS_MODE_TRIGGERAUTO, camera.FocusMode);
-        Assert.Single(scene.Shown, s => s is { Message: MANUAL_FOCUS, FadeOut: true });
+        Assert.Equal((MANUAL_FOCUS, 1f), scene.StatusLine);
+        scene.Player.RunUntil(() => scene.StatusLine.Text.Length == 0, 120, "the end of the fade");
 
+        // Full alpha for a second, then a tenth less on each of eleven frames, then the text goes.
+        var fade = scene.StatusChanges.ToList();
+        Assert.Equal([1.0f, 0.9f, 0.8f, 0.7f, 0.6f, 0.5f, 0.4f, 0.3f, 0.2f, 0.1f, 0.0f, 0.0f], fade.Select(c => c.Alpha));
+        Assert.All(fade.SkipLast(1), c => Assert.Equal(MANUAL_FOCUS, c.Text));
+        Assert.Equal("", fade[^1].Text);
+        Assert.InRange(fade[1].Time - fade[0].Time, 1.0 + 1.0 / 60 - 1e-6, 1.0 + 2.5 / 60);
+        Assert.All(fade.Skip(1).Zip(fade.Skip(2)), p => Assert.Equal(1.0 / 60, p.Second.Time - p.First.Time, 6));
+
+        // The line is free again, but the one-shot focus still runs: this double tap does nothing.
+        scene.Player.Play(DOUBLE_TAP);
+        Assert.Equal(FocusMode.FOCUS_MODE_TRIGGERAUTO, camera.FocusMode);
+        Assert.True(scene.Engine.Time - fade[0].Time < 1.5, "the second double tap came after the focus");
+        Assert.Equal(("", 0f), scene.StatusLine);
+
+        scene.Player.RunUntil(() => camera.FocusMode == FocusMode.FOCUS_MODE_CONTINUOUSAUTO, 60, "the focus mode back");
+        Assert.InRange(scene.Engine.Time - fade[0].Time, 1.5 - 1e-6, 1.5 + 1.5 / 60);
+        // Far enough from the last taps that the touch counts them afresh.
         scene.RunSeconds(0.5);
-        scene.Player.Play("+0 tap 50%,60%\n+6 tap 50%,60%");
-        Assert.Single(scene.Shown, s => s.Message == MANUAL_FOCUS);
-
-        scene.RunSeconds(1.2);
-        Assert.Equal(FocusMode.FOCUS_MODE_CONTINUOUSAUTO, camera.FocusMode);
-        scene.Player.Play("+0 tap 50%,60%\n+6 tap 50%,60%");
-        Assert.Equal(2, scene.Shown.Count(s => s.Message == MANUAL_FOCUS));
+        scene.Player.Play(DOUBLE_TAP);
+        Assert.Equal((MANUAL_FOCUS, 1f), scene.StatusLine);
         Assert.Equal(FocusMode.FOCUS_MODE_TRIGGERAUTO, camera.FocusMode);
+        Assert.Equal(2, scene.StatusChanges.Count(c => c is { Text: MANUAL_FOCUS, Alpha: 1f }));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ namespace Quenlith.Tests.Framework;
 public sealed class DeviceObserverSettingsTests : IDisposable
 {
     const string HINT = "Point back to previously seen area and rescan to relocalize.";
+    const string OTHER = "Move slower";
 
     readonly FrameScene mScene = new();
     readonly List<(TargetStatus Status, double Time, int Thread)> mPoseReports = new();
@@ -15,8 +16,8 @@ public sealed class DeviceObserverSettingsTests : IDisposable
     public DeviceObserverSettingsTests()
     {
         mScene.Pose.OnTargetStatusChanged += (_, s) => mPoseReports.Add((s, mScene.Engine.Time, Environment.CurrentManagedThreadId));
-        mScene.Player.RunUntil(() => mScene.Pose.TargetStatus.IsTrackedAndNormal(), 180, "steady device tracking");
-        mScene.Shown.Clear();
+        mScene.WaitForSteadyTracking();
+        mScene.StatusChanges.Clear();
         mPoseReports.Clear();
     }
 
@@ -35,18 +36,27 @@ public sealed class DeviceObserverSettingsTests : IDisposable
         return mScene.Engine.Time;
     }
 
+    /// <summary>The status line's changes that showed the hint.</summary>
+    List<StatusChange> Hints => mScene.StatusChanges.Where(c => c.Text == HINT).ToList();
+
     [Fact]
-    public void Relocalizing_ForHalfASecond_ShowsNothingAndClearsTheLineAtTheNormalReport()
+    public void Relocalizing_ForHalfASecond_ShowsNothing_AndTheNormalReportClearsTheLine()
     {
+        // Another component's sticky message: the short relocalization leaves it, the normal report clears it.
+        StatusMessage.Display(OTHER, false);
         Fault(DeviceFault.Relocalizing);
         Assert.Equal(StatusInfo.RELOCALIZING, mScene.Pose.TargetStatus.StatusInfo);
         mScene.RunSeconds(0.5);
-        Fault(DeviceFault.None);
-        mScene.RunSeconds(12);
+        Assert.Equal((OTHER, 1f), mScene.StatusLine);
 
-        Assert.NotEqual(StatusInfo.RELOCALIZING, mScene.Pose.TargetStatus.StatusInfo);
-        Assert.DoesNotContain(mScene.Shown, s => s.Message == HINT);
-        Assert.Equal(("", false), (mScene.Shown[0].Message, mScene.Shown[0].FadeOut));
+        var normalAt = Fault(DeviceFault.None);
+
+        Assert.Equal(StatusInfo.NORMAL, mScene.Pose.TargetStatus.StatusInfo);
+        Assert.Equal(("", 0f), mScene.StatusLine);
+        Assert.Equal(normalAt, mScene.StatusChanges[^1].Time);
+        mScene.RunSeconds(12);
+        Assert.Empty(Hints);
+        Assert.Equal(("", 0f), mScene.StatusLine);
         Assert.Empty(Resets);
         Assert.False(Settings.RelocalizationDelayTimer!.Enabled);
         Assert.False(Settings.ResetTimer!.Enabled);
@@ -59,41 +69,64 @@ public sealed class DeviceObserverSettingsTests : IDisposable
         Settings.RelocalizationDelayTimer!.Elapsed += (_, _) => expiryThreads.Add(Environment.CurrentManagedThreadId);
         Settings.ResetTimer!.Elapsed += (_, _) => expiryThreads.Add(Environment.CurrentManagedThreadId);
         var frameThread = Environment.CurrentManagedThreadId;
-        double? hintAt = null;
         var t0 = Fault(DeviceFault.Relocalizing);
 
-        mScene.Player.RunUntil(() => mScene.Shown.Any(s => s.Message == HINT), 120, "the relocalization hint");
-        hintAt = mScene.Engine.Time;
+        mScene.Player.RunUntil(() => mScene.StatusLine == (HINT, 1f), 120, "the relocalization hint");
+        var hintAt = mScene.Engine.Time;
         mScene.Player.RunUntil(() => Resets.Count > 0, 700, "the reset of device tracking");
         var resetAt = Resets[0].Time;
-        // Tracking starts over, still relocalizing: a new delay, but the next reset is 11 s away.
+        // The reset reports a new status, which clears the line; still relocalizing, the hint comes back a second
+        // later, but the next reset is 11 s away.
+        var clearedByReset = mScene.StatusChanges.Single(c => c.Time == resetAt);
         mScene.RunSeconds(8);
 
-        Assert.InRange(hintAt.Value - t0, 1.0 - 1e-6, 1.0 + 1.5 / 60);
-        Assert.InRange(resetAt - hintAt.Value, 10.0 - 1e-6, 10.0 + 1.5 / 60);
+        Assert.InRange(hintAt - t0, 1.0 - 1e-6, 1.0 + 1.5 / 60);
+        Assert.InRange(resetAt - hintAt, 10.0 - 1e-6, 10.0 + 1.5 / 60);
         Assert.Single(Resets);
-        Assert.All(mScene.Shown, s => Assert.Equal(frameThread, s.Thread));
-        Assert.All(mPoseReports, r => Assert.Equal(frameThread, r.Thread));
-        Assert.True(expiryThreads.Count >= 2);
+        Assert.Equal(("", 0f), (clearedByReset.Text, clearedByReset.Alpha));
+        Assert.Equal([hintAt, Hints[1].Time], Hints.Select(h => h.Time));
+        Assert.InRange(Hints[1].Time - resetAt, 1.0 - 1e-6, 1.0 + 2.5 / 60);
+        Assert.Equal((HINT, 1f), mScene.StatusLine);
+        // The expiries arrive on a worker thread; the line and the reset change on the frame thread.
+        Assert.True(expiryThreads.Count >= 3);
         Assert.DoesNotContain(frameThread, expiryThreads);
-        Assert.Contains(mScene.Shown, s => s is { Message: HINT, FadeOut: false });
+        Assert.All(mScene.StatusChanges, c => Assert.Equal(frameThread, c.Thread));
+        Assert.All(mPoseReports, r => Assert.Equal(frameThread, r.Thread));
     }
 
     [Fact]
     public void Relocalizing_ThenNormalFiveSecondsAfterTheHint_StopsTheResetAndClearsTheHint()
     {
         Fault(DeviceFault.Relocalizing);
-        mScene.Player.RunUntil(() => mScene.Shown.Any(s => s.Message == HINT), 120, "the relocalization hint");
+        mScene.Player.RunUntil(() => mScene.StatusLine == (HINT, 1f), 120, "the relocalization hint");
         mScene.RunSeconds(5);
         Assert.True(Settings.ResetTimer!.Enabled);
 
-        Fault(DeviceFault.None);
+        var normalAt = Fault(DeviceFault.None);
+        Assert.Equal(new StatusChange("", 0f, normalAt, Environment.CurrentManagedThreadId), mScene.StatusChanges[^1]);
         mScene.RunSeconds(12);
 
         Assert.Empty(Resets);
         Assert.False(Settings.ResetTimer.Enabled);
-        Assert.Equal(("", false), (mScene.Shown[^1].Message, mScene.Shown[^1].FadeOut));
-        Assert.Single(mScene.Shown, s => s.Message == HINT);
+        Assert.Equal(("", 0f), mScene.StatusLine);
+        Assert.Single(Hints);
+    }
+
+    [Theory]
+    [InlineData(DeviceFault.Light)]
+    [InlineData(DeviceFault.Features)]
+    [InlineData(DeviceFault.Limited)]
+    [InlineData(DeviceFault.ExcessiveMotion)]
+    public void AnyOtherStatusInfo_ClearsAMessageAnotherComponentShows(DeviceFault fault)
+    {
+        StatusMessage.Display(OTHER, false);
+        mScene.Player.RunFrames(1);
+        Assert.Equal((OTHER, 1f), mScene.StatusLine);
+
+        Fault(fault);
+
+        Assert.NotEqual(StatusInfo.RELOCALIZING, mScene.Pose.TargetStatus.StatusInfo);
+        Assert.Equal(("", 0f), mScene.StatusLine);
     }
 
     [Theory]
@@ -107,7 +140,7 @@ public sealed class DeviceObserverSettingsTests : IDisposable
         Fault(DeviceFault.Relocalizing);
         mScene.RunSeconds(destroyAfter);
         Assert.True(delay.Enabled || reset.Enabled);
-        var hintsBefore = mScene.Shown.Count(s => s.Message == HINT);
+        var hintsBefore = Hints.Count;
 
         EngineObject.Destroy(settings);
         mScene.Player.RunFrames(1);
@@ -116,7 +149,7 @@ public sealed class DeviceObserverSettingsTests : IDisposable
         Assert.Equal(LifecycleState.Destroyed, settings.State);
         Assert.False(delay.Enabled);
         Assert.False(reset.Enabled);
-        Assert.Equal(hintsBefore, mScene.Shown.Count(s => s.Message == HINT));
+        Assert.Equal(hintsBefore, Hints.Count);
         Assert.Empty(Resets);
         Assert.Empty(mScene.Player.Errors);
     }

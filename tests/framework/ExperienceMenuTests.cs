@@ -35,7 +35,7 @@ public sealed class ExperienceMenuTests : IDisposable
     }
 
     [Fact]
-    public void SelectingImageTargets_ShowsItsAboutLayer_AndReturnGoesThroughLoadingToTheExperience()
+    public void SelectingImageTargets_ShowsItsAboutLayer_ReturnGoesThroughLoadingToTheExperience_AndEscapeComesBack()
     {
         OpenMenu();
         Assert.False(Menu.IsAboutScreenVisible);
@@ -52,8 +52,16 @@ public sealed class ExperienceMenuTests : IDisposable
         mPlayer.Key("Return");
         mPlayer.RunUntilRealTime(() => ActiveScene == "3-ImageTargets", LOAD_LIMIT, "The experience scene");
 
+        mPlayer.RunFrames(5);
+        // The frame's back key leaves the experience for the menu, which opens on its list.
+        mPlayer.Key("Escape");
+        mPlayer.RunFrames(2);
+
+        Assert.Equal(MENU, ActiveScene);
+        Assert.False(Menu.IsAboutScreenVisible);
+        Assert.False(mPlayer.Engine.QuitRequested);
         var loads = mPlayer.Log.Select(e => e.Text).Where(t => t.StartsWith("Loading scene ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(["Loading scene 1-Menu (index 4)", "Loading scene 2-Loading (index 5)", "Loading scene 3-ImageTargets (index 7)"], loads);
+        Assert.Equal(["Loading scene 1-Menu (index 4)", "Loading scene 2-Loading (index 5)", "Loading scene 3-ImageTargets (index 7)", "Loading scene 1-Menu (index 4)"], loads);
         Assert.Empty(mPlayer.Errors);
     }
 

@@ -1,23 +1,30 @@
 using Kestrine;
+using Kestrine.UI;
 using Orvexa;
 using Quenlith.Framework;
 using Quenlith.Tests.Harness;
 
 namespace Quenlith.Tests.Framework;
 
+/// <summary>What the status line showed from the end of one frame on: its text and alpha, the game time, the thread.</summary>
+public readonly record struct StatusChange(string Text, float Alpha, double Time, int Thread);
+
 /// <summary>
-/// The image targets scene with its AR frame, headless on the test's thread, and what the frame's components put
-/// on the status line (seen through the framework's status-line probe until the overlay's own text can be read).
+/// The image targets scene with its AR frame, headless on the test's thread, and the status line as a user sees
+/// it: the overlay's text and its canvas group's alpha, read at the end of every frame.
 /// </summary>
 public sealed class FrameScene : IDisposable
 {
     public const string SCENE = "3-ImageTargets";
 
-    readonly Action<string, bool> mProbe;
-
     public FrameScene(AppPlatform? platform = null, params (string Key, string Value)[] arOverrides)
+        : this(new HeadlessPlayerOptions(), platform, arOverrides)
     {
-        Player = new HeadlessPlayer();
+    }
+
+    public FrameScene(HeadlessPlayerOptions options, AppPlatform? platform = null, params (string Key, string Value)[] arOverrides)
+    {
+        Player = new HeadlessPlayer(options);
         if (platform is { } p)
         {
             Player.Engine.Platform = p;
@@ -26,8 +33,7 @@ public sealed class FrameScene : IDisposable
         {
             Player.Engine.SetService(new OrvexaOverrides(arOverrides.ToDictionary(o => o.Key, o => o.Value)));
         }
-        mProbe = (message, fadeOut) => Shown.Add((message, fadeOut, Environment.CurrentManagedThreadId));
-        StatusLine.Shown += mProbe;
+        Player.Engine.AddModule(new StatusWatch(this));
         Player.LoadScene(SCENE);
         Player.RunFrames(2);
     }
@@ -36,8 +42,24 @@ public sealed class FrameScene : IDisposable
 
     public Engine Engine => Player.Engine;
 
-    /// <summary>Every status-line message shown on this thread: text, fading, thread.</summary>
-    public List<(string Message, bool FadeOut, int Thread)> Shown { get; } = new();
+    /// <summary>The status line's overlay once something showed a message; null before.</summary>
+    public StatusMessage? Overlay => Engine.FindAll<StatusMessage>(includeInactive: true).SingleOrDefault();
+
+    /// <summary>What the status line shows now; hidden ("", 0) while no overlay exists.</summary>
+    public (string Text, float Alpha) StatusLine
+    {
+        get
+        {
+            if (Overlay?.sceneObject is not { } root)
+            {
+                return ("", 0f);
+            }
+            return (root.GetComponentInChildren<Text>()?.text ?? "", root.GetComponentInChildren<CanvasGroup>()?.alpha ?? 0f);
+        }
+    }
+
+    /// <summary>Every change of the status line, seen at the end of the frame it happened in (tests may clear it).</summary>
+    public List<StatusChange> StatusChanges { get; } = new();
 
     public OrvexaBehaviour Main => OrvexaBehaviour.Instance ?? throw new InvalidOperationException("no AR main component");
 
@@ -56,6 +78,12 @@ public sealed class FrameScene : IDisposable
 
     public MenuOptions Menu => FrameComponent<MenuOptions>("Canvas/SafeArea/OptionsPanel");
 
+    /// <summary>
+    /// Runs until device tracking is steady. Its settling reports clear the status line (any status but
+    /// relocalizing does), so tests that watch the line start from here.
+    /// </summary>
+    public void WaitForSteadyTracking() => Player.RunUntil(() => Pose.TargetStatus.IsTrackedAndNormal(), 180, "steady device tracking");
+
     /// <summary>Runs frames for this many seconds of game time.</summary>
     public void RunSeconds(double seconds)
     {
@@ -63,9 +91,24 @@ public sealed class FrameScene : IDisposable
         Player.RunUntil(() => Engine.Time >= end - 1e-6, (int)(seconds * 60) + 5);
     }
 
-    public void Dispose()
+    public void Dispose() => Player.Dispose();
+
+    /// <summary>
+    /// Reads the status line after the frame's late updates. The overlay reaches the engine of the calling thread,
+    /// so a message shown from any other thread than this engine's would never appear here.
+    /// </summary>
+    sealed class StatusWatch(FrameScene scene) : EngineModule
     {
-        StatusLine.Shown -= mProbe;
-        Player.Dispose();
+        (string Text, float Alpha) mLast = ("", 0f);
+
+        public override void AfterLateUpdate(Engine engine)
+        {
+            var now = scene.StatusLine;
+            if (now != mLast)
+            {
+                mLast = now;
+                scene.StatusChanges.Add(new StatusChange(now.Text, now.Alpha, engine.Time, Environment.CurrentManagedThreadId));
+            }
+        }
     }
 }

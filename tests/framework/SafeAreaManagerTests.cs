@@ -149,4 +149,39 @@ public sealed class SafeAreaManagerTests
         AssertNear(new(0, 0), panel!.anchorMin, "panel min");
         AssertNear(new(1, 2250f / 2340), panel.anchorMax, "panel max");
     }
+
+    /// <summary>The status line's rectangles on screen in the image targets scene: the safe-area child and the panel below it.</summary>
+    static (Rect Safe, Rect Panel, Rect Message) StatusLineOnScreen(int width, int height, Rect? safeArea)
+    {
+        using var scene = new FrameScene(new HeadlessPlayerOptions { Width = width, Height = height, SafeArea = safeArea });
+        scene.WaitForSteadyTracking();
+        StatusMessage.Display("Move slower", false);
+        scene.Player.RunFrames(2);
+        Assert.Equal(("Move slower", 1f), scene.StatusLine);
+        var safe = scene.Overlay!.transform.GetChild(0);
+        var panel = safe.GetChild(0);
+        Rect ScreenRect(Transform t) => t.sceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        return (ScreenRect(safe), ScreenRect(panel), ScreenRect(panel.GetChild(0)));
+    }
+
+    [Theory]
+    [InlineData(1080, 2340)]
+    [InlineData(2340, 1080)]
+    public void StatusLine_InAnARSceneWithANotch_HangsBelowTheNotchByItsOwnGap(int width, int height)
+    {
+        var notch = Quenlith.Player.PlayerOptions.Parse(["--headless", "--size", $"{width}x{height}", "--safe-area", "notch"]).SafeArea!.Value;
+        Assert.True(notch.yMax < height);
+
+        var plain = StatusLineOnScreen(width, height, null);
+        var notched = StatusLineOnScreen(width, height, notch);
+
+        // The top edge follows the safe area, the bottom edge stays: the panel keeps its gap below the top.
+        Assert.Equal(notch.yMax, notched.Safe.yMax, 0.5f);
+        Assert.Equal(0f, notched.Safe.yMin, 0.5f);
+        Assert.Equal(height - plain.Panel.yMax, notch.yMax - notched.Panel.yMax, 0.5f);
+        Assert.Equal(plain.Panel.height, notched.Panel.height, 0.5f);
+        Assert.InRange(notched.Message.yMax, notch.yMin, notch.yMax);
+        Assert.InRange(notched.Message.yMin, notch.yMin, notch.yMax);
+        Assert.True(notched.Panel.yMax < plain.Panel.yMax - 1f, "the panel did not move down");
+    }
 }
