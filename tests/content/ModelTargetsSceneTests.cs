@@ -88,7 +88,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.Equal("MainCamera", Main.sceneObject.tag);
         Assert.NotNull(Main.sceneObject.GetComponent<Camera>());
         Assert.NotNull(Main.DevicePoseBehaviour);
-        Assert.Equal(title, mPlayer.FindText("Canvas/TitlePanel/Label"));
+        Assert.Equal(title, mPlayer.FindText("Canvas/SafeArea/TitlePanel/Label"));
         foreach (var observer in Main.World.Observers.OfType<ModelTargetBehaviour>())
         {
             Assert.NotNull(observer.sceneObject.GetComponent<DefaultObserverEventHandler>());
@@ -111,9 +111,9 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.True(guide.IsShowing);
         Assert.True(guide.Outline!.activeInHierarchy);
         Assert.Same(Main.transform, guide.Outline.transform.parent);
-        Assert.True(Active("Canvas/HintPanel/GuideHint"));
-        Assert.False(Active("Canvas/HintPanel/FoundHint"));
-        Assert.Equal("Guide view 1 of 3", mPlayer.FindText("Canvas/HintPanel/ViewLabel"));
+        Assert.True(Active("Canvas/SafeArea/HintPanel/GuideHint"));
+        Assert.False(Active("Canvas/SafeArea/HintPanel/FoundHint"));
+        Assert.Equal("Guide view 1 of 3", mPlayer.FindText("Canvas/SafeArea/HintPanel/ViewLabel"));
     }
 
     [Theory]
@@ -149,8 +149,8 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), rover.TargetStatus);
         Assert.All(ContentRenderers(ROVER), r => Assert.True(r.enabled));
         Assert.False(rover.sceneObject.GetComponent<GuideViewRenderer>()!.Outline!.activeSelf);
-        Assert.False(Active("Canvas/HintPanel/GuideHint"));
-        Assert.True(Active("Canvas/HintPanel/FoundHint"));
+        Assert.False(Active("Canvas/SafeArea/HintPanel/GuideHint"));
+        Assert.True(Active("Canvas/SafeArea/HintPanel/FoundHint"));
         Assert.Contains(mPlayer.Log, e => e.Text == $"Target found: {ROVER}");
     }
 
@@ -174,7 +174,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
         mPlayer.RunFrames(1);
         Assert.Equal(Status.TRACKED, Target(ROVER).TargetStatus.Status);
 
-        mPlayer.Tap("Canvas/NextGuideViewButton");
+        mPlayer.Tap("Canvas/SafeArea/NextGuideViewButton");
         mPlayer.RunFrames(30);
 
         var rover = Target(ROVER);
@@ -184,7 +184,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.Equal(Status.NO_POSE, rover.TargetStatus.Status);
         Assert.All(ContentRenderers(ROVER), r => Assert.False(r.enabled));
         Assert.True(rover.sceneObject.GetComponent<GuideViewRenderer>()!.IsShowing);
-        Assert.Equal("Guide view 2 of 3", mPlayer.FindText("Canvas/HintPanel/ViewLabel"));
+        Assert.Equal("Guide view 2 of 3", mPlayer.FindText("Canvas/SafeArea/HintPanel/ViewLabel"));
 
         PlaceDeviceAtGuideView(1);
         mPlayer.RunFrames(1);
@@ -216,7 +216,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
     {
         StartScene(ADVANCED);
         Assert.True(Target(ROVER).Reset() && Target(LANDER).Reset());
-        Assert.True(Active("Canvas/HintPanel/RoverChip") == false && Active("Canvas/HintPanel/LanderChip") == false);
+        Assert.True(Active("Canvas/SafeArea/HintPanel/RoverChip") == false && Active("Canvas/SafeArea/HintPanel/LanderChip") == false);
 
         foreach (var name in new[] { ROVER, LANDER })
         {
@@ -226,8 +226,8 @@ public sealed class ModelTargetsSceneTests : IDisposable
             Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), Target(name).TargetStatus);
             Assert.All(ContentRenderers(name), r => Assert.True(r.enabled));
         }
-        Assert.True(Active("Canvas/HintPanel/RoverChip"));
-        Assert.True(Active("Canvas/HintPanel/LanderChip"));
+        Assert.True(Active("Canvas/SafeArea/HintPanel/RoverChip"));
+        Assert.True(Active("Canvas/SafeArea/HintPanel/LanderChip"));
         Assert.Empty(mPlayer.Errors);
     }
 
@@ -240,31 +240,31 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), Target(LANDER).TargetStatus);
         Assert.IsType<MTObserverEventHandler>(Target(LANDER).sceneObject.GetComponent<DefaultObserverEventHandler>());
         Assert.All(ContentRenderers(LANDER), r => Assert.True(r.enabled));
-        Assert.False(Active("Canvas/ScaleWarningPopup"));
+        Assert.False(Active("Canvas/SafeArea/ScaleWarningPopup"));
     }
 
     [Fact]
     public void Test_WrongScaleFault_ShowsTheScaleWarningUntilClosed()
     {
         StartScene(TEST);
-        Assert.False(Active("Canvas/ScaleWarningPopup"));
+        Assert.False(Active("Canvas/SafeArea/ScaleWarningPopup"));
 
         mPlayer.Play("+0 device fault wrong-scale");
         mPlayer.RunFrames(2);
 
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), Target(LANDER).TargetStatus);
-        Assert.True(Active("Canvas/ScaleWarningPopup"));
-        Assert.Equal("Wrong scale", mPlayer.FindText("Canvas/ScaleWarningPopup/Panel/Title"));
-        Assert.StartsWith("The object appears to be at the wrong scale.", mPlayer.FindText("Canvas/ScaleWarningPopup/Panel/Body"));
+        Assert.True(Active("Canvas/SafeArea/ScaleWarningPopup"));
+        Assert.Equal("Wrong scale", mPlayer.FindText("Canvas/SafeArea/ScaleWarningPopup/Panel/Title"));
+        Assert.StartsWith("The object appears to be at the wrong scale.", mPlayer.FindText("Canvas/SafeArea/ScaleWarningPopup/Panel/Body"));
 
         // Back to normal: nothing hides the warning but its button.
         mPlayer.Play("+0 device fault none");
         mPlayer.RunFrames(2);
         Assert.Equal(StatusInfo.NORMAL, Target(LANDER).TargetStatus.StatusInfo);
-        Assert.True(Active("Canvas/ScaleWarningPopup"));
+        Assert.True(Active("Canvas/SafeArea/ScaleWarningPopup"));
 
-        mPlayer.Tap("Canvas/ScaleWarningPopup/Panel/CloseButton");
-        Assert.False(Active("Canvas/ScaleWarningPopup"));
+        mPlayer.Tap("Canvas/SafeArea/ScaleWarningPopup/Panel/CloseButton");
+        Assert.False(Active("Canvas/SafeArea/ScaleWarningPopup"));
     }
 
     [Fact]
@@ -291,7 +291,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
 
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), Target(LANDER).TargetStatus);
         Assert.Equal(copy.Position, Target(LANDER).transform.position);
-        Assert.True(Active("Canvas/ScaleWarningPopup"));
+        Assert.True(Active("Canvas/SafeArea/ScaleWarningPopup"));
     }
 
     /// <summary>Runs the player headless on a scene with a script of assets/input and answers its log lines.</summary>

@@ -61,8 +61,8 @@ public sealed class InstantImageTargetsSceneTests : IDisposable
             Assert.NotNull(main.Environment!.Find(name));
             Assert.All(ContentRenderers(name), r => Assert.False(r.enabled));
         }
-        Assert.Equal("Instant Image Targets", mPlayer.FindText("Canvas/TitlePanel/Label"));
-        Assert.Equal("Turn to a picture on the desk", mPlayer.FindText("Canvas/HintPanel/Label"));
+        Assert.Equal("Instant Image Targets", mPlayer.FindText("Canvas/SafeArea/TitlePanel/Label"));
+        Assert.Equal("Turn to a picture on the desk", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
     }
 
     [Theory]
