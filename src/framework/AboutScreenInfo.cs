@@ -141,12 +141,12 @@ public class AboutScreenInfo
         "ModelTargetsStandard" => Section(
             "Finds a real 3D object and lays a 3D model over it, using a standard model target dataset.",
             ["One model target with several guide views, cycled with a button"],
-            Bullets("The toy race car model"),
+            Bullets("The toy rover model"),
             ["Point the camera at the object", "Double tap the screen to focus", "Cycle the guide views until one matches the pose of the object", "Change your detection position if the object is not found"]),
         "ModelTargetsAdvanced" => Section(
             "Finds real 3D objects and lays 3D models over them, using an advanced model target dataset.",
             ["Two model targets detected from any side, with guide views that snap to the objects", "Tracking starts by itself once an object is found", "Extended tracking"],
-            Bullets("The toy race car model", "The 3D-printed lander model"),
+            Bullets("The toy rover model", "The 3D-printed lander model"),
             ["Point the camera at an object", "Double tap the screen to focus", "Change your detection position if the object is not found"]),
         "GroundPlane" => Section(
             "Places content on surfaces around you, held in place by anchor points.",

@@ -31,7 +31,7 @@ public class ExperienceList : Component
         ["CylinderTargets"] = "A drone circling a can",
         ["MultiTargets"] = "Content around a printed box",
         ["CloudReco"] = "Pictures recognised in the cloud",
-        ["ModelTargetsStandard"] = "Find a toy car from a guide view",
+        ["ModelTargetsStandard"] = "Find a toy rover from a guide view",
         ["ModelTargetsAdvanced"] = "Find objects from any side",
         ["GroundPlane"] = "Place a chair on the floor",
         ["MidAir"] = "Fly a drone where you tap",
