@@ -217,6 +217,27 @@ public sealed class HeadlessPlayer : IDisposable
     /// <summary>The first active object with this name, or the object at this path (active or not) when it has a slash.</summary>
     public SceneObject? Find(string nameOrPath) => nameOrPath.Contains('/') ? Engine.FindByPath(nameOrPath) : Engine.FindActiveObject(nameOrPath);
 
+    /// <summary>The component of a type on the object at a path (active or not); fails the test when there is none.</summary>
+    public T Component<T>(string path) where T : Component
+    {
+        var component = Engine.FindByPath(path)?.GetComponent<T>();
+        Assert.NotNull(component);
+        return component;
+    }
+
+    /// <summary>
+    /// The renderers below an AR target's "Content" child, shown or not; fails when there are none, so that an
+    /// "all enabled" check cannot pass on nothing.
+    /// </summary>
+    public List<Renderer> ContentRenderers(string targetPath)
+    {
+        var content = Engine.FindByPath($"{targetPath}/Content");
+        Assert.NotNull(content);
+        var renderers = content.GetComponentsInChildren<Renderer>(true);
+        Assert.NotEmpty(renderers);
+        return renderers;
+    }
+
     /// <summary>The text of the Text component on the named object; fails the test when there is none.</summary>
     public string FindText(string nameOrPath)
     {

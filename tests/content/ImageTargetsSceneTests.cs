@@ -1,6 +1,5 @@
 using Kestrine;
 using Orvexa;
-using Quenlith.Player;
 using Quenlith.Tests.Harness;
 
 namespace Quenlith.Tests.Content;
@@ -13,32 +12,9 @@ public sealed class ImageTargetsSceneTests : IDisposable
 
     public void Dispose() => mPlayer.Dispose();
 
-    ImageTargetBehaviour Target(string name)
-    {
-        var target = mPlayer.Engine.FindByPath(name)?.GetComponent<ImageTargetBehaviour>();
-        Assert.NotNull(target);
-        return target;
-    }
+    ImageTargetBehaviour Target(string name) => mPlayer.Component<ImageTargetBehaviour>(name);
 
-    /// <summary>The renderers of a target's content; fails when it has none, so that "all enabled" cannot pass on nothing.</summary>
-    List<Renderer> ContentRenderers(string name)
-    {
-        var content = mPlayer.Engine.FindByPath($"{name}/Content");
-        Assert.NotNull(content);
-        var renderers = new List<Renderer>();
-        Collect(content, renderers);
-        Assert.NotEmpty(renderers);
-        return renderers;
-    }
-
-    static void Collect(SceneObject obj, List<Renderer> into)
-    {
-        into.AddRange(obj.GetComponents<Renderer>());
-        foreach (var child in obj.transform.Children)
-        {
-            Collect(child.sceneObject, into);
-        }
-    }
+    List<Renderer> ContentRenderers(string name) => mPlayer.ContentRenderers(name);
 
     void StartScene()
     {
@@ -121,42 +97,17 @@ public sealed class ImageTargetsSceneTests : IDisposable
     [Fact]
     public void PlayerRun_WithTheTourScript_ExitsCleanlyAndLogsFoundAndLostByName()
     {
-        var dir = Directory.CreateTempSubdirectory("quenlith-image-targets-").FullName;
-        try
+        var lines = PlayerRun.Script(SCENE, "image-targets-tour.txt");
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        foreach (var name in new[] { "Astronaut", "Drone", "Fissure" })
         {
-            var log = Path.Combine(dir, "run.log");
-            var input = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", "image-targets-tour.txt");
-            var args = new[] { "--headless", "--scene", SCENE, "--input", input, "--data-dir", Path.Combine(dir, "data"), "--log", log };
-
-            var error = new StringWriter();
-            var code = -1;
-            // The fixture's engine owns this thread; the player makes its own on another.
-            var thread = new Thread(() => code = Quenlith.Player.Player.Run(args, new PlayerEnvironment
-            {
-                Out = new StringWriter(),
-                Error = error,
-                AssetsRoot = HeadlessPlayer.FindRepositoryAssets()!,
-            }));
-            thread.Start();
-            thread.Join();
-
-            Assert.True(code == 0, $"exit code {code}: {error}");
-            var lines = File.ReadAllLines(log);
-            Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
-            foreach (var name in new[] { "Astronaut", "Drone", "Fissure" })
-            {
-                Assert.Contains(lines, l => l.EndsWith($"Target found: {name}", StringComparison.Ordinal));
-                Assert.Contains(lines, l => l.EndsWith($"Target lost: {name}", StringComparison.Ordinal));
-            }
-            // The Drone is found on the way there and lost only when the reset drops it, after it has been turned away from.
-            var found = Array.FindIndex(lines, l => l.EndsWith("Target found: Drone", StringComparison.Ordinal));
-            var extended = Array.FindIndex(lines, l => l.EndsWith("Target status: Drone EXTENDED_TRACKED -- NORMAL", StringComparison.Ordinal));
-            var lost = Array.FindLastIndex(lines, l => l.EndsWith("Target lost: Drone", StringComparison.Ordinal));
-            Assert.True(found >= 0 && found < extended && extended < lost, $"found {found}, extended {extended}, lost {lost}");
+            Assert.Contains(lines, l => l.EndsWith($"Target found: {name}", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.EndsWith($"Target lost: {name}", StringComparison.Ordinal));
         }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        // The Drone is found on the way there and lost only when the reset drops it, after it has been turned away from.
+        var found = Array.FindIndex(lines, l => l.EndsWith("Target found: Drone", StringComparison.Ordinal));
+        var extended = Array.FindIndex(lines, l => l.EndsWith("Target status: Drone EXTENDED_TRACKED -- NORMAL", StringComparison.Ordinal));
+        var lost = Array.FindLastIndex(lines, l => l.EndsWith("Target lost: Drone", StringComparison.Ordinal));
+        Assert.True(found >= 0 && found < extended && extended < lost, $"found {found}, extended {extended}, lost {lost}");
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrine;
 using Orvexa;
 using Orvexa.Simulation;
-using Quenlith.Player;
 using Quenlith.Targets;
 using Quenlith.Tests.Harness;
 
@@ -22,22 +21,9 @@ public sealed class ModelTargetsSceneTests : IDisposable
 
     OrvexaBehaviour Main => OrvexaBehaviour.Instance ?? throw new InvalidOperationException("no AR camera");
 
-    ModelTargetBehaviour Target(string name)
-    {
-        var target = mPlayer.Engine.FindByPath(name)?.GetComponent<ModelTargetBehaviour>();
-        Assert.NotNull(target);
-        return target;
-    }
+    ModelTargetBehaviour Target(string name) => mPlayer.Component<ModelTargetBehaviour>(name);
 
-    /// <summary>The renderers of a target's content; fails when it has none, so that "all enabled" cannot pass on nothing.</summary>
-    List<Renderer> ContentRenderers(string name)
-    {
-        var content = mPlayer.Engine.FindByPath($"{name}/Content");
-        Assert.NotNull(content);
-        var renderers = content.GetComponentsInChildren<Renderer>(true);
-        Assert.NotEmpty(renderers);
-        return renderers;
-    }
+    List<Renderer> ContentRenderers(string name) => mPlayer.ContentRenderers(name);
 
     void StartScene(string scene)
     {
@@ -197,7 +183,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
     [Fact]
     public void PlayerRun_WithTheTourScript_FindsTheRoverAtEachOfTheThreeGuideViews()
     {
-        var lines = RunPlayer(STANDARD, "model-targets-tour.txt");
+        var lines = PlayerRun.Script(STANDARD, "model-targets-tour.txt");
 
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
         Assert.Equal(3, lines.Count(l => l.EndsWith($"Target found: {ROVER}", StringComparison.Ordinal)));
@@ -270,7 +256,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
     [Fact]
     public void PlayerRun_WalkingToTheSmallCopy_ReportsWrongScaleAndClosesTheWarning()
     {
-        var lines = RunPlayer(TEST, "model-targets-scale.txt");
+        var lines = PlayerRun.Script(TEST, "model-targets-scale.txt");
 
         var wrong = Array.FindIndex(lines, l => l.EndsWith($"Target status: {LANDER} TRACKED -- WRONG_SCALE", StringComparison.Ordinal));
         Assert.True(wrong > 0, "no WRONG_SCALE report");
@@ -292,34 +278,5 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), Target(LANDER).TargetStatus);
         Assert.Equal(copy.Position, Target(LANDER).transform.position);
         Assert.True(Active("Canvas/SafeArea/ScaleWarningPopup"));
-    }
-
-    /// <summary>Runs the player headless on a scene with a script of assets/input and answers its log lines.</summary>
-    static string[] RunPlayer(string scene, string script)
-    {
-        var dir = Directory.CreateTempSubdirectory("quenlith-model-targets-").FullName;
-        try
-        {
-            var log = Path.Combine(dir, "run.log");
-            var input = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", script);
-            var args = new[] { "--headless", "--scene", scene, "--input", input, "--data-dir", Path.Combine(dir, "data"), "--log", log };
-            var error = new StringWriter();
-            var code = -1;
-            // The fixture's engine owns this thread; the player makes its own on another.
-            var thread = new Thread(() => code = Quenlith.Player.Player.Run(args, new PlayerEnvironment
-            {
-                Out = new StringWriter(),
-                Error = error,
-                AssetsRoot = HeadlessPlayer.FindRepositoryAssets()!,
-            }));
-            thread.Start();
-            thread.Join();
-            Assert.True(code == 0, $"exit code {code}: {error}");
-            return File.ReadAllLines(log);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
     }
 }

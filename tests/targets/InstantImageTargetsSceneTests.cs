@@ -14,22 +14,9 @@ public sealed class InstantImageTargetsSceneTests : IDisposable
 
     public void Dispose() => mPlayer.Dispose();
 
-    ImageTargetBehaviour Target(string name)
-    {
-        var target = mPlayer.Engine.FindByPath(name)?.GetComponent<ImageTargetBehaviour>();
-        Assert.NotNull(target);
-        return target;
-    }
+    ImageTargetBehaviour Target(string name) => mPlayer.Component<ImageTargetBehaviour>(name);
 
-    /// <summary>The renderers of a target's content; fails when it has none, so that "all enabled" cannot pass on nothing.</summary>
-    List<Renderer> ContentRenderers(string name)
-    {
-        var content = mPlayer.Engine.FindByPath($"{name}/Content");
-        Assert.NotNull(content);
-        var renderers = content.GetComponentsInChildren<Renderer>(true).ToList();
-        Assert.NotEmpty(renderers);
-        return renderers;
-    }
+    List<Renderer> ContentRenderers(string name) => mPlayer.ContentRenderers(name);
 
     void StartScene()
     {
@@ -91,37 +78,13 @@ public sealed class InstantImageTargetsSceneTests : IDisposable
     [Fact]
     public void PlayerRun_WithTheTourScript_FindsAndLosesBothPicturesWithoutErrors()
     {
-        var dir = Directory.CreateTempSubdirectory("quenlith-instant-targets-").FullName;
-        try
+        var lines = PlayerRun.Script(SCENE, "instant-image-targets-tour.txt");
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        foreach (var name in new[] { "QuenlithPoster", "OrbitCard" })
         {
-            var log = Path.Combine(dir, "run.log");
-            var input = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", "instant-image-targets-tour.txt");
-            var args = new[] { "--headless", "--scene", SCENE, "--input", input, "--data-dir", Path.Combine(dir, "data"), "--log", log };
-            var error = new StringWriter();
-            var code = -1;
-            // The fixture's engine owns this thread; the player makes its own on another.
-            var thread = new Thread(() => code = Quenlith.Player.Player.Run(args, new Quenlith.Player.PlayerEnvironment
-            {
-                Out = new StringWriter(),
-                Error = error,
-                AssetsRoot = HeadlessPlayer.FindRepositoryAssets()!,
-            }));
-            thread.Start();
-            thread.Join();
-
-            Assert.True(code == 0, $"exit code {code}: {error}");
-            var lines = File.ReadAllLines(log);
-            Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
-            foreach (var name in new[] { "QuenlithPoster", "OrbitCard" })
-            {
-                var found = Array.FindIndex(lines, l => l.EndsWith($"Target found: {name}", StringComparison.Ordinal));
-                var lost = Array.FindLastIndex(lines, l => l.EndsWith($"Target lost: {name}", StringComparison.Ordinal));
-                Assert.True(found >= 0 && found < lost, $"{name}: found {found}, lost {lost}");
-            }
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
+            var found = Array.FindIndex(lines, l => l.EndsWith($"Target found: {name}", StringComparison.Ordinal));
+            var lost = Array.FindLastIndex(lines, l => l.EndsWith($"Target lost: {name}", StringComparison.Ordinal));
+            Assert.True(found >= 0 && found < lost, $"{name}: found {found}, lost {lost}");
         }
     }
 }

@@ -1,0 +1,39 @@
+using Quenlith.Player;
+
+namespace Quenlith.Tests.Harness;
+
+/// <summary>Runs the real player headless, as `scripts/run --headless` does, and hands back what it logged.</summary>
+public static class PlayerRun
+{
+    /// <summary>
+    /// Plays a script of assets/input on a scene in a fresh data folder and answers the log lines; fails the test
+    /// unless the player exits with 0. The player runs on a thread of its own, since an engine belongs to the thread
+    /// that made it and the calling test may own one already.
+    /// </summary>
+    public static string[] Script(string scene, string script)
+    {
+        var dir = Directory.CreateTempSubdirectory("quenlith-player-run-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "run.log");
+            var input = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", script);
+            var args = new[] { "--headless", "--scene", scene, "--input", input, "--data-dir", Path.Combine(dir, "data"), "--log", log };
+            var error = new StringWriter();
+            var code = -1;
+            var thread = new Thread(() => code = Quenlith.Player.Player.Run(args, new PlayerEnvironment
+            {
+                Out = new StringWriter(),
+                Error = error,
+                AssetsRoot = HeadlessPlayer.FindRepositoryAssets()!,
+            }));
+            thread.Start();
+            thread.Join();
+            Assert.True(code == 0, $"exit code {code}: {error}");
+            return File.ReadAllLines(log);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
