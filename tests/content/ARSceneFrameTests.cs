@@ -16,7 +16,10 @@ public sealed class ARSceneFrameTests
     static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var scene in new[] { "3-ImageTargets", "3-InstantImageTargets", "3-ModelTargetsStandard", "3-ModelTargetsAdvanced", "3-ModelTargetsTest" })
+        // Every experience in the scene list, so that a new one cannot ship without the frame.
+        var experiences = SceneList.Load(HeadlessPlayer.FindRepositoryAssets()!).Entries.Select(e => e.Name).Where(n => n.StartsWith("3-", StringComparison.Ordinal)).ToList();
+        Assert.True(experiences.Count >= 5, string.Join(", ", experiences));
+        foreach (var scene in experiences)
         {
             foreach (var screen in new[] { "portrait", "landscape", "portrait-notch", "landscape-notch" })
             {
