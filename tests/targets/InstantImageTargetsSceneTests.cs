@@ -105,7 +105,7 @@ public sealed class InstantImageTargetLoaderTests
         Assert.Empty(loader.CreatedTargets);
 
         camera.SetActive(true);
-        ar.Engine.RunFrame();
+        ar.StartUp();
 
         var target = Assert.Single(loader.CreatedTargets);
         Assert.Equal(("P", 0.1f), (target.TargetName, target.height));

@@ -26,6 +26,8 @@ public sealed class OrvexaBehaviour : Component
     CameraDevice? mCamera;
     OrvexaInitError? mInitResult;
     bool mRunning;
+    bool mStartedOnce;
+    int mFirstStartFrame = -1;
     Action<OrvexaInitError>? mInitialized;
     Action? mStarted;
     Action? mStopped;
@@ -198,7 +200,7 @@ public sealed class OrvexaBehaviour : Component
         }
         if (Initialize() == OrvexaInitError.NONE)
         {
-            StartEngine();
+            StartOrSchedule();
         }
     }
 
@@ -264,7 +266,7 @@ public sealed class OrvexaBehaviour : Component
         }
         if (result == OrvexaInitError.NONE && isActiveAndEnabled && sInstance == this)
         {
-            StartEngine();
+            StartOrSchedule();
         }
         return result;
     }
@@ -275,6 +277,7 @@ public sealed class OrvexaBehaviour : Component
         Engine.CheckFrameThread();
         StopEngine();
         mInitResult = null;
+        mFirstStartFrame = -1;
     }
 
     OrvexaInitError CheckDevice()
@@ -302,6 +305,23 @@ public sealed class OrvexaBehaviour : Component
         }
     }
 
+    /// <summary>
+    /// The first start waits until the components made with the AR camera have had their first frame: a phone's
+    /// camera takes a moment to open, and components subscribe to the started event before their first frame.
+    /// Later starts (enable again, resume) come at once.
+    /// </summary>
+    void StartOrSchedule()
+    {
+        if (mStartedOnce)
+        {
+            StartEngine();
+        }
+        else if (mFirstStartFrame < 0)
+        {
+            mFirstStartFrame = Time.frameCount + 2;
+        }
+    }
+
     void StartEngine()
     {
         if (mRunning || !IsInitialized)
@@ -309,6 +329,8 @@ public sealed class OrvexaBehaviour : Component
             return;
         }
         mRunning = true;
+        mStartedOnce = true;
+        mFirstStartFrame = -1;
         Raise(mStarted, "OnOrvexaStarted");
         if (Configuration.DeviceTrackingAutoStart)
         {
@@ -338,6 +360,10 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>The frame's AR work: the device's moves and tracking in the simulated room (see <see cref="SimulatedTracker"/>), then <see cref="OnOrvexaUpdated"/>. Frame thread.</summary>
     internal void Tick()
     {
+        if (!mRunning && mFirstStartFrame >= 0 && Time.frameCount >= mFirstStartFrame && isActiveAndEnabled && IsInitialized)
+        {
+            StartEngine();
+        }
         if (!mRunning)
         {
             return;

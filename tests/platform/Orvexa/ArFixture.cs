@@ -43,14 +43,18 @@ public sealed class ArFixture : IDisposable
         return (camera, main);
     }
 
-    /// <summary>A running AR camera with a device pose observer.</summary>
+    /// <summary>A running AR camera with a device pose observer (the engine starts in its second frame).</summary>
     public (SceneObject Camera, OrvexaBehaviour Main, DevicePoseBehaviour Pose) RunningArCamera()
     {
         var camera = new SceneObject("ARCamera");
         var main = camera.AddComponent<OrvexaBehaviour>();
         var pose = camera.AddComponent<DevicePoseBehaviour>();
+        StartUp();
         return (camera, main, pose);
     }
+
+    /// <summary>Runs the frames after which an AR camera made active now has started: its first start waits until the components made with it have had their first frame.</summary>
+    public void StartUp() => Engine.RunFrames(2);
 
     public void Dispose()
     {

@@ -28,7 +28,7 @@ public sealed class ArSceneTests
         OrvexaWorld.Current.OnObserverCreated += o => created.Add(o.TargetName);
 
         ar.Engine.LoadSceneFile(path);
-        ar.Engine.RunFrame();
+        ar.StartUp();
 
         Assert.Empty(ar.Errors);
         var main = OrvexaBehaviour.Instance;

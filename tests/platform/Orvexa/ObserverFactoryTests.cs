@@ -80,8 +80,8 @@ public sealed class ObserverFactoryTests
     [Fact]
     public void CreatedTarget_WithARoomPropOfItsNameAndPicture_IsTrackedAndTheRoomShowsThePicture()
     {
-        using var room = new SimRoom("""{ "kind": "image", "target": "Made", "width": 0.3, "height": 0.2, "picture": "pictures/made.png", "position": [0, 0, 1.5], "rotation": [-90, 0, 0] }""");
-        WritePng(room.Ar.Assets, "made.png", 30, 20);
+        using var room = new SimRoom("""{ "kind": "image", "target": "Made", "width": 0.3, "height": 0.2, "picture": "pictures/made.png", "position": [0, 0, 1.5], "rotation": [-90, 0, 0] }""",
+            assets => WritePng(assets, "made.png", 30, 20));
 
         var target = room.Main.ObserverFactory.CreateImageTarget("pictures/made.png", 0.3f, "Made");
         room.Frames(2);

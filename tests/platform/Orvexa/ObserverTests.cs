@@ -124,6 +124,7 @@ public sealed class ObserverTests
         Assert.Equal(TargetStatus.NotObserved, pose.TargetStatus);
 
         camera.SetActive(true);
+        ar.StartUp();
 
         Assert.Equal(["LIMITED/INITIALIZING"], log.Entries);
         Assert.True(pose.IsTracking);

@@ -42,6 +42,30 @@ public sealed class OrvexaBehaviourTests
         Assert.True(main.IsRunning);
     }
 
+    /// <summary>Subscribes to the started event before its first frame, as the app's components do.</summary>
+    public sealed class StartListener : Component
+    {
+        public bool heard;
+
+        protected internal override void Start() => OrvexaBehaviour.Instance!.OnOrvexaStarted += () => heard = true;
+    }
+
+    [Fact]
+    public void FirstStart_WaitsForTheFirstFrameOfComponentsMadeWithTheCamera()
+    {
+        using var ar = new ArFixture();
+        var (camera, main) = ar.InactiveArCamera();
+        var listener = new SceneObject("Listener").AddComponent<StartListener>();
+        camera.SetActive(true);
+        Assert.True(main.IsInitialized);
+        Assert.False(main.IsRunning);
+
+        ar.StartUp();
+
+        Assert.True(main.IsRunning);
+        Assert.True(listener.heard);
+    }
+
     [Fact]
     public void EnabledFlag_StopsAndStartsAgain_WithoutInitializingTwice()
     {
@@ -49,6 +73,7 @@ public sealed class OrvexaBehaviourTests
         var (camera, main) = ar.InactiveArCamera();
         var events = Watch(main);
         camera.SetActive(true);
+        ar.StartUp();
 
         main.enabled = false;
         Assert.False(main.IsRunning);
@@ -65,6 +90,7 @@ public sealed class OrvexaBehaviourTests
         var (camera, main) = ar.InactiveArCamera();
         var events = Watch(main);
         camera.SetActive(true);
+        ar.StartUp();
 
         ar.Host.Focused = false;
         ar.Engine.RunFrame();
@@ -100,6 +126,7 @@ public sealed class OrvexaBehaviourTests
         var (camera, main) = ar.InactiveArCamera();
         var events = Watch(main);
         camera.SetActive(true);
+        ar.StartUp();
         main.enabled = false;
         main.enabled = true;
 
@@ -126,6 +153,7 @@ public sealed class OrvexaBehaviourTests
         var (camera, main) = ar.InactiveArCamera();
         var events = Watch(main);
         camera.SetActive(true);
+        ar.StartUp();
 
         main.Deinitialize();
         Assert.False(main.IsRunning);
@@ -157,6 +185,7 @@ public sealed class OrvexaBehaviourTests
         var (camera, main) = ar.InactiveArCamera();
         var events = Watch(main);
         camera.SetActive(true);
+        ar.StartUp();
 
         EngineObject.Destroy(camera);
         ar.Engine.RunFrame();

@@ -14,8 +14,15 @@ public sealed class SimRoom : IDisposable
     readonly InputScriptPlayer mScript;
 
     public SimRoom(string propsJson, float light = 1f, params (string Key, string Value)[] overrides)
+        : this(propsJson, null, light, overrides)
+    {
+    }
+
+    /// <summary>A room whose assets folder gets files of the test's own (pictures) before the AR camera starts and reads them.</summary>
+    public SimRoom(string propsJson, Action<string>? prepareAssets, float light = 1f, params (string Key, string Value)[] overrides)
     {
         Ar = new ArFixture(null, overrides);
+        prepareAssets?.Invoke(Ar.Assets);
         var dir = Directory.CreateDirectory(Path.Combine(Ar.Assets, "ar", "environments")).FullName;
         File.WriteAllText(Path.Combine(dir, "room.json"),
             $$"""{ "light": {{light.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "props": [ {{propsJson}} ] }""");
@@ -26,6 +33,7 @@ public sealed class SimRoom : IDisposable
         Main.environment = "room";
         Pose = CameraObject.AddComponent<DevicePoseBehaviour>();
         CameraObject.SetActive(true);
+        Ar.StartUp();
         mScript = new InputScriptPlayer(Ar.Engine);
     }
 
