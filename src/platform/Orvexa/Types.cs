@@ -41,9 +41,12 @@ public static class TargetStatusExtension
     public static bool IsTrackedAndNormal(this TargetStatus status) =>
         status.Status is Status.TRACKED or Status.EXTENDED_TRACKED && status.StatusInfo == StatusInfo.NORMAL;
 
-    /// <summary>Any pose at all: tracked, extended tracked or limited.</summary>
+    /// <summary>
+    /// A pose good enough to place content on: tracked (or extended tracked) and normal, or limited for no reason
+    /// the device names. Limited while initialising, relocalising or shaken is not.
+    /// </summary>
     public static bool IsTrackedOrLimited(this TargetStatus status) =>
-        status.Status is Status.TRACKED or Status.EXTENDED_TRACKED or Status.LIMITED;
+        status.IsTrackedAndNormal() || status is { Status: Status.LIMITED, StatusInfo: StatusInfo.UNKNOWN };
 }
 
 /// <summary>Which source the device pose comes from.</summary>

@@ -191,12 +191,15 @@ public sealed class ObserverTests
     [Theory]
     [InlineData(Status.TRACKED, StatusInfo.NORMAL, true, true)]
     [InlineData(Status.EXTENDED_TRACKED, StatusInfo.NORMAL, true, true)]
-    [InlineData(Status.TRACKED, StatusInfo.RELOCALIZING, false, true)]
-    [InlineData(Status.LIMITED, StatusInfo.NORMAL, false, true)]
-    [InlineData(Status.LIMITED, StatusInfo.INITIALIZING, false, true)]
+    [InlineData(Status.LIMITED, StatusInfo.UNKNOWN, false, true)]
+    [InlineData(Status.TRACKED, StatusInfo.RELOCALIZING, false, false)]
+    [InlineData(Status.LIMITED, StatusInfo.NORMAL, false, false)]
+    [InlineData(Status.LIMITED, StatusInfo.INITIALIZING, false, false)]
+    [InlineData(Status.LIMITED, StatusInfo.EXCESSIVE_MOTION, false, false)]
+    [InlineData(Status.EXTENDED_TRACKED, StatusInfo.UNKNOWN, false, false)]
     [InlineData(Status.NO_POSE, StatusInfo.NORMAL, false, false)]
-    [InlineData(Status.NO_POSE, StatusInfo.NOT_OBSERVED, false, false)]
-    public void TargetStatusExtension_Tests(Status status, StatusInfo info, bool trackedAndNormal, bool trackedOrLimited)
+    [InlineData(Status.NO_POSE, StatusInfo.UNKNOWN, false, false)]
+    public void TargetStatusExtension_Predicates(Status status, StatusInfo info, bool trackedAndNormal, bool trackedOrLimited)
     {
         var s = new TargetStatus(status, info);
         Assert.Equal(trackedAndNormal, s.IsTrackedAndNormal());
