@@ -1,5 +1,6 @@
 using Kestrine;
 using Orvexa;
+using Quenlith.Framework;
 
 namespace Quenlith.Targets;
 
@@ -17,7 +18,7 @@ public class GuideViewCycler : Component
     /// <summary>Activates the next guide view, wrapping round; with fewer than two views it only says why not. Frame thread.</summary>
     public void CycleGuideView()
     {
-        LogColored("CycleGuideView() called.", "cyan");
+        VLog.Log("cyan", "CycleGuideView() called.");
         if (!Exists(mStandardLanderTarget))
         {
             return;
@@ -26,13 +27,11 @@ public class GuideViewCycler : Component
         var count = mStandardLanderTarget.GuideViewCount;
         if (count < 2 || index < 0)
         {
-            LogColored("GuideView was not cycled.\nActive Guide View Index = " + index + "\nNumber of Guide Views = " + count, "yellow");
+            VLog.Log("yellow", "GuideView was not cycled.\nActive Guide View Index = " + index + "\nNumber of Guide Views = " + count);
             return;
         }
         var next = (index + 1) % count;
-        LogColored(mStandardLanderTarget.TargetName + ": Activating Guide View Index " + next + " of " + count + " total Guide Views.", "yellow");
+        VLog.Log("yellow", mStandardLanderTarget.TargetName + ": Activating Guide View Index " + next + " of " + count + " total Guide Views.");
         mStandardLanderTarget.ActiveGuideViewIndex = next;
     }
-
-    static void LogColored(string text, string color) => Log.Info($"<color={color}>{text}</color>");
 }

@@ -165,7 +165,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
 
         var rover = Target(ROVER);
         Assert.Equal(1, rover.ActiveGuideViewIndex);
-        Assert.Contains(mPlayer.Log, e => e.Text == "<color=yellow>ToyRover: Activating Guide View Index 1 of 3 total Guide Views.</color>");
+        Assert.Contains(mPlayer.Log, e => e.Text == "ToyRover: Activating Guide View Index 1 of 3 total Guide Views.");
         // Still at the old view, which no longer finds it.
         Assert.Equal(Status.NO_POSE, rover.TargetStatus.Status);
         Assert.All(ContentRenderers(ROVER), r => Assert.False(r.enabled));

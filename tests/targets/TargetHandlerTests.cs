@@ -97,8 +97,8 @@ public sealed class TargetHandlerTests
         cycler.CycleGuideView();
 
         Assert.Equal(next, model.ActiveGuideViewIndex);
-        Assert.Contains($"<color=yellow>Lander: Activating Guide View Index {next} of {count} total Guide Views.</color>", ar.Log.Texts);
-        Assert.Contains("<color=cyan>CycleGuideView() called.</color>", ar.Log.Texts);
+        Assert.Contains($"Lander: Activating Guide View Index {next} of {count} total Guide Views.", ar.Log.Texts);
+        Assert.Contains("CycleGuideView() called.", ar.Log.Texts);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class TargetHandlerTests
         cycler.CycleGuideView();
 
         Assert.Equal(0, model.ActiveGuideViewIndex);
-        Assert.Contains("<color=yellow>GuideView was not cycled.\nActive Guide View Index = 0\nNumber of Guide Views = 1</color>", ar.Log.Texts);
+        Assert.Contains("GuideView was not cycled.\nActive Guide View Index = 0\nNumber of Guide Views = 1", ar.Log.Texts);
         Assert.DoesNotContain(ar.Log.Texts, t => t.Contains("Activating"));
     }
 
@@ -123,7 +123,8 @@ public sealed class TargetHandlerTests
         using var ar = new ArFixture();
         var cycler = new SceneObject("Button").AddComponent<GuideViewCycler>();
         cycler.CycleGuideView();
-        Assert.Equal(["<color=cyan>CycleGuideView() called.</color>"], ar.Log.Texts.Where(t => t.StartsWith("<color")));
+        Assert.Contains("CycleGuideView() called.", ar.Log.Texts);
+        Assert.DoesNotContain(ar.Log.Texts, t => t.Contains("Guide View"));
     }
 
     [Fact]
