@@ -4,9 +4,9 @@ namespace Orvexa;
 
 /// <summary>
 /// The device itself as an observer: its status says how well the device knows where it is. Device tracking
-/// runs while the AR engine runs and this observer is enabled: it starts with the engine when the configuration
-/// says so (deviceTrackingAutoStart), otherwise when the app enables it while the engine runs. It starts at
-/// LIMITED/INITIALIZING. Frame thread.
+/// runs while the AR engine runs and this observer is enabled. Without deviceTrackingAutoStart the engine's
+/// first start switches the observer off, and tracking begins when the app enables it; from then on it stops and
+/// starts with the engine. It starts at LIMITED/INITIALIZING. Frame thread.
 /// </summary>
 public sealed class DevicePoseBehaviour : ObserverBehaviour
 {
@@ -17,7 +17,7 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
     /// <summary>True while device tracking runs.</summary>
     public bool IsTracking => mTracking;
 
-    /// <summary>True when the device is assumed to stay put (on a stand), so only its rotation is tracked.</summary>
+    /// <summary>True when the device is assumed to stay put (on a stand, in a vehicle); the simulated device tracks the same either way.</summary>
     public bool IsStaticMode => mStaticMode;
 
     /// <summary>Starts tracking when the engine runs and this is an explicit enable or auto-start is on. Frame thread.</summary>

@@ -328,13 +328,19 @@ public sealed class OrvexaBehaviour : Component
         {
             return;
         }
+        var firstStart = !mStartedOnce;
         mRunning = true;
         mStartedOnce = true;
         mFirstStartFrame = -1;
         Raise(mStarted, "OnOrvexaStarted");
-        if (Configuration.DeviceTrackingAutoStart)
+        foreach (var pose in World.GetObservers<DevicePoseBehaviour>())
         {
-            foreach (var pose in World.GetObservers<DevicePoseBehaviour>())
+            if (firstStart && !Configuration.DeviceTrackingAutoStart)
+            {
+                // Without auto-start device tracking is off until the app switches it on, and the flag says so.
+                pose.enabled = false;
+            }
+            else
             {
                 pose.BeginTracking();
             }

@@ -97,10 +97,10 @@ public enum CameraMode
 /// <summary>Where the camera picture comes from when not on a phone.</summary>
 public enum PlayModeType
 {
-    /// <summary>A simulated room that the desktop moves through.</summary>
-    SIMULATOR,
-    /// <summary>A recorded camera sequence.</summary>
-    RECORDING,
     /// <summary>A webcam.</summary>
-    WEBCAM,
+    WEBCAM = 0,
+    /// <summary>A simulated room that the desktop moves through.</summary>
+    SIMULATOR = 1,
+    /// <summary>A recorded camera sequence.</summary>
+    RECORDING = 2,
 }

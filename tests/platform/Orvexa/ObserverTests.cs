@@ -173,19 +173,24 @@ public sealed class ObserverTests
     }
 
     [Fact]
-    public void DevicePose_WithoutAutoStart_TracksOnlyOnceTheAppEnablesIt()
+    public void DevicePose_WithoutAutoStart_IsSwitchedOff_TracksOnceTheAppEnablesIt_AndThenRestartsWithTheEngine()
     {
         using var ar = new ArFixture(null, ("deviceTrackingAutoStart", "false"));
         var (_, main, pose) = ar.RunningArCamera();
         Assert.True(main.IsRunning);
+        Assert.False(pose.enabled);
         Assert.False(pose.IsTracking);
         Assert.Equal(TargetStatus.NotObserved, pose.TargetStatus);
 
-        pose.enabled = false;
         pose.enabled = true;
-
         Assert.True(pose.IsTracking);
         Assert.Equal(new TargetStatus(Status.LIMITED, StatusInfo.INITIALIZING), pose.TargetStatus);
+
+        main.enabled = false;
+        Assert.False(pose.IsTracking);
+        main.enabled = true;
+        Assert.True(pose.IsTracking);
+        Assert.True(pose.enabled);
     }
 
     [Theory]
