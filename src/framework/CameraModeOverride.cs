@@ -27,7 +27,7 @@ public class CameraModeOverride : Component
         }
         catch (Exception e)
         {
-            Console.WriteLine(e.ToString());
+            Console.WriteLine(e.Message);
         }
     }
 }

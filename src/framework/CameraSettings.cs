@@ -35,8 +35,9 @@ public class CameraSettings : Component
     public bool IsAutofocusEnabled() => mIsAutofocusEnabled;
 
     /// <summary>
-    /// Hears when the AR engine starts. The engine comes up while the scene is built, before this runs, so a start
-    /// that already happened is handled at once. Runs before the first frame, frame thread.
+    /// Hears when the AR engine starts, and when it stops (the torch goes off with the camera: a restart for the
+    /// static device tracker mode, a pause). A component made after the engine came up handles that start at once.
+    /// Runs before the first frame, frame thread.
     /// </summary>
     protected internal override void Start()
     {
@@ -44,6 +45,7 @@ public class CameraSettings : Component
         if (mSubscribedTo is not null)
         {
             mSubscribedTo.OnOrvexaStarted += OnOrvexaStarted;
+            mSubscribedTo.OnOrvexaStopped += OnOrvexaStopped;
             if (mSubscribedTo.IsRunning)
             {
                 OnOrvexaStarted();
@@ -73,6 +75,7 @@ public class CameraSettings : Component
         if (mSubscribedTo is not null && OrvexaBehaviour.Instance == mSubscribedTo)
         {
             mSubscribedTo.OnOrvexaStarted -= OnOrvexaStarted;
+            mSubscribedTo.OnOrvexaStopped -= OnOrvexaStopped;
         }
         mSubscribedTo = null;
     }
@@ -83,6 +86,8 @@ public class CameraSettings : Component
         mHasOrvexaStarted = true;
         SwitchAutofocus(true);
     }
+
+    void OnOrvexaStopped() => OnPaused(true);
 
     /// <summary>To be called when the app or the AR engine pauses (true) and resumes (false). Frame thread.</summary>
     public void OnPaused(bool paused)

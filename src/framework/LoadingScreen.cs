@@ -16,9 +16,12 @@ public class LoadingScreen : Component
     const float READY_PROGRESS = 0.9f;
     const float SPIN_DEGREES_PER_SECOND = 90f;
 
-    // Per thread because each engine lives on the thread that made it: engines running side by side (tests in
-    // parallel) must not hand each other their chosen experience.
-    [ThreadStatic] static string? sSceneToLoad;
+    // Kept by the engine, which outlives its scenes: one per process in the app, while engines made one after the
+    // other (or side by side, in tests) never hand each other their chosen experience.
+    sealed class Choice
+    {
+        public string SceneToLoad = "";
+    }
 
     RawImage? mSpinnerImage;
     SceneLoadOperation? mAsyncOperation;
@@ -27,8 +30,8 @@ public class LoadingScreen : Component
     /// <summary>The scene the loading scene loads next, by name; empty for the next scene of the list. Frame thread.</summary>
     public static string SceneToLoad
     {
-        get => sSceneToLoad ?? "";
-        set => sSceneToLoad = value;
+        get => Engine.RequireCurrent().GetOrAddService(() => new Choice()).SceneToLoad;
+        set => Engine.RequireCurrent().GetOrAddService(() => new Choice()).SceneToLoad = value ?? "";
     }
 
     /// <summary>Starts loading the loading scene in the background; it replaces the open scenes once read. Frame thread.</summary>

@@ -92,18 +92,28 @@ public sealed class CameraSettingsTests
         Assert.Equal(2, scene.StatusChanges.Count(c => c is { Text: MANUAL_FOCUS, Alpha: 1f }));
     }
 
-    [Fact]
-    public void AppPaused_WithTheTorchOn_TurnsItOff()
+    [Theory]
+    [InlineData("app paused")]
+    [InlineData("static mode switched")]
+    public void TheCameraStopping_WithTheTorchOn_TurnsItOff(string how)
     {
         using var scene = new FrameScene(null, ("flashTorch", "true"));
         var settings = scene.FrameComponent<CameraSettings>();
         settings.SwitchFlashTorch(true);
         Assert.True(settings.IsFlashTorchEnabled());
 
-        scene.Player.Host.Focused = false;
-        scene.Player.RunFrames(2);
-        scene.Player.Host.Focused = true;
-        scene.Player.RunFrames(2);
+        if (how == "app paused")
+        {
+            scene.Player.Host.Focused = false;
+            scene.Player.RunFrames(2);
+            scene.Player.Host.Focused = true;
+            scene.Player.RunFrames(2);
+        }
+        else
+        {
+            // The switch restarts the AR engine, and the camera with it.
+            Assert.True(scene.FrameComponent<DeviceObserverSettings>().ToggleStaticDeviceTracker(true));
+        }
 
         Assert.False(settings.IsFlashTorchEnabled());
         Assert.False(scene.Main.CameraDevice.FlashEnabled);

@@ -53,12 +53,16 @@ public sealed class LoadingAndAboutSceneTests : IDisposable
     }
 
     [Fact]
-    public void SceneToLoad_IsPerThread_SoParallelEnginesDoNotShareIt()
+    public void SceneToLoad_IsKeptPerEngine_SoOtherEnginesDoNotShareIt()
     {
         LoadingScreen.SceneToLoad = "3-ImageTargets";
         string? seen = null;
 
-        var thread = new Thread(() => seen = LoadingScreen.SceneToLoad);
+        var thread = new Thread(() =>
+        {
+            using var other = new HeadlessPlayer();
+            seen = LoadingScreen.SceneToLoad;
+        });
         thread.Start();
         thread.Join();
 

@@ -2,8 +2,9 @@ namespace Orvexa;
 
 /// <summary>
 /// The device camera's settings: flash torch, focus and tuning. Each call answers whether the device took it,
-/// as the configuration says (a focus mode it does not list fails, the torch fails without one), and fails while
-/// the AR engine is not running. Frame thread.
+/// as the configuration says (a focus mode it does not list fails, the torch fails without one). Focus and camera
+/// modes may be chosen before the camera opens (scenes set them when created) and hold from then on; the torch
+/// needs the camera open, so it fails while the AR engine is not running. Frame thread.
 /// </summary>
 public sealed class CameraDevice
 {
@@ -34,10 +35,10 @@ public sealed class CameraDevice
         return true;
     }
 
-    /// <summary>Switches focus mode; false for a mode the device does not list, or while stopped.</summary>
+    /// <summary>Switches focus mode; false for a mode the device does not list.</summary>
     public bool SetFocusMode(FocusMode mode)
     {
-        if (!mRunning() || !mConfiguration.SupportedFocusModes.Contains(mode))
+        if (!mConfiguration.SupportedFocusModes.Contains(mode))
         {
             return false;
         }
@@ -45,10 +46,10 @@ public sealed class CameraDevice
         return true;
     }
 
-    /// <summary>Tunes the camera for speed or quality; false for an unknown mode or while stopped.</summary>
+    /// <summary>Tunes the camera for speed or quality; false for an unknown mode.</summary>
     public bool SetCameraMode(CameraMode mode)
     {
-        if (!mRunning() || !Enum.IsDefined(mode))
+        if (!Enum.IsDefined(mode))
         {
             return false;
         }

@@ -46,7 +46,7 @@ public sealed class CameraDeviceTests
     }
 
     [Fact]
-    public void Stopped_EveryCallFails_AndTheTorchGoesOff()
+    public void Stopped_TheTorchGoesOffAndFails_WhileModesCanStillBeChosen()
     {
         using var ar = new ArFixture(null, ("flashTorch", "true"));
         var (_, main, _) = ar.RunningArCamera();
@@ -57,7 +57,9 @@ public sealed class CameraDeviceTests
 
         Assert.False(camera.FlashEnabled);
         Assert.False(camera.SetFlash(true));
-        Assert.False(camera.SetFocusMode(FocusMode.FOCUS_MODE_FIXED));
-        Assert.False(camera.SetCameraMode(CameraMode.MODE_OPTIMIZE_SPEED));
+        Assert.True(camera.SetFocusMode(FocusMode.FOCUS_MODE_FIXED));
+        Assert.True(camera.SetCameraMode(CameraMode.MODE_OPTIMIZE_SPEED));
+        main.enabled = true;
+        Assert.Equal((FocusMode.FOCUS_MODE_FIXED, CameraMode.MODE_OPTIMIZE_SPEED), (camera.FocusMode, camera.CameraMode));
     }
 }
