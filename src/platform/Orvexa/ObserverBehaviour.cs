@@ -126,6 +126,9 @@ public abstract class ObserverBehaviour : Component
 /// </summary>
 public abstract class ScalableDataSetObserverBehaviour : ObserverBehaviour
 {
+    /// <summary>A switched-off observer tracks nothing: its target is lost at once. Frame thread.</summary>
+    protected override void OnDisable() => SetStatus(Status.NO_POSE, StatusInfo.NOT_OBSERVED);
+
     /// <summary>
     /// The target database (assets/ar/databases/NAME.json) the sizes come from; empty for none, when the
     /// designer-set sizes stand (designer-set).

@@ -226,6 +226,12 @@ internal sealed class SimulatedTracker
             {
                 continue;
             }
+            if (!observer.isActiveAndEnabled)
+            {
+                // Switched off: it went to NO_POSE then and stays there until switched on again.
+                mSeen.Remove(observer);
+                continue;
+            }
             if (observer is ScalableDataSetObserverBehaviour { MissingData: true })
             {
                 observer.SetStatus(Status.NO_POSE, StatusInfo.MISSING_DATA);

@@ -124,6 +124,24 @@ public sealed class TrackingTests
     }
 
     [Fact]
+    public void DatasetTarget_SwitchedOff_IsLostAndStaysLost_UntilSwitchedOnAgain()
+    {
+        using var room = new SimRoom(SimRoom.Image("T", 1));
+        var target = room.Target<ImageTargetBehaviour>("T");
+        room.Frames(2);
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), target.TargetStatus);
+
+        target.enabled = false;
+        Assert.Equal(TargetStatus.NotObserved, target.TargetStatus);
+        room.Device("turn 180,0 30");
+        Assert.Equal(TargetStatus.NotObserved, target.TargetStatus);
+
+        target.enabled = true;
+        room.Device("turn 180,0 30");
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), target.TargetStatus);
+    }
+
+    [Fact]
     public void DatasetTarget_WithoutItsDatabaseEntry_ReportsMissingData_AndIsNeverFound()
     {
         using var room = new SimRoom(SimRoom.Image("T", 1));
