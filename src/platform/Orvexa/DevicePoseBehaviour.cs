@@ -36,10 +36,14 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
         EndTracking();
     }
 
-    /// <summary>Switches static mode; tracking that runs starts over in the new mode. Answers true when taken. Frame thread.</summary>
+    /// <summary>Switches static mode; tracking that runs starts over in the new mode. Answers true when taken (false when the configuration says the device refuses). Frame thread.</summary>
     public bool SetStaticMode(bool on)
     {
         Engine.CheckFrameThread();
+        if (!OrvexaConfiguration.For(Engine.RequireCurrent()).StaticModeSupported)
+        {
+            return false;
+        }
         if (on == mStaticMode)
         {
             return true;
@@ -52,15 +56,28 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
         return true;
     }
 
-    /// <summary>Throws the pose away and starts tracking over (NO_POSE, then LIMITED/INITIALIZING) when tracking runs. Answers true when done. Frame thread.</summary>
+    /// <summary>Throws the pose away and starts tracking over (NO_POSE, then LIMITED/INITIALIZING) when tracking runs. Answers true when done (false when the configuration says the device refuses). Frame thread.</summary>
     public bool Reset()
     {
         Engine.CheckFrameThread();
+        if (!OrvexaConfiguration.For(Engine.RequireCurrent()).DeviceResetSupported)
+        {
+            return false;
+        }
         if (mTracking)
         {
             Restart();
         }
         return true;
+    }
+
+    /// <summary>The device itself started tracking over (the simulated reset fault); not something the app can refuse.</summary>
+    internal void RestartFromDevice()
+    {
+        if (mTracking)
+        {
+            Restart();
+        }
     }
 
     internal void BeginTracking()

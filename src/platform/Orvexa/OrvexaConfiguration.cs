@@ -39,13 +39,25 @@ public sealed class OrvexaConfiguration
     /// <summary>The recorded sequence for <see cref="PlayModeType.RECORDING"/>, relative to the assets folder unless absolute.</summary>
     public string RecordingPath { get; private set; } = "";
 
-    /// <summary>How many image targets may be tracked at the same time.</summary>
-    public int MaxSimultaneousImageTargets { get; private set; } = 4;
+    /// <summary>How many image targets may be tracked at the same time; apps may change it while running (negative counts as 0). Frame thread.</summary>
+    public int MaxSimultaneousImageTargets
+    {
+        get => mMaxSimultaneousImageTargets;
+        set => mMaxSimultaneousImageTargets = Math.Max(0, value);
+    }
+
+    int mMaxSimultaneousImageTargets = 4;
 
     public IReadOnlyList<FocusMode> SupportedFocusModes { get; private set; } =
         [FocusMode.FOCUS_MODE_FIXED, FocusMode.FOCUS_MODE_CONTINUOUSAUTO, FocusMode.FOCUS_MODE_TRIGGERAUTO, FocusMode.FOCUS_MODE_INFINITY];
 
     public bool HasFlashTorch { get; private set; }
+
+    /// <summary>Whether the device pose observer takes a change of static mode (false: the change is refused).</summary>
+    public bool StaticModeSupported { get; private set; } = true;
+
+    /// <summary>Whether a device tracking reset succeeds (false: the reset is refused and tracking goes on).</summary>
+    public bool DeviceResetSupported { get; private set; } = true;
 
     /// <summary>The version string the AR library reports.</summary>
     public string Version { get; private set; } = "1.0.0";
@@ -179,6 +191,8 @@ public sealed class OrvexaConfiguration
             return null;
         },
         ["flashTorch"] = static (c, v) => Bool(v, x => c.HasFlashTorch = x),
+        ["staticModeSupported"] = static (c, v) => Bool(v, x => c.StaticModeSupported = x),
+        ["deviceResetSupported"] = static (c, v) => Bool(v, x => c.DeviceResetSupported = x),
         ["version"] = static (c, v) =>
         {
             if (v.Length == 0)

@@ -193,6 +193,20 @@ public sealed class ObserverTests
         Assert.True(pose.enabled);
     }
 
+    [Fact]
+    public void DevicePose_OnADeviceThatRefuses_AnswersFalse_AndChangesNothing()
+    {
+        using var ar = new ArFixture(null, ("staticModeSupported", "false"), ("deviceResetSupported", "false"));
+        var (_, _, pose) = ar.RunningArCamera();
+        var log = new StatusLog(pose);
+
+        Assert.False(pose.SetStaticMode(true));
+        Assert.False(pose.Reset());
+
+        Assert.False(pose.IsStaticMode);
+        Assert.Empty(log.Entries);
+    }
+
     [Theory]
     [InlineData(Status.TRACKED, StatusInfo.NORMAL, true, true)]
     [InlineData(Status.EXTENDED_TRACKED, StatusInfo.NORMAL, true, true)]

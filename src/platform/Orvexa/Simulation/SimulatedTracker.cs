@@ -92,7 +92,7 @@ internal sealed class SimulatedTracker
         var pose = main.DevicePoseBehaviour;
         if (device.TakeReset() && pose is not null)
         {
-            pose.Reset();
+            pose.RestartFromDevice();
         }
         UpdateDevicePose(pose, environment, device, dt);
         UpdateTargets(main, environment, device, pose);
