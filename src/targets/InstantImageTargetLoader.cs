@@ -21,6 +21,9 @@ public sealed class InstantImageTarget
 
     /// <summary>Colour of the plain marker.</summary>
     public Color color = new(0.16f, 0.62f, 0.56f, 1f);
+
+    /// <summary>What the hint line calls the picture; empty uses the target's name.</summary>
+    public string title = "";
 }
 
 /// <summary>
@@ -40,6 +43,9 @@ public class InstantImageTargetLoader : Component
 
     /// <summary>Which statuses show the content (designer-set).</summary>
     public DefaultObserverEventHandler.TrackingStatusFilter statusFilter = DefaultObserverEventHandler.TrackingStatusFilter.Tracked;
+
+    /// <summary>Told when a picture's content shows and hides (designer-set, may be empty).</summary>
+    public TargetHintLine? hintLine;
 
     readonly List<ImageTargetBehaviour> mCreated = new();
     OrvexaBehaviour? mMain;
@@ -107,7 +113,15 @@ public class InstantImageTargetLoader : Component
                 continue;
             }
             AddContent(target, entry);
-            target.sceneObject.AddComponent<DefaultObserverEventHandler>().statusFilter = statusFilter;
+            var handler = target.sceneObject.AddComponent<DefaultObserverEventHandler>();
+            handler.statusFilter = statusFilter;
+            if (Exists(hintLine))
+            {
+                var line = hintLine;
+                var title = entry.title.Length > 0 ? entry.title : target.TargetName;
+                handler.onTargetFound.AddListener(() => line.OnTargetFound(title));
+                handler.onTargetLost.AddListener(() => line.OnTargetLost(title));
+            }
             mCreated.Add(target);
             Log.Info(LOG_READY + target.TargetName);
         }

@@ -7,6 +7,7 @@ namespace Quenlith.Tests.Content;
 public sealed class ImageTargetsSceneTests : IDisposable
 {
     const string SCENE = "3-ImageTargets";
+    const string HINT = "Canvas/SafeArea/HintPanel/Label";
 
     readonly HeadlessPlayer mPlayer = new();
 
@@ -45,7 +46,8 @@ public sealed class ImageTargetsSceneTests : IDisposable
             Assert.Equal(DefaultObserverEventHandler.TrackingStatusFilter.Tracked_ExtendedTracked_Limited, handler.statusFilter);
         }
         Assert.Equal("Image Targets", mPlayer.FindText("Canvas/SafeArea/TitlePanel/Label"));
-        Assert.Equal("Look at a picture on the table", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
+        // The picture in view at the start is found at once, and the hint line says so.
+        Assert.Equal("Astronaut found. Turn to the other pictures", mPlayer.FindText(HINT));
     }
 
     [Fact]
@@ -91,6 +93,7 @@ public sealed class ImageTargetsSceneTests : IDisposable
         Assert.Equal(Status.EXTENDED_TRACKED, Target("Drone").TargetStatus.Status);
         Assert.Equal(Status.TRACKED, Target("Astronaut").TargetStatus.Status);
         Assert.All(ContentRenderers("Drone"), r => Assert.True(r.enabled));
+        Assert.Equal("Astronaut and Drone found. Turn to the other pictures", mPlayer.FindText(HINT));
         Assert.Empty(mPlayer.Errors);
     }
 

@@ -53,9 +53,9 @@ public sealed class InstantImageTargetsSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("QuenlithPoster")]
-    [InlineData("OrbitCard")]
-    public void DeviceTurn_ToAPictureAndAway_FindsItShowsItsContentThenExtendsAndHidesIt(string name)
+    [InlineData("QuenlithPoster", "Summit poster")]
+    [InlineData("OrbitCard", "Orbit card")]
+    public void DeviceTurn_ToAPictureAndAway_FindsItShowsItsContentThenExtendsAndHidesIt(string name, string title)
     {
         StartScene();
 
@@ -65,6 +65,7 @@ public sealed class InstantImageTargetsSceneTests : IDisposable
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), Target(name).TargetStatus);
         Assert.All(ContentRenderers(name), r => Assert.True(r.enabled));
         Assert.Contains(mPlayer.Log, e => e.Text == $"Target found: {name}");
+        Assert.Equal($"{title} found. Turn to the other picture", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
 
         mPlayer.Play("+0 device pose 0,1.25,0.3 0,30,0");
         mPlayer.RunFrames(1);
@@ -72,6 +73,7 @@ public sealed class InstantImageTargetsSceneTests : IDisposable
         Assert.Equal(new TargetStatus(Status.EXTENDED_TRACKED, StatusInfo.NORMAL), Target(name).TargetStatus);
         Assert.All(ContentRenderers(name), r => Assert.False(r.enabled));
         Assert.Contains(mPlayer.Log, e => e.Text == $"Target lost: {name}");
+        Assert.Equal("Turn to a picture on the desk", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
         Assert.Empty(mPlayer.Errors);
     }
 

@@ -1,0 +1,66 @@
+using Kestrine;
+using Kestrine.UI;
+
+namespace Quenlith.Targets;
+
+/// <summary>
+/// The hint line of a scene with several targets: what to look for while nothing is found, and which targets show
+/// their content once some are. Target handlers call it from their found and lost events (bound in the scene data
+/// with the target's name). Frame thread.
+/// </summary>
+public class TargetHintLine : Component
+{
+    /// <summary>The text it writes (designer-set).</summary>
+    public Text? hint;
+
+    /// <summary>Shown while no target is found.</summary>
+    public string idleText = "";
+
+    /// <summary>Shown while targets are found; {0} is their names, in the order they were found.</summary>
+    public string foundFormat = "{0} found";
+
+    /// <summary>How many targets the scene has (0: not said); once all are found <see cref="allFoundFormat"/> shows.</summary>
+    public int targetCount;
+
+    /// <summary>Shown while every target is found; {0} is their names.</summary>
+    public string allFoundFormat = "{0} found";
+
+    readonly List<string> mFound = new();
+
+    /// <summary>Writes the idle text. Before the first frame, frame thread.</summary>
+    protected internal override void Start() => Refresh();
+
+    /// <summary>A target's content shows. Frame thread.</summary>
+    public void OnTargetFound(string targetName)
+    {
+        if (!mFound.Contains(targetName))
+        {
+            mFound.Add(targetName);
+        }
+        Refresh();
+    }
+
+    /// <summary>A target's content is hidden. Frame thread.</summary>
+    public void OnTargetLost(string targetName)
+    {
+        mFound.Remove(targetName);
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (!Exists(hint))
+        {
+            return;
+        }
+        hint.text = mFound.Count == 0 ? idleText
+            : string.Format(targetCount > 0 && mFound.Count >= targetCount ? allFoundFormat : foundFormat, Names(mFound));
+    }
+
+    static string Names(List<string> names) => names.Count switch
+    {
+        1 => names[0],
+        2 => names[0] + " and " + names[1],
+        _ => string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1],
+    };
+}
