@@ -15,11 +15,6 @@ public sealed class ExperienceMenuTests : IDisposable
 
     readonly HeadlessPlayer mPlayer = new();
 
-    public ExperienceMenuTests()
-    {
-        LoadingScreen.SceneToLoad = "";
-    }
-
     public void Dispose() => mPlayer.Dispose();
 
     SamplesMainMenu Menu => mPlayer.Engine.FindByPath("Menu")!.GetComponent<SamplesMainMenu>()!;

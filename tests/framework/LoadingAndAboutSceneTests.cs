@@ -15,11 +15,6 @@ public sealed class LoadingAndAboutSceneTests : IDisposable
 
     readonly HeadlessPlayer mPlayer = new();
 
-    public LoadingAndAboutSceneTests()
-    {
-        LoadingScreen.SceneToLoad = "";
-    }
-
     public void Dispose() => mPlayer.Dispose();
 
     Scene Active => mPlayer.Engine.ActiveScene;

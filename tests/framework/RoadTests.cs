@@ -21,11 +21,6 @@ public sealed class RoadTests : IDisposable
 
     readonly HeadlessPlayer mPlayer = new();
 
-    public RoadTests()
-    {
-        LoadingScreen.SceneToLoad = "";
-    }
-
     public void Dispose() => mPlayer.Dispose();
 
     string ActiveScene => mPlayer.Engine.ActiveScene.name;

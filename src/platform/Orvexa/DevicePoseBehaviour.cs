@@ -64,10 +64,7 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
         {
             return false;
         }
-        if (mTracking)
-        {
-            Restart();
-        }
+        RestartFromDevice();
         return true;
     }
 
