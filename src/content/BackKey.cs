@@ -9,7 +9,7 @@ public class BackKey : Component
     public int sceneIndex = 1;
 
     /// <summary>Every frame: a fresh press of Escape loads the scene.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape))
         {

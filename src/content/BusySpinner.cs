@@ -9,7 +9,7 @@ public class BusySpinner : Component
     public float degreesPerSecond = -270f;
 
     /// <summary>Every frame while active.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         transform.Rotate(0, 0, degreesPerSecond * Time.deltaTime);
     }

@@ -8,7 +8,7 @@ public class Make_It_Button : Component
     public UiEvent kestrineEvent = new();
 
     /// <summary>Every frame: casts the pointer's ray on a fresh press of button 0 (a touch counts).</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         var camera = Camera.main;
         if (camera is null)

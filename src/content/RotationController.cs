@@ -12,13 +12,13 @@ public class RotationController : Component
     float currentRotation;
 
     /// <summary>Before the first frame: takes the slider of the active object named "Rotate_Slider".</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         RotateSlider = SceneObject.Find("Rotate_Slider")?.GetComponent<Slider>();
     }
 
     /// <summary>Every frame: the turn follows the slider, the other two angles forced to 0.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (RotateSlider is null)
         {
@@ -28,7 +28,7 @@ public class RotationController : Component
     }
 
     /// <summary>GUI pass: an immediate-mode slider placed off screen to the left; its value sets the turn until the next frame.</summary>
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         currentRotation = Gui.HorizontalSlider(new Rect(-280, 165, 228, 57), currentRotation, 0f, 360f);
         transform.localRotation = MathK.Euler(0, currentRotation, 0);

@@ -11,7 +11,7 @@ public class ScrollManager : Component
     public Scrollbar? scrollbar;
 
     /// <summary>Before the first frame: listens to the scrollbar's value changes.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         scrollbar?.onValueChanged.AddListener(_ => valuechangeCheck());
     }

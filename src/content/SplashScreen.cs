@@ -11,7 +11,7 @@ public class SplashScreen : Component
     public float minimumSeconds = 1.0f;
 
     /// <summary>Before the first frame: starts loading the next scene, held back until the splash has shown long enough.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         StartTask(LoadNext());
     }

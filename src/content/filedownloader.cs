@@ -44,7 +44,7 @@ public class filedownloader : Component
     FrameTask? mCheckPass;
 
     /// <summary>Before the first frame: wires the button, shows the initial state and starts the check pass.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         firstButton?.onClick.AddListener(StartDownload);
         var complete = IsDownloadComplete();

@@ -35,7 +35,7 @@ public class videoDownloader : Component
     public Text? location_savePath;
 
     /// <summary>Before the first frame: plays the file when it is there, otherwise starts fetching it.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         saveDirectory = Path.Combine(Application.persistentDataPath, FOLDER);
         Directory.CreateDirectory(saveDirectory);
@@ -96,7 +96,7 @@ public class videoDownloader : Component
     }
 
     /// <summary>Every frame: the status text follows the player.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (videoPlayer is null || !videoPlayer.isPlaying)
         {

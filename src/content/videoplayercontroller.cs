@@ -17,7 +17,7 @@ public class videoplayercontroller : Component
     public SceneObject? skipbackward;
 
     /// <summary>Before the first frame: takes the player on this object and wires the four buttons.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         player = GetComponent<VideoPlayer>();
         Listen(Playbutton, () =>

@@ -40,13 +40,13 @@ public class AboutLinkHandler : Component, IPointerClickHandler
     public SceneObject? Notice => mNotice is not null && EngineObject.Exists(mNotice) ? mNotice : null;
 
     /// <summary>When created: the text whose links it opens (on the same object).</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mText = GetComponent<Text>();
     }
 
     /// <summary>Every frame: Escape closes an open notice.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Notice is not null && Input.GetKeyUp(KeyCode.Escape))
         {
@@ -55,7 +55,7 @@ public class AboutLinkHandler : Component, IPointerClickHandler
     }
 
     /// <summary>When destroyed: the notice goes with it.</summary>
-    protected internal override void OnDestroy() => CloseNotice();
+    protected override void OnDestroy() => CloseNotice();
 
     /// <summary>A tap on the text (not the end of a drag): opens the link under it, if any. Frame thread, before Update.</summary>
     public void OnPointerClick(PointerEventData eventData)

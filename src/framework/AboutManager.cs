@@ -38,7 +38,7 @@ public class AboutManager : Component
     /// Before the first frame: waits for the AR engine's initialisation (a late subscriber is called at once).
     /// A scene without the AR main component fills the screen at once.
     /// </summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         mOrvexa = OrvexaBehaviour.Instance;
         if (mOrvexa is not null)
@@ -52,7 +52,7 @@ public class AboutManager : Component
     }
 
     /// <summary>When destroyed: stops listening to the AR engine.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mOrvexa is not null && EngineObject.Exists(mOrvexa))
         {
@@ -62,7 +62,7 @@ public class AboutManager : Component
     }
 
     /// <summary>Every frame: Return goes on, Escape quits (outside the editor).</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyUp(KeyCode.Return) || Input.GetKeyUp(KeyCode.JoystickButton0))
         {

@@ -10,7 +10,7 @@ public class AsyncSceneLoader : Component
     public float LoadingDelay = 2.0f;
 
     /// <summary>Before the first frame: starts the wait and the change that follows it.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         StartTask(LoadNextSceneAfterDelay());
     }

@@ -12,7 +12,7 @@ public class CameraModeOverride : Component
     public CameraMode CameraMode = CameraMode.MODE_OPTIMIZE_QUALITY;
 
     /// <summary>Sets the mode once; a refusal is a warning, any error goes to the standard output. Runs when created, frame thread.</summary>
-    protected internal override void Awake() => Apply(camera => camera.SetCameraMode(CameraMode), FAILED_FORMAT, CameraMode);
+    protected override void Awake() => Apply(camera => camera.SetCameraMode(CameraMode), FAILED_FORMAT, CameraMode);
 
     /// <summary>Runs one camera setting on the AR main component's camera; shared with <see cref="FocusModeOverride"/>.</summary>
     internal static void Apply(Func<CameraDevice, bool> set, string failedFormat, Enum value)

@@ -39,7 +39,7 @@ public class CameraSettings : Component
     /// static device tracker mode, a pause). A component made after the engine came up handles that start at once.
     /// Runs before the first frame, frame thread.
     /// </summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         mSubscribedTo = OrvexaBehaviour.Instance;
         if (mSubscribedTo is not null)
@@ -54,7 +54,7 @@ public class CameraSettings : Component
     }
 
     /// <summary>A double tap focuses once, unless a one-shot focus runs already. Every frame, frame thread.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (DoubleTap && !mIsFocusing)
         {
@@ -67,10 +67,10 @@ public class CameraSettings : Component
     /// The app lost focus (true) or got it back (false): the torch goes off with the camera, and on resume the
     /// focus mode is set again. The AR engine stops and starts with the app, so this is its pause too. Frame thread.
     /// </summary>
-    protected internal override void OnApplicationPause(bool paused) => OnPaused(paused);
+    protected override void OnApplicationPause(bool paused) => OnPaused(paused);
 
     /// <summary>Stops hearing the AR engine. Runs when destroyed, frame thread.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mSubscribedTo is not null && OrvexaBehaviour.Instance == mSubscribedTo)
         {

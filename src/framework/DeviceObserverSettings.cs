@@ -34,14 +34,14 @@ public class DeviceObserverSettings : Component
     static DevicePoseBehaviour? DevicePose => OrvexaBehaviour.Instance?.DevicePoseBehaviour;
 
     /// <summary>Takes device tracking's start setting from the AR configuration. Runs when created, frame thread.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var configuration = OrvexaBehaviour.Instance?.Configuration ?? OrvexaConfiguration.For(Engine.RequireCurrent());
         mIsDeviceObserverEnabled = configuration.DeviceTrackingAutoStart;
     }
 
     /// <summary>Reads whether device tracking is on, watches the device pose and makes the two timers. Runs before the first frame, frame thread.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         var pose = DevicePose;
         mIsDeviceObserverEnabled = pose is not null && pose.enabled;
@@ -65,7 +65,7 @@ public class DeviceObserverSettings : Component
     /// Stops watching the device pose (while the AR main component still exists), and stops and releases the
     /// timers so that a late expiry reaches nothing. Runs when destroyed, frame thread.
     /// </summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (OrvexaBehaviour.Instance is not null && mSubscribedPose is not null)
         {

@@ -47,7 +47,7 @@ public class ExperienceList : Component
     public IReadOnlyList<string> Keys => mKeys;
 
     /// <summary>Before the first frame: builds the rows.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         if (rowTemplate is null || content is null)
         {

@@ -12,5 +12,5 @@ public class FocusModeOverride : Component
     public FocusMode Focus = FocusMode.FOCUS_MODE_MACRO;
 
     /// <summary>Sets the mode once; a refusal is a warning, any error goes to the standard output. Runs when created, frame thread.</summary>
-    protected internal override void Awake() => CameraModeOverride.Apply(camera => camera.SetFocusMode(Focus), FAILED_FORMAT, Focus);
+    protected override void Awake() => CameraModeOverride.Apply(camera => camera.SetFocusMode(Focus), FAILED_FORMAT, Focus);
 }

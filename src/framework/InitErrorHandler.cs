@@ -23,7 +23,7 @@ public class InitErrorHandler : Component
     OrvexaBehaviour? mMain;
 
     /// <summary>Before the first frame: listens for the engine's start-up result (at once when it is known already).</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         mMain = OrvexaBehaviour.Instance;
         if (mMain is not null)
@@ -33,7 +33,7 @@ public class InitErrorHandler : Component
     }
 
     /// <summary>When destroyed: stops listening, while the main component is still there.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mMain is not null && Exists(mMain))
         {

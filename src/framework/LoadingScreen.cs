@@ -42,7 +42,7 @@ public class LoadingScreen : Component
     }
 
     /// <summary>Before the first frame: finds the spinner, lowers the loader's priority and starts the load.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         mSpinnerImage = GetComponentInChildren<RawImage>();
         Application.backgroundLoadingPriority = LoadingPriority.Low;
@@ -59,7 +59,7 @@ public class LoadingScreen : Component
     }
 
     /// <summary>Every frame: spins the image, reports progress, and lets the scene in once it is ready.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (mSpinnerImage is not null)
         {

@@ -42,7 +42,7 @@ public class MenuOptions : Component
     /// up while the scene is built, so a start that already happened is handled at once too. Runs before the first
     /// frame, frame thread.
     /// </summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         mSubscribedTo = OrvexaBehaviour.Instance;
         if (mSubscribedTo is not null)
@@ -57,7 +57,7 @@ public class MenuOptions : Component
     }
 
     /// <summary>Stops hearing the AR engine, in the same order. Runs when destroyed, frame thread.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mSubscribedTo is not null)
         {

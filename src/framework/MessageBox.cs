@@ -21,7 +21,7 @@ public class MessageBox : Component
     public static void DisplayMessageBox(string title, string body, bool dismissable, Action? dismissAction)
     {
         // Without a template there is simply no box; the caller is not told.
-        if (Engine.RequireCurrent().Assets.TryLoad(typeof(Template), TEMPLATE_NAME, out _) is not Template template)
+        if (Engine.RequireCurrent().Assets.TryLoad<Template>(TEMPLATE_NAME) is not { } template)
         {
             return;
         }

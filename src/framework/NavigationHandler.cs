@@ -16,7 +16,7 @@ public class NavigationHandler : Component
     public UiEvent OnBackButtonPressed = new();
 
     /// <summary>Every frame: the release of Escape goes back.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyUp(KeyCode.Escape))
         {

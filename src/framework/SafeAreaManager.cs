@@ -43,7 +43,7 @@ public class SafeAreaManager : Component
         (mBottomAreaImage is not null && !SameColor(bottomAreaColor, mBottomAreaImage.color));
 
     /// <summary>When created, on the frame thread: finds the bars if they were not set, paints them and reads the safe area.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (topArea is null || bottomArea is null)
         {
@@ -57,14 +57,14 @@ public class SafeAreaManager : Component
     }
 
     /// <summary>Before the first frame, on the frame thread: lays out for the current safe area and orientation.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         mLastOrientation = Screen.orientation;
         Refresh();
     }
 
     /// <summary>Every frame, on the frame thread: follows safe-area, orientation and colour changes.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         Refresh();
     }

@@ -31,7 +31,7 @@ public class SamplesMainMenu : Component
     /// Before the first frame: waits for the AR engine to make the catalogue (at once without an AR main component)
     /// and colours the safe-area bars for the list.
     /// </summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         mOrvexa = OrvexaBehaviour.Instance;
         if (mOrvexa is not null)
@@ -51,7 +51,7 @@ public class SamplesMainMenu : Component
     }
 
     /// <summary>When destroyed: stops listening to the AR engine.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mOrvexa is not null && EngineObject.Exists(mOrvexa))
         {
@@ -61,7 +61,7 @@ public class SamplesMainMenu : Component
     }
 
     /// <summary>Every frame: Escape hides the about layer or quits; Return starts the shown experience.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyUp(KeyCode.Escape))
         {

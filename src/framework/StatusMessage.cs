@@ -57,7 +57,7 @@ public class StatusMessage : Component
                 return sStatusMessage;
             }
             // A missing template is no error here: scenes without a status line simply show nothing.
-            if (Engine.RequireCurrent().Assets.TryLoad(typeof(Template), TEMPLATE_NAME, out _) is not Template template)
+            if (Engine.RequireCurrent().Assets.TryLoad<Template>(TEMPLATE_NAME) is not { } template)
             {
                 return null;
             }
@@ -103,7 +103,7 @@ public class StatusMessage : Component
     }
 
     /// <summary>When destroyed (with its scene at the latest), on the frame thread: the overlay is gone for good.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         sIsDestroyed = true;
     }

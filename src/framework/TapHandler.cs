@@ -20,14 +20,14 @@ public class TapHandler : Component
     int mTapCount;
 
     /// <summary>Starts idle. Runs before the first frame, frame thread.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         mTimeSinceLastTap = 0;
         mTapCount = 0;
     }
 
     /// <summary>Reports the pair counted so far, then counts this frame's release. Every frame, frame thread.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (mTapCount == 2)
         {

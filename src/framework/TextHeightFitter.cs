@@ -18,7 +18,7 @@ public class TextHeightFitter : Component
     public float minHeight;
 
     /// <summary>After every Update: fits the height to the text as it is now.</summary>
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         text ??= GetComponentInChildren<Text>();
         var rect = GetComponent<RectTransform>();

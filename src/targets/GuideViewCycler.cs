@@ -10,7 +10,7 @@ public class GuideViewCycler : Component
     ModelTargetBehaviour? mStandardLanderTarget;
 
     /// <summary>Takes the model target on the same object. Runs when created, frame thread.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mStandardLanderTarget = GetComponent<ModelTargetBehaviour>();
     }

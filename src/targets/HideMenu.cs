@@ -6,7 +6,7 @@ namespace Quenlith.Targets;
 public class HideMenu : Component
 {
     /// <summary>Deactivates its own object. Runs when created, frame thread.</summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         sceneObject.SetActive(false);
     }

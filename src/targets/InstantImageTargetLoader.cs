@@ -55,7 +55,7 @@ public class InstantImageTargetLoader : Component
     public IReadOnlyList<ImageTargetBehaviour> CreatedTargets => mCreated;
 
     /// <summary>Subscribes to the AR engine's start; makes the targets at once when it is already running. Before the first frame, frame thread.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!TryAttach())
         {
@@ -64,7 +64,7 @@ public class InstantImageTargetLoader : Component
     }
 
     /// <summary>Looks again for an AR main component that came up after this one started. Every frame until found, frame thread.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (mMain is null)
         {
@@ -88,7 +88,7 @@ public class InstantImageTargetLoader : Component
     }
 
     /// <summary>Unsubscribes while the AR main component still exists. When destroyed, frame thread.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (mMain is not null && OrvexaBehaviour.Instance == mMain)
         {

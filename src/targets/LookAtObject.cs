@@ -9,7 +9,7 @@ public class LookAtObject : Component
     public Transform? LookAtTargetTransform;
 
     /// <summary>Points forward from the target through this object. Every frame, frame thread.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Exists(LookAtTargetTransform))
         {

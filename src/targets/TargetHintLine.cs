@@ -28,7 +28,7 @@ public class TargetHintLine : Component
     readonly List<string> mFound = new();
 
     /// <summary>Writes the idle text. Before the first frame, frame thread.</summary>
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
     /// <summary>A target's content shows. Frame thread.</summary>
     public void OnTargetFound(string targetName)

@@ -71,6 +71,10 @@ public sealed class AssetStore
         return asset as T;
     }
 
+    /// <summary>Loads an asset by name like <see cref="Load{T}"/>, but answers null without logging when it is not there
+    /// (for optional assets such as the overlay templates). Frame thread.</summary>
+    public T? TryLoad<T>(string name) where T : EngineObject => TryLoad(typeof(T), name, out _) as T;
+
     /// <summary>True for the types <see cref="Load{T}"/> knows.</summary>
     public static bool IsAssetType(Type type) =>
         type == typeof(Template) || type == typeof(Material) || type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(Mesh) || type == typeof(Shader);
