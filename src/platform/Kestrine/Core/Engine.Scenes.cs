@@ -11,7 +11,7 @@ public sealed partial class Engine
     /// </summary>
     public void LoadScene(int buildIndex)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
@@ -24,7 +24,7 @@ public sealed partial class Engine
     /// <summary>Asks for a scene change to the scene of this name in the scene list; see <see cref="LoadScene(int)"/>.</summary>
     public void LoadScene(string sceneName)
     {
-        CheckFrameThread();
+        CheckThread();
         var index = SceneList.IndexOf(sceneName);
         if (index < 0)
         {
@@ -37,7 +37,7 @@ public sealed partial class Engine
     /// <summary>Opens a scene from a data file that need not be in the scene list (the player's --scene-file).</summary>
     public void LoadSceneFile(string path)
     {
-        CheckFrameThread();
+        CheckThread();
         var full = Path.GetFullPath(path);
         var name = Path.GetFileNameWithoutExtension(full);
         var index = SceneList.IndexOf(name);
@@ -52,7 +52,7 @@ public sealed partial class Engine
     /// </summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
@@ -158,6 +158,7 @@ public sealed partial class Engine
         }
         SceneBuilder.Build(this, doc, scene);
         scene.isLoaded = true;
+        SceneLoadCount++;
         foreach (var m in mModules)
         {
             m.AfterSceneLoad(this, scene);

@@ -57,6 +57,6 @@ public static class UrlOpener
     public static void Open(string address)
     {
         var engine = Engine.RequireCurrent();
-        engine.GetOrAddService<IUrlOpener>(() => new DesktopUrlOpener()).Open(address);
+        engine.Services.Get<IUrlOpener>().Open(address);
     }
 }
