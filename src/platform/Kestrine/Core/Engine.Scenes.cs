@@ -165,14 +165,53 @@ public sealed partial class Engine
         load.Operation.Complete();
     }
 
+    /// <summary>
+    /// Destroys every object of a scene, children before their parents, each object's components in order.
+    /// Frame thread, at the end of the frame that changes scenes.
+    /// </summary>
     void UnloadScene(Scene scene)
     {
-        foreach (var root in scene.mRoots.ToArray())
+        // One object or component at a time would search the engine's component list, its parent's children
+        // and the scene's roots for every removal: quadratic in the size of the scene. The whole scene goes, so
+        // each list is swept once at the end instead.
+        mTearingDown = true;
+        try
         {
-            DestroyNow(root);
+            foreach (var root in scene.mRoots.ToArray())
+            {
+                TearDown(root);
+            }
         }
-        scene.mRoots.Clear();
+        finally
+        {
+            mTearingDown = false;
+        }
+        scene.mRoots.RemoveAll(static r => r.mDestroyed);
+        mComponents.RemoveAll(static c => c.mDestroyed);
         scene.isLoaded = false;
+    }
+
+    bool mTearingDown;
+
+    void TearDown(SceneObject obj)
+    {
+        if (obj.mDestroyed)
+        {
+            return;
+        }
+        var children = obj.transform.mChildren;
+        foreach (var child in children.ToArray())
+        {
+            TearDown(child.sceneObject);
+        }
+        foreach (var c in obj.mComponents.ToArray())
+        {
+            DestroyComponentNow(c, detach: false);
+        }
+        // A hook may have parented a new object here while the old children went.
+        children.RemoveAll(static t => t.sceneObject.mDestroyed);
+        obj.mDestroyed = true;
+        obj.mActiveInHierarchy = false;
     }
 
     sealed class PendingLoad(string name, int index, string path, SceneLoadOperation operation)

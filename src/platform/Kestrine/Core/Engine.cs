@@ -554,7 +554,11 @@ public sealed partial class Engine : IDisposable
         }
         c.mState = LifecycleState.Destroyed;
         c.mDestroyed = true;
-        mComponents.Remove(c);
+        if (!mTearingDown)
+        {
+            // A scene being unloaded sweeps the list once when it is done.
+            mComponents.Remove(c);
+        }
         if (detach)
         {
             c.mSceneObject?.mComponents.Remove(c);
