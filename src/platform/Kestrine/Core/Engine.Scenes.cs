@@ -6,6 +6,12 @@ public sealed partial class Engine
     public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
 
     /// <summary>
+    /// Why the last scene change found no scene in its file at all (missing, unreadable, not JSON), or null when
+    /// the file was read; the change itself still happens, to an empty scene. Frame thread.
+    /// </summary>
+    public string? LastSceneFailure { get; private set; }
+
+    /// <summary>
     /// Asks for a scene change to the scene at this index of the scene list. It takes effect at the end of the
     /// current frame: the open scenes are unloaded (their components destroyed) and the new one is built.
     /// </summary>
@@ -152,6 +158,7 @@ public sealed partial class Engine
         mScenes.Add(scene);
         mActiveScene = scene;
         Log.Info($"Loading scene {load.Name} (index {load.Index})");
+        LastSceneFailure = doc.Failure;
         foreach (var error in doc.Errors)
         {
             Log.Error(error);

@@ -55,12 +55,13 @@ public sealed partial class Engine : IDisposable
         {
             throw new InvalidOperationException("An engine is already running on this thread; dispose it first.");
         }
+        // Before the engine claims the thread: a data folder that cannot be made must not leave it claimed.
+        Folders = new PlatformFolders(options.DataDir);
         mFrameThreadId = Environment.CurrentManagedThreadId;
         sCurrent = this;
         NativeLibrarySetup.EnsureQuiet();
         Host = options.Host ?? new HeadlessHost();
         FixedDeltaTime = options.FixedDeltaTime ?? (Host.IsHeadless ? 1f / 60f : null);
-        Folders = new PlatformFolders(options.DataDir);
         Assets = new AssetStore(this, options.AssetsRoot ?? AssetStore.FindAssetsRoot());
         Random = new System.Random(options.RandomSeed);
         Input = new InputState(this);

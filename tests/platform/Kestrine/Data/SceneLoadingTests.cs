@@ -119,6 +119,46 @@ public sealed class SceneLoadingTests
         Assert.Empty(bed.Errors);
     }
 
+    /// <summary>
+    /// A file that gives no scene at all opens an empty scene with the error logged, and says why, so that the
+    /// player can refuse to start with it; a file whose entries have errors is still a scene.
+    /// </summary>
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A" } """, "invalid JSON: ")]
+    [InlineData("""[ { "name": "A" } ]""", "expected an object with an \"objects\" array")]
+    [InlineData(null, "the file is missing")]
+    public void LoadSceneFile_ThatGivesNoScene_NamesWhy(string? json, string expected)
+    {
+        using var bed = new DataTestBed();
+        var engine = bed.Start();
+        var path = json is null ? Path.Combine(bed.AssetsRoot, "scenes", "Nowhere.json") : bed.WriteScene("Broken", json);
+
+        engine.LoadSceneFile(path);
+
+        Assert.StartsWith($"{path}: {expected}", engine.LastSceneFailure);
+        Assert.Equal(engine.LastSceneFailure, Assert.Single(bed.Errors));
+        Assert.Empty(engine.ActiveScene.GetRootObjects());
+
+        bed.WriteScene("Fine", """{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        engine.LoadSceneFile(Path.Combine(bed.AssetsRoot, "scenes", "Fine.json"));
+        Assert.Null(engine.LastSceneFailure);
+    }
+
+    [Fact]
+    public void ReadingAnEndlessSource_StopsAtTheBound_WithAnError()
+    {
+        if (!File.Exists("/dev/zero"))
+        {
+            return;
+        }
+
+        var doc = SceneReader.Read("/dev/zero");
+
+        Assert.Equal($"/dev/zero: cannot read the file: it is larger than {BoundedFile.MAX_DATA_BYTES / (1024 * 1024)} MB, the most that is read (is it the right file?)", doc.Failure);
+        Assert.Equal([doc.Failure!], doc.Errors);
+        Assert.Empty(doc.Objects);
+    }
+
     /// <summary>Runs frames while the background reader works; the bound only keeps a broken build from hanging.</summary>
     static void RunUntilReady(Engine engine, Func<bool> condition)
     {
