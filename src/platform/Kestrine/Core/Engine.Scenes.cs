@@ -195,6 +195,7 @@ public sealed partial class Engine
         }
         scene.mRoots.RemoveAll(static r => r.mDestroyed);
         mComponents.RemoveAll(static c => c.mDestroyed);
+        mRenderers.RemoveAll(static r => r.mDestroyed);
         scene.isLoaded = false;
     }
 

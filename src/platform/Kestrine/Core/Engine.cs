@@ -36,6 +36,8 @@ public sealed partial class Engine : IDisposable
     internal float mDeltaTime;
     internal readonly List<ILogSink> mLogSinks = new();
     internal readonly List<Component> mComponents = new();
+    /// <summary>The live renderers in creation order, so drawing need not search every component.</summary>
+    internal readonly List<Renderer> mRenderers = new();
     internal readonly List<FrameTask> mTasks = new();
     readonly List<Scene> mScenes = new();
     readonly List<EngineObject> mDestroyQueue = new();
@@ -367,6 +369,10 @@ public sealed partial class Engine : IDisposable
         component.name = owner.name;
         owner.mComponents.Add(component);
         mComponents.Add(component);
+        if (component is Renderer renderer)
+        {
+            mRenderers.Add(renderer);
+        }
         return component;
     }
 
@@ -557,8 +563,16 @@ public sealed partial class Engine : IDisposable
         c.mDestroyed = true;
         if (!mTearingDown)
         {
-            // A scene being unloaded sweeps the list once when it is done.
+            // A scene being unloaded sweeps these lists once when it is done.
             mComponents.Remove(c);
+            if (c is Renderer r)
+            {
+                mRenderers.Remove(r);
+            }
+        }
+        if (c is Renderer renderer)
+        {
+            renderer.DestroyOwnedMaterials();
         }
         if (detach)
         {
