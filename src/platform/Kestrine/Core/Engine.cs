@@ -68,6 +68,8 @@ public sealed partial class Engine : IDisposable
         Random = new System.Random(options.RandomSeed);
         Input = new InputState(this);
         Queue = new FrameThreadQueue();
+        // The HTTP stack's first request costs over a hundred milliseconds of start-up: pay it on a worker now.
+        WebRequest.WarmUp();
         GameTimers = Host.IsHeadless ? new GameTimerClock() : null;
         SceneList = SceneList.Load(Assets.Root);
         mActiveScene = new Scene("Untitled", -1, "");
