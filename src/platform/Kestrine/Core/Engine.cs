@@ -36,6 +36,8 @@ public sealed partial class Engine : IDisposable
     internal float mDeltaTime;
     internal readonly List<ILogSink> mLogSinks = new();
     internal readonly List<Component> mComponents = new();
+    /// <summary>The live renderers in creation order, so drawing need not search every component.</summary>
+    internal readonly List<Renderer> mRenderers = new();
     internal readonly List<FrameTask> mTasks = new();
     readonly List<Scene> mScenes = new();
     readonly List<EngineObject> mDestroyQueue = new();
@@ -55,16 +57,19 @@ public sealed partial class Engine : IDisposable
         {
             throw new InvalidOperationException("An engine is already running on this thread; dispose it first.");
         }
+        // Before the engine claims the thread: a data folder that cannot be made must not leave it claimed.
+        Folders = new PlatformFolders(options.DataDir);
         mFrameThreadId = Environment.CurrentManagedThreadId;
         sCurrent = this;
         NativeLibrarySetup.EnsureQuiet();
         Host = options.Host ?? new HeadlessHost();
         FixedDeltaTime = options.FixedDeltaTime ?? (Host.IsHeadless ? 1f / 60f : null);
-        Folders = new PlatformFolders(options.DataDir);
         Assets = new AssetStore(this, options.AssetsRoot ?? AssetStore.FindAssetsRoot());
         Random = new System.Random(options.RandomSeed);
         Input = new InputState(this);
         Queue = new FrameThreadQueue();
+        // The HTTP stack's first request costs over a hundred milliseconds of start-up: pay it on a worker now.
+        WebRequest.WarmUp();
         GameTimers = Host.IsHeadless ? new GameTimerClock() : null;
         SceneList = SceneList.Load(Assets.Root);
         WallClock = new WallClock(this, gameTime: Host.IsHeadless);
@@ -82,11 +87,13 @@ public sealed partial class Engine : IDisposable
     void RegisterOwnServices()
     {
         Services.Register<IUrlOpener>(new DesktopUrlOpener());
+        Services.Register(new UrlOpener.Events());
         Services.Register(new AudioOutput(this));
         Services.Register(new FfmpegTools());
         Services.Register(new RenderSettings.Settings());
         Services.Register(new ShareSheetState());
         Services.Register(WallClock);
+        Services.Register(new WebRequestSettings());
     }
 
     bool mDisposed;
@@ -458,6 +465,10 @@ public sealed partial class Engine : IDisposable
         component.name = owner.name;
         owner.mComponents.Add(component);
         mComponents.Add(component);
+        if (component is Renderer renderer)
+        {
+            mRenderers.Add(renderer);
+        }
         return component;
     }
 
@@ -646,7 +657,19 @@ public sealed partial class Engine : IDisposable
         }
         c.mState = LifecycleState.Destroyed;
         c.mDestroyed = true;
-        mComponents.Remove(c);
+        if (!mTearingDown)
+        {
+            // A scene being unloaded sweeps these lists once when it is done.
+            mComponents.Remove(c);
+            if (c is Renderer r)
+            {
+                mRenderers.Remove(r);
+            }
+        }
+        if (c is Renderer renderer)
+        {
+            renderer.DestroyOwnedMaterials();
+        }
         if (detach)
         {
             c.mSceneObject?.mComponents.Remove(c);

@@ -55,6 +55,19 @@ public sealed class HelpOverlay : EngineModule
     /// <summary>The help module of the engine on the calling thread. Frame thread.</summary>
     public static HelpOverlay? Current => Engine.Current?.GetModule<HelpOverlay>();
 
+    /// <summary>
+    /// Shows or hides the panel of the calling thread's engine, as F1 does, for on-screen badges that offer the help to
+    /// users who do not know the key. Headless the panel is laid out but not drawn. Frame thread.
+    /// </summary>
+    public static void Toggle()
+    {
+        var help = Engine.RequireCurrent().GetModule<HelpOverlay>()!;
+        help.Visible = !help.Visible;
+    }
+
+    /// <summary>Whether the panel of the calling thread's engine shows (headless: would show). Frame thread.</summary>
+    public static bool IsVisible => Engine.RequireCurrent().GetModule<HelpOverlay>()!.Visible;
+
     /// <summary>F1 pressed in this frame (keyboard or input script) shows or hides the panel. After input, frame thread.</summary>
     public override void BeforeUpdate(Engine engine)
     {
