@@ -41,6 +41,8 @@ public sealed partial class Mesh : EngineObject
     public Vector3[] vertices = [];
     public Vector3[] normals = [];
     public Vector2[] uv = [];
+    /// <summary>Vertex colours (multiplied into the material's colour); white when not one per vertex.</summary>
+    public Color[] colors = [];
     /// <summary>Three indices per triangle, clockwise seen from the front (left-handed).</summary>
     public int[] triangles = [];
     public Bounds bounds;
