@@ -17,7 +17,7 @@ public class MenuOptions : Component
     /// <summary>Source of the device tracking and static mode states (designer-set, may be empty).</summary>
     public DeviceObserverSettings? deviceObserverSettings;
 
-    /// <summary>Shows whether device tracking is on (designer-set, required).</summary>
+    /// <summary>Shows whether device tracking is on (designer-set, may be empty).</summary>
     public Toggle? DeviceObserverToggle;
 
     /// <summary>Shows whether autofocus is on (designer-set, may be empty).</summary>
@@ -75,7 +75,10 @@ public class MenuOptions : Component
     {
         var main = OrvexaBehaviour.Instance;
         var pose = main?.DevicePoseBehaviour;
-        DeviceObserverToggle!.SetIsOnWithoutNotify(main is not null && pose is not null && pose.enabled);
+        if (Exists(DeviceObserverToggle))
+        {
+            DeviceObserverToggle!.SetIsOnWithoutNotify(main is not null && pose is not null && pose.enabled);
+        }
         if (Exists(FlashToggle))
         {
             var platformOwnsCamera = Application.platform == AppPlatform.Android && main?.Configuration.FusionProvider == FusionProvider.PLATFORM_SENSOR_FUSION;

@@ -86,4 +86,20 @@ public sealed class MenuOptionsTests
         Assert.False(menu.DeviceObserverToggle!.isOn);
         Assert.False(menu.StaticDTToggle!.isOn);
     }
+
+    [Fact]
+    public void WithoutADeviceTrackerToggle_TheEngineEventsAndTheOptionsButtonStillWork()
+    {
+        using var scene = new FrameScene();
+        var menu = scene.Menu;
+        menu.DeviceObserverToggle = null;
+
+        menu.OnOrvexaInitialized(OrvexaInitError.NONE);
+        menu.OnOrvexaStarted();
+        scene.Player.Tap("OptionsButton");
+
+        Assert.True(menu.IsDisplayed);
+        Assert.True(menu.AutofocusToggle!.isOn);
+        Assert.Empty(scene.Player.Errors);
+    }
 }

@@ -36,6 +36,8 @@ public sealed partial class Engine : IDisposable
     internal float mDeltaTime;
     internal readonly List<ILogSink> mLogSinks = new();
     internal readonly List<Component> mComponents = new();
+    /// <summary>The live renderers in creation order, so drawing need not search every component.</summary>
+    internal readonly List<Renderer> mRenderers = new();
     internal readonly List<FrameTask> mTasks = new();
     readonly List<Scene> mScenes = new();
     readonly List<EngineObject> mDestroyQueue = new();
@@ -366,6 +368,10 @@ public sealed partial class Engine : IDisposable
         component.name = owner.name;
         owner.mComponents.Add(component);
         mComponents.Add(component);
+        if (component is Renderer renderer)
+        {
+            mRenderers.Add(renderer);
+        }
         return component;
     }
 
@@ -555,6 +561,11 @@ public sealed partial class Engine : IDisposable
         c.mState = LifecycleState.Destroyed;
         c.mDestroyed = true;
         mComponents.Remove(c);
+        if (c is Renderer renderer)
+        {
+            mRenderers.Remove(renderer);
+            renderer.DestroyOwnedMaterials();
+        }
         if (detach)
         {
             c.mSceneObject?.mComponents.Remove(c);

@@ -20,7 +20,13 @@ public sealed partial class WindowHost
     readonly List<Vector2> mClipped = new();
 
     /// <summary>Draws a UI draw list in order (screen pixels, top-left origin) into the frame being drawn. Frame thread, while drawing.</summary>
-    internal void DrawUiList(UiDrawList list)
+    internal void DrawUiList(UiDrawList list) => DrawUiList(list, clip: true);
+
+    /// <summary>
+    /// Draws a UI draw list in order under the current matrices; <paramref name="clip"/> false skips the clip
+    /// rectangles, which are screen rectangles and mean nothing for a list placed in the 3D view.
+    /// </summary>
+    internal void DrawUiList(UiDrawList list, bool clip)
     {
         foreach (var item in list.Items)
         {
@@ -32,10 +38,10 @@ public sealed partial class WindowHost
                 case UiDrawKind.Glyphs:
                     DrawGlyphs(item);
                     break;
-                case UiDrawKind.PushClip:
+                case UiDrawKind.PushClip when clip:
                     PushClip(item.Area);
                     break;
-                case UiDrawKind.PopClip:
+                case UiDrawKind.PopClip when clip:
                     PopClip();
                     break;
             }

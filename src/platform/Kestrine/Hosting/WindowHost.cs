@@ -108,7 +108,11 @@ public sealed partial class WindowHost : IHost
         Rl.Raylib.SetTargetFPS(Math.Max(0, mOptions.TargetFps));
         Graphics = ReadGraphicsInfo();
         mResources = new GpuResources();
-        mRenderer = new GpuRenderer(mResources);
+        mRenderer = new GpuRenderer(mResources)
+        {
+            DrawUiList = list => DrawUiList(list, clip: false),
+            OnFault = ReportOnce,
+        };
         mWidth = Rl.Raylib.GetScreenWidth();
         mHeight = Rl.Raylib.GetScreenHeight();
         CreateTarget();

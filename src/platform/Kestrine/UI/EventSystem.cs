@@ -219,6 +219,9 @@ public sealed partial class UiSystem
         CancelPointer();
         var data = new PointerEventData { position = position, pressPosition = position, pointerEnter = hit };
         mPointer = data;
+        // A press anywhere but on an interactable control clears the selection, so that code asking whether the
+        // user is working a control (a drag of placed content) is not refused for ever after one tap on a button.
+        mSelected = null;
         if (hit is null)
         {
             return;

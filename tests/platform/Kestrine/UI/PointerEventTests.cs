@@ -378,6 +378,37 @@ public class PointerEventTests
         Assert.Null(EventSystem.currentSelectedObject);
     }
 
+    [Theory]
+    [InlineData("empty space")]
+    [InlineData("plain image")]
+    [InlineData("disabled button")]
+    public void EventSystem_PressOffAnyInteractableControl_ClearsTheSelection(string where)
+    {
+        using var kit = new UiTestKit();
+        var button = kit.ButtonAt("Ok", new Vector2(400, 140), new Vector2(0, 300));
+        var panel = kit.Box("Panel", new Vector2(400, 140), new Vector2(0, -300));
+        kit.ImageOn(panel);
+        var disabled = kit.ButtonAt("Off", new Vector2(400, 140), Vector2.Zero);
+        disabled.interactable = false;
+        kit.Tap(UiTestKit.Center(button));
+        Assert.Same(button.sceneObject, EventSystem.currentSelectedObject);
+
+        var at = where switch
+        {
+            "empty space" => new Vector2(20, 20),
+            "plain image" => UiTestKit.Center(panel),
+            _ => UiTestKit.Center(disabled),
+        };
+        kit.Frame(at, false);
+        kit.Frame(at, true);
+        Assert.Null(EventSystem.currentSelectedObject);
+        kit.Frame(at, false);
+        Assert.Null(EventSystem.currentSelectedObject);
+
+        kit.Tap(UiTestKit.Center(button));
+        Assert.Same(button.sceneObject, EventSystem.currentSelectedObject);
+    }
+
     [Fact]
     public void Click_ButtonInsideScrollView_DragScrollsInsteadOfClicking()
     {
