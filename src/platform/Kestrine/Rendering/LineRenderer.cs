@@ -7,7 +7,7 @@ public enum LineAlignment
 {
     /// <summary>Towards the camera, so the line looks equally wide from anywhere.</summary>
     View,
-    /// <summary>Flat, facing along the object's own +Z axis (a line laid on a surface whose normal is that axis).</summary>
+    /// <summary>Flat, across the object's own Z axis (a line laid on a surface whose normal is that axis), its front turned to the viewer.</summary>
     TransformZ,
 }
 
@@ -152,12 +152,13 @@ public sealed class LineRenderer : Renderer
             {
                 var v = s * 2;
                 var t = s * 6;
+                // Clockwise seen from the side the normal points to (the viewer's side).
                 triangles[t] = v;
-                triangles[t + 1] = v + 1;
+                triangles[t + 1] = v + 2;
                 triangles[t + 2] = v + 3;
                 triangles[t + 3] = v;
                 triangles[t + 4] = v + 3;
-                triangles[t + 5] = v + 2;
+                triangles[t + 5] = v + 1;
             }
             mesh.triangles = triangles;
         }
@@ -189,7 +190,8 @@ public sealed class LineRenderer : Renderer
             var after = i < points - 1 ? WorldPoint(i + 1, count, toWorld) - p : closed ? WorldPoint(1, count, toWorld) - p : Vector3.Zero;
             var d0 = Direction(before, after);
             var d1 = Direction(after, before);
-            var normal = alignment == LineAlignment.View ? viewPosition - p : -flatNormal;
+            var toViewer = viewPosition - p;
+            var normal = alignment == LineAlignment.View ? toViewer : Vector3.Dot(flatNormal, toViewer) > 0 ? flatNormal : -flatNormal;
             normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
             var tangent = d0 + d1;
             tangent = tangent.LengthSquared() > 1e-12f ? Vector3.Normalize(tangent) : d1;
@@ -234,6 +236,17 @@ public sealed class LineRenderer : Renderer
             return Vector3.Normalize(preferred);
         }
         return fallback.LengthSquared() > 1e-12f ? Vector3.Normalize(fallback) : Vector3.UnitX;
+    }
+
+    /// <summary>Bakes the ribbon for the camera being drawn and draws it with the first material. Frame thread, while a window draws.</summary>
+    protected internal override void CollectDraws(DrawContext context)
+    {
+        var mesh = DrawMesh;
+        var indices = BakeMesh(mesh, context.cameraPosition);
+        if (indices > 0)
+        {
+            context.DrawMesh(mesh, GetSharedMaterial(0), Matrix4x4.Identity, new DrawOptions { indexCount = indices });
+        }
     }
 
     /// <summary>The mesh this line bakes into for drawing, made on first use and destroyed with it.</summary>

@@ -85,6 +85,25 @@ public sealed partial class ParticleSystem
         return mCount * 6;
     }
 
+    /// <summary>
+    /// Bakes the live particles into the system's own mesh, facing the camera being drawn, and draws the filled
+    /// part of it with the first material (sorted by the system's position among transparent draws). Frame
+    /// thread, while a window draws.
+    /// </summary>
+    protected internal override void CollectDraws(DrawContext context)
+    {
+        if (mCount == 0)
+        {
+            return;
+        }
+        var mesh = DrawMesh;
+        var indices = BakeMesh(mesh, context.cameraPosition, context.cameraRight, context.cameraUp);
+        context.DrawMesh(mesh, GetSharedMaterial(0), Matrix4x4.Identity, new DrawOptions { indexCount = indices, sortPoint = transform.position });
+    }
+
+    /// <summary>The box around the live particles as last baked (empty at the system's position before).</summary>
+    public override Bounds bounds => mMesh is { } m && mCount > 0 ? m.bounds : base.bounds;
+
     /// <summary>The mesh this system bakes its quads into for drawing, made on first use and destroyed with it.</summary>
     internal Mesh DrawMesh => mMesh ??= new Mesh { name = sceneObject.name + " (Particles)" };
 
