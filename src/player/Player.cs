@@ -30,6 +30,7 @@ public static class Player
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
     public const string WINDOW_TITLE = "Quenlith";
+    const string DATA_DIR_HINT = "pass --data-dir with a folder you can write";
 
     /// <summary>The one place the window is made, so the rest of the player only knows <see cref="IHost"/>.</summary>
     public static WindowHost CreateWindowHost(PlayerOptions options) => new(new WindowOptions
@@ -109,10 +110,22 @@ public static class Player
                     RandomSeed = options.Seed ?? new EngineOptions().RandomSeed,
                 });
             }
+            catch (DataFolderException e)
+            {
+                host.Dispose();
+                throw new PlayerFailure(EXIT_FAILED, $"{e.Message}; {DATA_DIR_HINT}");
+            }
             catch (Exception e)
             {
                 host.Dispose();
                 throw new PlayerFailure(EXIT_FAILED, $"the engine could not start: {e.Message}");
+            }
+            // Downloads, videos and shares all write there: a folder that refuses files is found now, in one line,
+            // instead of as stack traces from whichever screen writes first.
+            if (engine.Folders.FindUnwritableFolder() is { } unwritable)
+            {
+                engine.Dispose();
+                throw new PlayerFailure(EXIT_FAILED, $"{unwritable}; {DATA_DIR_HINT}");
             }
             if (runLog is not null)
             {
@@ -146,6 +159,10 @@ public static class Player
         else
         {
             engine.LoadScene(start.Index);
+        }
+        if (engine.LastSceneFailure is { } failure)
+        {
+            throw new PlayerFailure(EXIT_FAILED, $"the scene could not be opened: {failure}");
         }
         InputScriptPlayer? scriptPlayer = null;
         if (script is not null)
@@ -274,7 +291,9 @@ public static class Player
         if (!script.IsValid)
         {
             var more = script.Errors.Count > 1 ? $" (and {script.Errors.Count - 1} more)" : "";
-            throw new PlayerFailure(EXIT_FAILED, $"input script {file} {script.Errors[0]}{more}");
+            // An error of the file as a whole already names it.
+            var first = script.Errors[0];
+            throw new PlayerFailure(EXIT_FAILED, first.Line > 0 ? $"input script {file} {first}{more}" : first.Message);
         }
         return script;
     }

@@ -275,8 +275,17 @@ public sealed class ModelTargetsSceneTests : IDisposable
         LookFrom(copy.WorldCenter + new Vector3(-0.15f, 0.25f, -0.45f), "SmallCopy");
         mPlayer.RunFrames(2);
 
-        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), Target(LANDER).TargetStatus);
-        Assert.Equal(copy.Position, Target(LANDER).transform.position);
+        var lander = Target(LANDER);
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), lander.TargetStatus);
+        // A one-camera tracker takes the 40 % copy for the full-size model 2.5 times as far away: further along the
+        // view ray, at the model's size, so the content lies over the copy on the screen.
+        var camera = Main.sceneObject.GetComponent<Camera>()!;
+        var eye = camera.transform.position;
+        Assert.True(Vector3.Distance(eye + (copy.Position - eye) * 2.5f, lander.transform.position) < 1e-3f, $"{lander.transform.position}");
+        Assert.True(Vector3.Distance(Vector3.One, lander.transform.localScale) < 1e-3f, $"{lander.transform.localScale}");
+        var onScreen = camera.WorldToViewportPoint(lander.transform.TransformPoint(copy.Center / 0.4f));
+        var copyOnScreen = camera.WorldToViewportPoint(copy.WorldCenter);
+        Assert.True(MathF.Abs(onScreen.X - copyOnScreen.X) < 1e-3f && MathF.Abs(onScreen.Y - copyOnScreen.Y) < 1e-3f, $"{onScreen} against {copyOnScreen}");
         Assert.True(Active("Canvas/SafeArea/ScaleWarningPopup"));
     }
 }

@@ -363,7 +363,7 @@ public sealed class OrvexaBehaviour : Component
         Raise(mStopped, "OnOrvexaStopped");
     }
 
-    /// <summary>The frame's AR work: the device's moves and tracking in the simulated room (see <see cref="SimulatedTracker"/>), then <see cref="OnOrvexaUpdated"/>. Frame thread.</summary>
+    /// <summary>The frame's AR work: the device's moves (<see cref="DeviceDriver"/>), tracking in the simulated room (<see cref="SimulatedTracker"/>), then <see cref="OnOrvexaUpdated"/>. Frame thread.</summary>
     internal void Tick()
     {
         if (!mRunning && mFirstStartFrame >= 0 && Time.frameCount >= mFirstStartFrame && isActiveAndEnabled && IsInitialized)
@@ -374,7 +374,9 @@ public sealed class OrvexaBehaviour : Component
         {
             return;
         }
-        mTracker.Update(this, Environment, Device, Time.deltaTime);
+        var device = Device;
+        DeviceDriver.Step(transform, device, Time.deltaTime);
+        mTracker.Update(this, Environment, device, Time.deltaTime);
         Raise(mUpdated, "OnOrvexaUpdated");
     }
 

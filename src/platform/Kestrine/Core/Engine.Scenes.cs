@@ -6,6 +6,12 @@ public sealed partial class Engine
     public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
 
     /// <summary>
+    /// Why the last scene change found no scene in its file at all (missing, unreadable, not JSON), or null when
+    /// the file was read; the change itself still happens, to an empty scene. Frame thread.
+    /// </summary>
+    public string? LastSceneFailure { get; private set; }
+
+    /// <summary>
     /// Asks for a scene change to the scene at this index of the scene list. It takes effect at the end of the
     /// current frame: the open scenes are unloaded (their components destroyed) and the new one is built.
     /// </summary>
@@ -152,6 +158,7 @@ public sealed partial class Engine
         mScenes.Add(scene);
         mActiveScene = scene;
         Log.Info($"Loading scene {load.Name} (index {load.Index})");
+        LastSceneFailure = doc.Failure;
         foreach (var error in doc.Errors)
         {
             Log.Error(error);
@@ -165,14 +172,54 @@ public sealed partial class Engine
         load.Operation.Complete();
     }
 
+    /// <summary>
+    /// Destroys every object of a scene, children before their parents, each object's components in order.
+    /// Frame thread, at the end of the frame that changes scenes.
+    /// </summary>
     void UnloadScene(Scene scene)
     {
-        foreach (var root in scene.mRoots.ToArray())
+        // One object or component at a time would search the engine's component list, its parent's children
+        // and the scene's roots for every removal: quadratic in the size of the scene. The whole scene goes, so
+        // each list is swept once at the end instead.
+        mTearingDown = true;
+        try
         {
-            DestroyNow(root);
+            foreach (var root in scene.mRoots.ToArray())
+            {
+                TearDown(root);
+            }
         }
-        scene.mRoots.Clear();
+        finally
+        {
+            mTearingDown = false;
+        }
+        scene.mRoots.RemoveAll(static r => r.mDestroyed);
+        mComponents.RemoveAll(static c => c.mDestroyed);
+        mRenderers.RemoveAll(static r => r.mDestroyed);
         scene.isLoaded = false;
+    }
+
+    bool mTearingDown;
+
+    void TearDown(SceneObject obj)
+    {
+        if (obj.mDestroyed)
+        {
+            return;
+        }
+        var children = obj.transform.mChildren;
+        foreach (var child in children.ToArray())
+        {
+            TearDown(child.sceneObject);
+        }
+        foreach (var c in obj.mComponents.ToArray())
+        {
+            DestroyComponentNow(c, detach: false);
+        }
+        // A hook may have parented a new object here while the old children went.
+        children.RemoveAll(static t => t.sceneObject.mDestroyed);
+        obj.mDestroyed = true;
+        obj.mActiveInHierarchy = false;
     }
 
     sealed class PendingLoad(string name, int index, string path, SceneLoadOperation operation)

@@ -57,16 +57,19 @@ public sealed partial class Engine : IDisposable
         {
             throw new InvalidOperationException("An engine is already running on this thread; dispose it first.");
         }
+        // Before the engine claims the thread: a data folder that cannot be made must not leave it claimed.
+        Folders = new PlatformFolders(options.DataDir);
         mFrameThreadId = Environment.CurrentManagedThreadId;
         sCurrent = this;
         NativeLibrarySetup.EnsureQuiet();
         Host = options.Host ?? new HeadlessHost();
         FixedDeltaTime = options.FixedDeltaTime ?? (Host.IsHeadless ? 1f / 60f : null);
-        Folders = new PlatformFolders(options.DataDir);
         Assets = new AssetStore(this, options.AssetsRoot ?? AssetStore.FindAssetsRoot());
         Random = new System.Random(options.RandomSeed);
         Input = new InputState(this);
         Queue = new FrameThreadQueue();
+        // The HTTP stack's first request costs over a hundred milliseconds of start-up: pay it on a worker now.
+        WebRequest.WarmUp();
         GameTimers = Host.IsHeadless ? new GameTimerClock() : null;
         SceneList = SceneList.Load(Assets.Root);
         mActiveScene = new Scene("Untitled", -1, "");
@@ -560,10 +563,17 @@ public sealed partial class Engine : IDisposable
         }
         c.mState = LifecycleState.Destroyed;
         c.mDestroyed = true;
-        mComponents.Remove(c);
+        if (!mTearingDown)
+        {
+            // A scene being unloaded sweeps these lists once when it is done.
+            mComponents.Remove(c);
+            if (c is Renderer r)
+            {
+                mRenderers.Remove(r);
+            }
+        }
         if (c is Renderer renderer)
         {
-            mRenderers.Remove(renderer);
             renderer.DestroyOwnedMaterials();
         }
         if (detach)

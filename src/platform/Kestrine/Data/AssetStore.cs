@@ -67,7 +67,9 @@ public sealed class AssetStore
         var asset = TryLoad(typeof(T), name, out var error);
         if (asset is null)
         {
-            Log.Error(error);
+            // The name almost always comes from the data of the open scene, so the message says which file that is.
+            var file = mEngine.ActiveScene.path;
+            Log.Error(file.Length > 0 ? $"{file}: {error}" : error);
         }
         return asset as T;
     }
@@ -371,11 +373,11 @@ public sealed class AssetStore
                 case "floats":
                     ReadTable(v, path, p.Name, errors, (key, item) =>
                     {
-                        if (item.ValueKind != JsonValueKind.Number)
+                        if (!SceneReader.TryReadFloat(item, out var value))
                         {
                             return "expected a number";
                         }
-                        material.SetFloat(key, (float)item.GetDouble());
+                        material.SetFloat(key, value);
                         return null;
                     });
                     break;
@@ -456,6 +458,7 @@ public sealed class AssetStore
         {
             if (set(p.Name, p.Value) is { } problem)
             {
+                problem = SceneReader.TooLargeForFloat(p.Value) ?? problem;
                 errors.Add($"{path}: {key}.{p.Name}: {problem.TrimEnd('.')}");
             }
         }

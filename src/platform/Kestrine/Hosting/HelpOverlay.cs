@@ -25,4 +25,35 @@ public static class HelpOverlay
         "Escape: back",
         "F1: show or hide this help",
     ];
+
+    /// <summary>
+    /// Shows or hides the overlay, as F1 does, for on-screen badges that offer the help to users who do not know
+    /// the key. A headless host draws no overlay and only keeps the flag. Frame thread.
+    /// </summary>
+    public static void Toggle()
+    {
+        var engine = Engine.RequireCurrent();
+        if (engine.Host is WindowHost window)
+        {
+            window.HelpVisible = !window.HelpVisible;
+            return;
+        }
+        var state = engine.GetOrAddService(() => new HeadlessHelpState());
+        state.Visible = !state.Visible;
+    }
+
+    /// <summary>Whether the overlay is shown (headless: whether it would be). Frame thread.</summary>
+    public static bool IsVisible
+    {
+        get
+        {
+            var engine = Engine.RequireCurrent();
+            return engine.Host is WindowHost window ? window.HelpVisible : engine.GetService<HeadlessHelpState>()?.Visible == true;
+        }
+    }
+
+    sealed class HeadlessHelpState
+    {
+        public bool Visible;
+    }
 }

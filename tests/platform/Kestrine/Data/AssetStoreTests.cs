@@ -92,6 +92,35 @@ public sealed class AssetStoreTests
         Assert.Equal([expected.Replace("ROOT", bed.AssetsRoot)], bed.Errors);
     }
 
+    /// <summary>A name asked for while a scene runs comes from that scene's data: the error names its file.</summary>
+    [Fact]
+    public void Load_MissingAssetWhileASceneFromAFileIsOpen_NamesThatFile()
+    {
+        using var bed = new DataTestBed();
+        var file = bed.LoadScene("""{ "objects": [] }""");
+
+        Assert.Null(bed.Engine.Assets.Load<Template>("Bogus"));
+
+        Assert.Equal([$"{file}: Template 'Bogus' not found in {bed.AssetsRoot}/templates"], bed.Errors);
+    }
+
+    [Fact]
+    public void Load_MaterialWithAFloatBeyondRange_NamesTheNumber()
+    {
+        using var bed = new DataTestBed();
+        var path = bed.WriteMaterial("Huge", """{ "floats": { "_A": 1e39, "_B": 2 }, "vectors": { "_V": [0, 1e39] } }""");
+        var engine = bed.Start();
+
+        var material = engine.Assets.Load<Material>("Huge")!;
+
+        Assert.Equal(2f, material.GetFloat("_B"));
+        Assert.Equal(
+        [
+            $"{path}: floats._A: 1e39 is too large for a float (it would be infinity)",
+            $"{path}: vectors._V: 1e39 is too large for a float (it would be infinity)",
+        ], bed.Errors);
+    }
+
     [Theory]
     [InlineData("../materials/Red")]
     [InlineData("..")]
