@@ -88,7 +88,7 @@ public sealed class AssetStore
     /// </summary>
     internal EngineObject? TryLoad(Type type, string name, out string? error)
     {
-        Engine.CheckFrameThread();
+        mEngine.CheckThread();
         if (type == typeof(Texture))
         {
             type = typeof(Texture2D);
