@@ -35,6 +35,11 @@ public abstract class Component : EngineObject
     /// <summary>The transform of the scene object.</summary>
     public Transform transform => sceneObject.transform;
 
+    /// <summary>The engine this component belongs to (its scene object's); only that engine's frame thread may touch it.</summary>
+    public Engine engine => sceneObject.mEngine;
+
+    internal override Engine? OwnerEngine => mSceneObject?.mEngine;
+
     /// <summary>Where the component is in its life.</summary>
     public LifecycleState State => mState;
 
@@ -47,7 +52,7 @@ public abstract class Component : EngineObject
         get => mEnabled;
         set
         {
-            Engine.CheckFrameThread();
+            CheckOwnerThread();
             if (mEnabled == value)
             {
                 return;
@@ -113,8 +118,8 @@ public abstract class Component : EngineObject
     /// </summary>
     public FrameTask StartTask(IEnumerator routine)
     {
-        Engine.CheckFrameThread();
         var engine = sceneObject.mEngine;
+        engine.CheckThread();
         var task = new FrameTask(this, routine);
         (mTasks ??= new List<FrameTask>()).Add(task);
         engine.mTasks.Add(task);
