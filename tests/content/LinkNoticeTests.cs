@@ -30,7 +30,7 @@ public sealed class LinkNoticeTests : IDisposable
     void OpenHome(string? reason, out Opener opener)
     {
         opener = new Opener(reason);
-        mPlayer.Engine.SetService<IUrlOpener>(opener);
+        mPlayer.Engine.Services.Replace<IUrlOpener>(opener);
         mPlayer.LoadScene("1-Home");
         mPlayer.RunFrames(2);
     }
