@@ -14,6 +14,7 @@ public sealed class AssetStore
 {
     static readonly string[] sBuiltInShaders = ["Standard", "Unlit", "UI"];
     static readonly string[] sTextureExtensions = [".png", ".jpg", ".jpeg"];
+    static readonly string[] sModelExtensions = [".glb", ".gltf", ".obj"];
     static readonly HashSet<string> sMaterialKeys = ["shader", "color", "colors", "floats", "vectors", "textures", "textureOffsets", "textureScales", "keywords", "renderQueue"];
 
     readonly Engine mEngine;
@@ -240,28 +241,44 @@ public sealed class AssetStore
             error = null;
             return mesh;
         }
-        var path = FileOf("models", name, ".obj");
-        if (path is null || !File.Exists(path))
+        string? path = null;
+        foreach (var ext in sModelExtensions)
         {
-            error = $"Mesh '{name}' not found in {FolderOf("models")} (nor a built-in one: {string.Join(", ", Enum.GetNames<PrimitiveType>())})";
+            var candidate = FileOf("models", name, ext);
+            if (candidate is not null && File.Exists(candidate))
+            {
+                path = candidate;
+                break;
+            }
+        }
+        if (path is null)
+        {
+            error = $"Mesh '{name}' not found in {FolderOf("models")} (looked for {string.Join(", ", sModelExtensions.Select(e => name + e))}; built-in: {string.Join(", ", Enum.GetNames<PrimitiveType>())})";
             return null;
         }
         Mesh? loaded;
         try
         {
-            loaded = Mesh.LoadObj(path);
+            loaded = path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase) ? Mesh.LoadObj(path) : Mesh.LoadGltf(path)?.Mesh;
         }
         catch (Exception e)
         {
-            error = $"Mesh '{name}' in {FolderOf("models")} could not be read: {e.Message}";
+            error = $"Mesh '{name}' in {FolderOf("models")} could not be read ({Path.GetFileName(path)}): {e.Message}";
             return null;
         }
         if (loaded is null)
         {
-            error = $"Mesh '{name}' in {FolderOf("models")} could not be read";
+            error = $"Mesh '{name}' in {FolderOf("models")} could not be read ({Path.GetFileName(path)} has no triangles or is malformed)";
             return null;
         }
         loaded.name = name;
+        if (loaded.importedMaterials.Count == 0 && loaded.importedMaterialNames.Any(n => n is not null))
+        {
+            // An OBJ names its materials: those of assets/materials with these names colour the submeshes.
+            loaded.importedMaterials = loaded.importedMaterialNames
+                .Select(n => n is not null && IsSafeName(n) ? TryLoad(typeof(Material), n, out _) as Material : null)
+                .ToArray();
+        }
         error = null;
         return loaded;
     }
