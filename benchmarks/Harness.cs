@@ -88,11 +88,16 @@ public static class Settle
 {
     public const double TOLERANCE = 0.03;
     public const double MIN_SECONDS = 2.0;
-    public const double MAX_SECONDS = 30.0;
+    public const double MAX_SECONDS = 20.0;
+    public const double WINDOW_TOLERANCE = 0.05;
+    public const double WINDOW_MAX_SECONDS = 8.0;
     const int WINDOWS = 3;
 
-    /// <summary>Runs frames until they settle (or the cap is reached); a window closes after 30 frames and 0.1 s.</summary>
-    public static WarmUp WarmUp(Action frame)
+    /// <summary>
+    /// Runs frames until they settle (or the cap is reached); a window closes after 30 frames and 0.1 s. Window
+    /// frames wait on the display and jitter more than headless ones: their callers pass a looser tolerance.
+    /// </summary>
+    public static WarmUp WarmUp(Action frame, double tolerance = TOLERANCE, double maxSeconds = MAX_SECONDS)
     {
         var times = new List<double>();
         var medians = new List<double>();
@@ -111,8 +116,8 @@ public static class Settle
                 windowStart = times.Count;
                 windowBegan = elapsed;
             }
-            var settled = elapsed >= MIN_SECONDS && medians.Count >= WINDOWS && Spread(medians.TakeLast(WINDOWS)) <= TOLERANCE;
-            if (settled || elapsed >= MAX_SECONDS)
+            var settled = elapsed >= MIN_SECONDS && medians.Count >= WINDOWS && Spread(medians.TakeLast(WINDOWS)) <= tolerance;
+            if (settled || elapsed >= maxSeconds)
             {
                 var first = new FrameTimes(times.Take(10).ToArray());
                 return new WarmUp(times[0], first.Median, times.Count, elapsed, settled);

@@ -37,11 +37,11 @@ static class SceneBenchmark
         foreach (var (w, h) in SIZES)
         {
             var empty = Window(null, w, h, flags);
-            report.Add("scenes", $"empty window {w}x{h} (flags {(Rl.ConfigFlags)flags})", Ms(empty.median, empty.p99));
+            report.Add("scenes", $"empty window {w}x{h} (flags {(Rl.ConfigFlags)flags}; warm-up {empty.warm})", Ms(empty.median, empty.p99));
             foreach (var scene in scenes)
             {
                 var r = Window(scene, w, h, flags);
-                report.Add("scenes", $"{scene} window {w}x{h} median / p99 (first frame {r.first:F0} ms)", Ms(r.median, r.p99),
+                report.Add("scenes", $"{scene} window {w}x{h} median / p99 (first frame {r.first:F0} ms, warm-up {r.warm})", Ms(r.median, r.p99),
                     Ms(empty.median, empty.p99) + " empty", $"{BenchReport.Ratio(r.median, empty.median)} / {BenchReport.Ratio(r.p99, empty.p99)}");
             }
         }
@@ -86,11 +86,11 @@ static class SceneBenchmark
         return (Child.Value(o, "median-ms"), Child.Value(o, "p99-ms"), Child.Value(o, "bytes"), Child.Value(o, "first-ms"), WarmText(o));
     }
 
-    static (double median, double p99, double first) Window(string? scene, int w, int h, int flags)
+    static (double median, double p99, double first, string warm) Window(string? scene, int w, int h, int flags)
     {
         var size = $"{w}x{h}";
         Child.Run(scene is null ? Child.Self("empty-window", size, flags.ToString(CultureInfo.InvariantCulture), "0", "0") : Child.Self("scene-window", scene, size), out var o);
-        return (Child.Value(o, "median-ms"), Child.Value(o, "p99-ms"), Child.Value(o, "first-ms"));
+        return (Child.Value(o, "median-ms"), Child.Value(o, "p99-ms"), Child.Value(o, "first-ms"), WarmText(o));
     }
 
     static string WarmText(string o) =>
@@ -155,7 +155,7 @@ static class SceneBenchmark
             var host = new WindowHost(new WindowOptions { Width = w, Height = h, Title = Player.Player.WINDOW_TITLE, TargetFps = 0 });
             using var engine = BenchEngine.Create(host, data.FullName);
             engine.LoadScene(scene);
-            return Report(Settle.WarmUp(engine.RunFrame), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200));
+            return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200));
         }
         finally
         {
@@ -187,7 +187,7 @@ static class SceneBenchmark
                 }
                 return 0;
             }
-            return Report(Settle.WarmUp(Frame), Settle.Measure(Frame, seconds: 3, minFrames: 200));
+            return Report(Settle.WarmUp(Frame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(Frame, seconds: 3, minFrames: 200));
         }
         finally
         {
