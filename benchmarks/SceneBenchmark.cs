@@ -230,7 +230,8 @@ static class BenchEngine
     public static Engine Create(IHost host, string dataDir)
     {
         var engine = new Engine(new EngineOptions { Host = host, DataDir = dataDir, FixedDeltaTime = host.IsHeadless ? 1f / 60f : null });
-        engine.SetService(new Orvexa.OrvexaOverrides(new Dictionary<string, string>()));
+        Player.Player.RegisterServices(engine);
+        engine.Services.Register(new Orvexa.OrvexaOverrides(new Dictionary<string, string>()));
         return engine;
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class Engine
     /// </summary>
     public void LoadScene(int buildIndex, Task<SceneDocument>? reading)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
@@ -36,7 +36,7 @@ public sealed partial class Engine
     /// <summary>Asks for a scene change to the scene of this name in the scene list; see <see cref="LoadScene(int)"/>.</summary>
     public void LoadScene(string sceneName)
     {
-        CheckFrameThread();
+        CheckThread();
         var index = SceneList.IndexOf(sceneName);
         if (index < 0)
         {
@@ -52,7 +52,7 @@ public sealed partial class Engine
     /// <summary>Like <see cref="LoadSceneFile(string)"/>, with the file already being read on another thread; null reads it here.</summary>
     public void LoadSceneFile(string path, Task<SceneDocument>? reading)
     {
-        CheckFrameThread();
+        CheckThread();
         var full = Path.GetFullPath(path);
         var name = Path.GetFileNameWithoutExtension(full);
         var index = SceneList.IndexOf(name);
@@ -67,7 +67,7 @@ public sealed partial class Engine
     /// </summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
@@ -175,6 +175,7 @@ public sealed partial class Engine
         }
         SceneBuilder.Build(this, doc, scene);
         scene.isLoaded = true;
+        SceneLoadCount++;
         foreach (var m in mModules)
         {
             m.AfterSceneLoad(this, scene);
