@@ -50,4 +50,28 @@ public sealed class TargetEffectsSceneTests : IDisposable
         Assert.NotSame(material, drone.SharedMaterial);
         Assert.Empty(mPlayer.Errors);
     }
+
+    [Fact]
+    public void ModelTargetsAdvanced_AScanGridRisesOverEachFoundObjectsBoundingBox()
+    {
+        mPlayer.LoadScene("3-ModelTargetsAdvanced");
+        mPlayer.RunFrames(3);
+        Assert.Empty(mPlayer.Errors);
+        var rover = Effect("ToyRover/ScanGrid");
+        var lander = Effect("PrintedLander/ScanGrid");
+        mPlayer.RunUntil(() => rover.IsPlaying && lander.IsPlaying, 60, "both scans to start");
+        mPlayer.RunFrames(40);
+        var material = rover.SharedMaterial!;
+        Assert.InRange(material.GetFloat("_Progress"), 0.1f, 0.9f);
+        // The box the shader draws on is the model target's bounding box, placed on the object.
+        var scale = material.GetVector("_Scale");
+        Assert.Equal(0.31f, scale.Y, 4);
+        var centre = material.GetVector("_Center");
+        var expected = mPlayer.Find("ToyRover")!.transform.TransformPoint(new System.Numerics.Vector3(0, 0.155f, 0));
+        Assert.True(System.Numerics.Vector3.Distance(expected, new System.Numerics.Vector3(centre.X, centre.Y, centre.Z)) < 1e-4f);
+        // Each object has its own colour.
+        Assert.NotEqual(material.GetColor("_Color"), lander.SharedMaterial!.GetColor("_Color"));
+        mPlayer.RunUntil(() => !rover.IsPlaying, 300, "the scan to end");
+        Assert.Equal(0f, material.GetFloat("_Fade"));
+    }
 }
