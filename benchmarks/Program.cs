@@ -55,6 +55,7 @@ public static class Program
         try
         {
             using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName });
+            Quenlith.Player.Player.RegisterServices(engine);
             engine.LoadScene("1-Home");
             engine.RunFrames(WARMUP_FRAMES);
             GC.Collect();

@@ -27,6 +27,7 @@ static class TrackingBenchmark
         try
         {
             using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName });
+            OrvexaModule.Install(engine);
             var cameraObject = new SceneObject("ARCamera");
             cameraObject.SetActive(false);
             var camera = cameraObject.AddComponent<Camera>();

@@ -146,11 +146,24 @@ public static class Player
         }
     }
 
+    /// <summary>
+    /// The app's part of an engine, installed once where an engine is made (here, and in the test harness): the AR
+    /// engine module (world, device, configuration) and the framework's per-engine state (status line, chosen
+    /// experience). Frame thread, before the first scene loads.
+    /// </summary>
+    public static void RegisterServices(Engine engine)
+    {
+        Orvexa.OrvexaModule.Install(engine);
+        Quenlith.Framework.StatusMessage.Register(engine);
+        Quenlith.Framework.LoadingScreen.Register(engine);
+    }
+
     static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, InputScript? script)
     {
-        engine.SetService(options);
+        RegisterServices(engine);
+        engine.Services.Register(options);
         // The AR layer reads its --ar overrides from here, as it cannot know the player.
-        engine.SetService(new Orvexa.OrvexaOverrides(options.Ar));
+        engine.Services.Register(new Orvexa.OrvexaOverrides(options.Ar));
         Log.Info($"Quenlith player: {(window is null ? "headless" : "window")} {options.Width}x{options.Height}, engine {Application.engineVersion}");
         if (start.File is not null)
         {

@@ -17,7 +17,7 @@ public sealed partial class Engine
     /// </summary>
     public void LoadScene(int buildIndex)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
@@ -30,7 +30,7 @@ public sealed partial class Engine
     /// <summary>Asks for a scene change to the scene of this name in the scene list; see <see cref="LoadScene(int)"/>.</summary>
     public void LoadScene(string sceneName)
     {
-        CheckFrameThread();
+        CheckThread();
         var index = SceneList.IndexOf(sceneName);
         if (index < 0)
         {
@@ -43,7 +43,7 @@ public sealed partial class Engine
     /// <summary>Opens a scene from a data file that need not be in the scene list (the player's --scene-file).</summary>
     public void LoadSceneFile(string path)
     {
-        CheckFrameThread();
+        CheckThread();
         var full = Path.GetFullPath(path);
         var name = Path.GetFileNameWithoutExtension(full);
         var index = SceneList.IndexOf(name);
@@ -58,7 +58,7 @@ public sealed partial class Engine
     /// </summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
@@ -165,6 +165,7 @@ public sealed partial class Engine
         }
         SceneBuilder.Build(this, doc, scene);
         scene.isLoaded = true;
+        SceneLoadCount++;
         foreach (var m in mModules)
         {
             m.AfterSceneLoad(this, scene);

@@ -146,7 +146,7 @@ public static class ShareSheet
             Log.Warning("Share sheet: nothing to share (the request has neither a file nor a text)");
             return false;
         }
-        var state = engine.GetOrAddService(() => new ShareSheetState());
+        var state = engine.Services.Get<ShareSheetState>();
         var copy = request.Copy();
         state.LastRequest = copy;
         Log.Info($"Share sheet: {string.Join(", ", copy.Files)} | subject: {copy.Subject ?? ""} | text: {copy.Text ?? ""}");

@@ -116,7 +116,7 @@ public class ShareSheetTests
     {
         using var kit = new UiTestKit();
         var fake = new FakeOpener();
-        kit.Engine.SetService<IUrlOpener>(fake);
+        kit.Engine.Services.Replace<IUrlOpener>(fake);
         var path = MakeFile(kit, "b.png");
         new ShareRequest().AddFile(path).SetText("x").Share();
 
@@ -130,7 +130,7 @@ public class ShareSheetTests
     {
         using var kit = new UiTestKit();
         var fake = new FakeOpener();
-        kit.Engine.SetService<IUrlOpener>(fake);
+        kit.Engine.Services.Replace<IUrlOpener>(fake);
         new ShareRequest().SetText("just text").Share();
         Assert.Null(kit.Engine.FindByPath("ShareSheet/Panel/Thumbnail"));
         var open = kit.Engine.FindByPath("ShareSheet/Panel/OpenFolderButton")!.GetComponent<Button>()!;
