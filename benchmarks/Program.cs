@@ -36,6 +36,8 @@ public static class Program
                 return VideoChild(args[1], args.Length > 2 && args[2] == "idle");
             case "tracking":
                 return TrackingBenchmark.Run();
+            case "ui-alloc":
+                return UiFrameAllocations.Run(args[1..]);
             case "all":
                 var a = Frame();
                 var b = Download();
