@@ -17,6 +17,7 @@ public static class WholeFile
         var partial = path + PARTIAL_SUFFIX;
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(partial, body);
             File.Move(partial, path, overwrite: true);
             error = "";

@@ -28,6 +28,10 @@ public class filedownloader : Component
     public const string LOG_FAILED = "Download failed: ";
     public const string LOG_SAVED = "Download completed! Video saved at: ";
     public const string LOG_ALL_DONE = "All downloads are complete.";
+    public const string LOG_BAD_NAME = "Cannot keep a file in the video library: ";
+    public const string LOG_PASS_FAILED = "Download pass ended; files not downloaded: ";
+    public const string TEXT_FAILED_ONE = "1 file could not be downloaded. Check the connection and try again.";
+    public const string TEXT_FAILED_MANY = " files could not be downloaded. Check the connection and try again.";
 
     public List<VideoData> videos = new();
     public SceneObject? loadingIcon;
@@ -40,8 +44,11 @@ public class filedownloader : Component
     public int downloadedFiles;
     public SceneObject? ParentFile;
     public SceneObject? ArFile;
+    /// <summary>Our own error line: how many files the last download pass could not fetch.</summary>
+    public Text? errorText;
 
     FrameTask? mCheckPass;
+    FrameTask? mDownloadPass;
 
     /// <summary>Before the first frame: wires the button, shows the initial state and starts the check pass.</summary>
     protected override void Start()
@@ -63,6 +70,7 @@ public class filedownloader : Component
         {
             SetProgressText("0%", 0f);
         }
+        SetErrorText("");
         mCheckPass = StartTask(CheckDownloadVideos());
     }
 
@@ -78,7 +86,9 @@ public class filedownloader : Component
         {
             firstButton.interactable = false;
         }
-        StartTask(DownloadVideos());
+        SetErrorText("");
+        StopTask(mDownloadPass);
+        mDownloadPass = StartTask(DownloadVideos());
     }
 
     int CountTotalFiles()
@@ -98,7 +108,7 @@ public class filedownloader : Component
             var folder = GetFolderPath();
             foreach (var name in entry.fileNames)
             {
-                if (!File.Exists(GetSavePath(folder, name)))
+                if (!LibraryPath.Exists(folder, name))
                 {
                     return false;
                 }
@@ -109,7 +119,12 @@ public class filedownloader : Component
 
     string GetFolderPath() => Path.Combine(Application.persistentDataPath, folderName);
 
-    string GetSavePath(string folderPath, string fileName) => Path.Combine(folderPath, fileName);
+    /// <summary>
+    /// The file for a name inside the library folder; names come from the scene data, so one that would leave
+    /// the folder (an absolute path, "..") or cannot be a file name gives nothing and the reason.
+    /// </summary>
+    string? GetSavePath(string folderPath, string fileName, out string error) =>
+        LibraryPath.TryJoin(folderPath, fileName, out var path, out error) ? path : null;
 
     IEnumerator CheckDownloadVideos()
     {
@@ -130,7 +145,12 @@ public class filedownloader : Component
             Directory.CreateDirectory(folder);
             foreach (var name in entry.fileNames)
             {
-                var path = GetSavePath(folder, name);
+                var path = GetSavePath(folder, name, out var nameError);
+                if (path is null)
+                {
+                    Log.Error(LOG_BAD_NAME + nameError);
+                    continue;
+                }
                 if (File.Exists(path))
                 {
                     Log.Info(LOG_FILE_EXISTS + path);
@@ -153,13 +173,21 @@ public class filedownloader : Component
 
     IEnumerator DownloadVideos()
     {
+        var failed = 0;
         foreach (var entry in videos)
         {
             var folder = GetFolderPath();
             Directory.CreateDirectory(folder);
             foreach (var name in entry.fileNames)
             {
-                var path = GetSavePath(folder, name);
+                var path = GetSavePath(folder, name, out var nameError);
+                if (path is null)
+                {
+                    // Fetching would be wasted: there is nowhere this body may be saved.
+                    Log.Error(LOG_FAILED + nameError);
+                    failed++;
+                    continue;
+                }
                 if (File.Exists(path))
                 {
                     Log.Info(LOG_FILE_EXISTS + path);
@@ -178,11 +206,13 @@ public class filedownloader : Component
                 if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
                 {
                     Log.Error(LOG_FAILED + request.error);
+                    failed++;
                 }
                 else if (!WholeFile.TryWrite(path, request.downloadHandler.data ?? [], out var writeError))
                 {
                     // A body that cannot be stored counts as a failed download, not as a saved file.
                     Log.Error(LOG_FAILED + writeError);
+                    failed++;
                 }
                 else
                 {
@@ -193,6 +223,21 @@ public class filedownloader : Component
                 request.Dispose();
             }
         }
+        mDownloadPass = null;
+        if (failed > 0)
+        {
+            // A pass with failures shows what it has and offers the button again; claiming "100%" and the
+            // complete image here would tell the user the library is there when it is not.
+            Log.Warning(LOG_PASS_FAILED + failed);
+            ShowProgress(downloadedFiles, totalFiles);
+            downloadCompleteImage?.sceneObject.SetActive(false);
+            SetErrorText(failed == 1 ? TEXT_FAILED_ONE : failed + TEXT_FAILED_MANY);
+            if (firstButton is not null)
+            {
+                firstButton.interactable = true;
+            }
+            yield break;
+        }
         Log.Info(LOG_ALL_DONE);
         if (firstButton is not null)
         {
@@ -200,6 +245,14 @@ public class filedownloader : Component
         }
         downloadCompleteImage?.sceneObject.SetActive(true);
         SetProgressText("100%", 1f);
+    }
+
+    void SetErrorText(string text)
+    {
+        if (errorText is not null)
+        {
+            errorText.text = text;
+        }
     }
 
     void ShowProgress(int done, int total)

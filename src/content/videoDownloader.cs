@@ -22,6 +22,7 @@ public class videoDownloader : Component
     public const string TEXT_ERROR = "download error !";
     public const string TEXT_COMPLETE = "download complete";
     public const string TEXT_NOT_PLAYING = "not playing";
+    public const string LOG_BAD_NAME = "Cannot keep the video in the library: ";
 
     public string videoUrl = "";
     public string saveFileName = "";
@@ -33,13 +34,50 @@ public class videoDownloader : Component
     public SceneObject? LoadingIcon;
     public Text? message;
     public Text? location_savePath;
+    /// <summary>Shown after a failed fetch; a tap starts the screen again, which sends one new request.</summary>
+    public Button? retryButton;
 
-    /// <summary>Before the first frame: plays the file when it is there, otherwise starts fetching it.</summary>
+    // After a failure the status keeps reading the error until the user retries, instead of the per-frame
+    // "not playing" hiding it one frame later.
+    bool mFailed;
+
+    /// <summary>
+    /// Before the first frame: wires the retry button (hidden until a fetch fails), then plays the file when it
+    /// is there, otherwise starts fetching it.
+    /// </summary>
     protected override void Start()
     {
+        retryButton?.onClick.AddListener(Retry);
+        retryButton?.sceneObject.SetActive(false);
+        BeginScreen();
+    }
+
+    void Retry()
+    {
+        if (!mFailed)
+        {
+            return;
+        }
+        retryButton?.sceneObject.SetActive(false);
+        BeginScreen();
+    }
+
+    void BeginScreen()
+    {
+        mFailed = false;
         saveDirectory = Path.Combine(Application.persistentDataPath, FOLDER);
         Directory.CreateDirectory(saveDirectory);
-        savePath = Path.Combine(saveDirectory, saveFileName);
+        if (!LibraryPath.TryJoin(saveDirectory, saveFileName, out var path, out var nameError))
+        {
+            // Retrying cannot mend a name from the scene data, so no retry button for this one.
+            savePath = "";
+            Log.Error(LOG_BAD_NAME + nameError);
+            SetText(message, TEXT_ERROR);
+            LoadingIcon?.SetActive(false);
+            mFailed = true;
+            return;
+        }
+        savePath = path;
         if (File.Exists(savePath))
         {
             Log.Info(LOG_EXISTS);
@@ -64,12 +102,12 @@ public class videoDownloader : Component
         if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
             Log.Error(LOG_FAILED + request.error);
-            SetText(message, TEXT_ERROR);
+            ShowFailure();
         }
         else if (!WholeFile.TryWrite(savePath, request.downloadHandler.data ?? [], out var writeError))
         {
             Log.Error(LOG_FAILED + writeError);
-            SetText(message, TEXT_ERROR);
+            ShowFailure();
         }
         else
         {
@@ -80,6 +118,14 @@ public class videoDownloader : Component
             PlayVideo();
         }
         request.Dispose();
+    }
+
+    void ShowFailure()
+    {
+        mFailed = true;
+        SetText(message, TEXT_ERROR);
+        LoadingIcon?.SetActive(false);
+        retryButton?.sceneObject.SetActive(true);
     }
 
     void PlayVideo()
@@ -98,6 +144,10 @@ public class videoDownloader : Component
     /// <summary>Every frame: the status text follows the player.</summary>
     protected override void Update()
     {
+        if (mFailed)
+        {
+            return;
+        }
         if (videoPlayer is null || !videoPlayer.isPlaying)
         {
             SetText(message, TEXT_NOT_PLAYING);

@@ -93,6 +93,16 @@ public sealed class LoopbackHttpServer : IDisposable
         return gate;
     }
 
+    /// <summary>
+    /// Hands the connection to the test once the request head is read: the handler writes whatever bytes it wants
+    /// (a broken head, a lying length, nothing at all) and the connection closes when it returns.
+    /// </summary>
+    public void MapRaw(string path, Func<NetworkStream, CancellationToken, Task> respond) =>
+        mRoutes[Normalize(path)] = new Route(200, [], "", RouteMode.Raw, null) { Raw = respond };
+
+    /// <summary>Reads the request and closes the connection without an answer.</summary>
+    public void MapDrop(string path) => MapRaw(path, (_, _) => Task.CompletedTask);
+
     public void Remove(string path) => mRoutes.TryRemove(Normalize(path), out _);
 
     /// <summary>Paths (with query) of the requests received so far, in order.</summary>
@@ -217,6 +227,11 @@ public sealed class LoopbackHttpServer : IDisposable
         var body = route.Body;
         switch (route.Mode)
         {
+            case RouteMode.Raw:
+                await route.Raw!(stream, mStop.Token);
+                await stream.FlushAsync(mStop.Token);
+                stream.Socket.Shutdown(SocketShutdown.Both);
+                return;
             case RouteMode.AbortHalfway:
                 await HttpWire.WriteHeadAsync(stream, route.Status, route.ContentType, body.Length, null, mStop.Token);
                 await stream.WriteAsync(body.AsMemory(0, body.Length / 2), mStop.Token);
@@ -296,6 +311,7 @@ public sealed class LoopbackHttpServer : IDisposable
         AbortHalfway,
         Gated,
         Slow,
+        Raw,
     }
 
     sealed record Route(int Status, byte[] Body, string ContentType, RouteMode Mode, ResponseGate? Gate)
@@ -303,5 +319,6 @@ public sealed class LoopbackHttpServer : IDisposable
         public int SplitAt { get; init; }
         public int ChunkBytes { get; init; }
         public TimeSpan Pause { get; init; }
+        public Func<NetworkStream, CancellationToken, Task>? Raw { get; init; }
     }
 }

@@ -12,6 +12,7 @@ public static class HomeSceneFixture
     public const string COMPLETE = LIBRARY + "/CompleteImage";
     public const string BUSY = LIBRARY + "/BusyIcon";
     public const string PROGRESS = LIBRARY + "/ProgressBar";
+    public const string ERROR = LIBRARY + "/ErrorText";
     public const string UNLOCKED = "Canvas/Unlocked";
 
     /// <summary>Writes a copy of 1-Home.json whose library is the given entries (address, names) into the folder.</summary>

@@ -40,6 +40,7 @@ public class VideoDownloadTests : IClassFixture<ShortClip>, IDisposable
     const string MESSAGE = "Canvas/Status/Message";
     const string BUSY = "Canvas/Video/BusyIcon";
     const string FILE = "intro.mp4";
+    const string RETRY = "Canvas/Status/RetryButton";
 
     readonly ShortClip mClip;
     readonly HeadlessPlayer mPlayer = new();
@@ -64,12 +65,16 @@ public class VideoDownloadTests : IClassFixture<ShortClip>, IDisposable
 
     bool Busy => mPlayer.Engine.FindByPath(BUSY)!.activeSelf;
 
-    void Open(string url)
+    void Open(string url, string? saveFileName = null)
     {
         var source = Path.Combine(HeadlessPlayer.FindRepositoryAssets()!, "scenes", "1-Video.json");
         var scene = JsonNode.Parse(File.ReadAllText(source))!;
         var screen = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "VideoScreen")!;
         screen["components"]![0]!["videoUrl"] = url;
+        if (saveFileName is not null)
+        {
+            screen["components"]![0]!["saveFileName"] = saveFileName;
+        }
         var copy = Path.Combine(mPlayer.CacheDir, "video-copy.json");
         File.WriteAllText(copy, scene.ToJsonString());
         mPlayer.LoadSceneFile(copy);
@@ -90,18 +95,60 @@ public class VideoDownloadTests : IClassFixture<ShortClip>, IDisposable
         Assert.Empty(mServer.Requests);
     }
 
+    bool RetryShown => mPlayer.Engine.FindByPath(RETRY)!.activeInHierarchy;
+
     [Fact]
-    public void FetchAnswered404_KeepsTheBusyIcon_AndShowsNotPlayingFromTheNextFrame()
+    public void FetchAnswered404_StopsTheBusyIcon_KeepsTheError_AndRetryStartsTheScreenAgain()
     {
         mServer.MapStatus("/clip.mp4", 404);
         Open(mServer.Url("/clip.mp4"));
+        mPlayer.RunFrames(1);
+        Assert.False(RetryShown);
         mPlayer.RunUntilRealTime(() => mPlayer.LogSink.ContainsPrefix(videoDownloader.LOG_FAILED, LogLevel.Error), TimeSpan.FromSeconds(30), "the failed fetch");
         Assert.Equal(videoDownloader.TEXT_ERROR, Message);
-        mPlayer.RunFrames(1);
-        Assert.Equal(videoDownloader.TEXT_NOT_PLAYING, Message);
-        Assert.True(Busy);
+        mPlayer.RunFrames(30);
+        Assert.Equal(videoDownloader.TEXT_ERROR, Message);
+        Assert.False(Busy);
+        Assert.True(RetryShown);
         Assert.False(File.Exists(Saved));
         Assert.Equal(1, mServer.RequestCount("/clip.mp4"));
+
+        // The server has the clip now: one tap, one new request, and the video plays.
+        mServer.Map("/clip.mp4", mClip.Bytes);
+        mPlayer.Tap(RETRY);
+        Assert.False(RetryShown);
+        Assert.True(Busy);
+        mPlayer.RunUntilRealTime(() => Player.isPlaying && Message == FILE, TimeSpan.FromSeconds(30), "the video to play after the retry");
+        Assert.Equal(2, mServer.RequestCount("/clip.mp4"));
+        Assert.Equal(mClip.Bytes, File.ReadAllBytes(Saved));
+        Assert.False(Busy);
+    }
+
+    [Theory]
+    [InlineData("../../outside.mp4")]
+    [InlineData("/tmp/quenlith-video-outside.mp4")]
+    [InlineData("bad\0name.mp4")]
+    public void SaveFileNameOutsideTheFolder_IsRefused_WithoutARequest(string name)
+    {
+        mServer.Map("/clip.mp4", mClip.Bytes);
+        Open(mServer.Url("/clip.mp4"), name);
+        mPlayer.RunFrames(10);
+
+        Assert.True(mPlayer.LogSink.ContainsPrefix(videoDownloader.LOG_BAD_NAME, LogLevel.Error));
+        Assert.Equal(videoDownloader.TEXT_ERROR, Message);
+        Assert.False(Busy);
+        Assert.Empty(mServer.Requests);
+        Assert.False(File.Exists("/tmp/quenlith-video-outside.mp4"));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(mPlayer.DataDir)!, "outside.mp4")));
+    }
+
+    [Fact]
+    public void SaveFileNameWithATrailingSpace_IsSavedWithoutIt_AndPlays()
+    {
+        mServer.Map("/clip.mp4", mClip.Bytes);
+        Open(mServer.Url("/clip.mp4"), FILE + " ");
+        mPlayer.RunUntilRealTime(() => Player.isPlaying, TimeSpan.FromSeconds(30), "the video to play");
+        Assert.Equal(mClip.Bytes, File.ReadAllBytes(Saved));
     }
 
     [Fact]

@@ -44,13 +44,18 @@ public class VideoLibraryTests : IDisposable
         }
     }
 
+    string ErrorLine => mPlayer.FindText(ERROR);
+
+    bool PassEnded(int passes) =>
+        mPlayer.Log.Count(e => e.Text == filedownloader.LOG_ALL_DONE || e.Text.StartsWith(filedownloader.LOG_PASS_FAILED, StringComparison.Ordinal)) >= passes;
+
     /// <summary>Taps the download button and records every distinct percent text until the pass ends.</summary>
-    List<string> DownloadAll()
+    List<string> DownloadAll(int pass = 1)
     {
         var seen = new List<string> { Percent };
         mPlayer.Tap(BUTTON);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!Logged(filedownloader.LOG_ALL_DONE) && watch.Elapsed < TimeSpan.FromSeconds(30))
+        while (!PassEnded(pass) && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             mPlayer.RunFrames(1);
             if (seen[^1] != Percent)
@@ -58,7 +63,7 @@ public class VideoLibraryTests : IDisposable
                 seen.Add(Percent);
             }
         }
-        Assert.True(Logged(filedownloader.LOG_ALL_DONE), "the download pass did not end");
+        Assert.True(PassEnded(pass), "the download pass did not end");
         return seen;
     }
 
@@ -122,24 +127,121 @@ public class VideoLibraryTests : IDisposable
     }
 
     [Fact]
-    public void ServerErrorStatus_IsLogged_NothingIsWritten_AndTheNextVisitOffersTheButton()
+    public void ServerErrorStatus_EndsShowingWhatIsThere_WithAnErrorLine_AndTheButtonOfferedAgain()
     {
         mServer.MapStatus("/missing.mp4", 500);
         mServer.Map("/ok.mp4", "ok");
         Open((mServer.Url("/ok.mp4"), ["ok.mp4"]), (mServer.Url("/missing.mp4"), ["missing.mp4"]));
+        Assert.Equal("", ErrorLine);
 
         var seen = DownloadAll();
 
         Assert.Contains(mPlayer.Errors, e => e.Text.StartsWith(filedownloader.LOG_FAILED, StringComparison.Ordinal) && e.Text.Contains("500"));
         Assert.False(File.Exists(Path.Combine(Videos, "missing.mp4")));
-        Assert.Equal(["0%", "50%", "100%"], seen);
-        Assert.True(Active(COMPLETE));
+        Assert.Equal(["0%", "50%"], seen);
+        Assert.Equal(0.5f, Bar);
+        Assert.False(Active(COMPLETE));
+        Assert.False(Active(BUSY));
+        Assert.True(DownloadButton.interactable);
+        Assert.Equal(filedownloader.TEXT_FAILED_ONE, ErrorLine);
+        Assert.False(Logged(filedownloader.LOG_ALL_DONE));
+        Assert.Contains(mPlayer.Log, e => e.Level == LogLevel.Warning && e.Text == filedownloader.LOG_PASS_FAILED + 1);
 
-        Open((mServer.Url("/missing.mp4"), ["missing.mp4"]), (mServer.Url("/ok.mp4"), ["ok.mp4"]));
+        // The server is mended: the offered button runs a second pass that fetches only what is missing.
+        mServer.Map("/missing.mp4", "found");
+        var again = DownloadAll(pass: 2);
+
+        Assert.Equal("100%", again[^1]);
+        Assert.Equal("", ErrorLine);
+        Assert.True(Active(COMPLETE));
+        Assert.False(DownloadButton.interactable);
+        Assert.True(Logged(filedownloader.LOG_ALL_DONE));
+        Assert.Equal(1, mServer.RequestCount("/ok.mp4"));
+        Assert.Equal("found", File.ReadAllText(Path.Combine(Videos, "missing.mp4")));
+    }
+
+    [Fact]
+    public void EveryRequestFailing_CountsTheFilesInTheErrorLine_AndTheNextVisitOffersTheButton()
+    {
+        Open((mServer.Url("/gone"), ["a.mp4", "b.mp4"]), ("http://127.0.0.1:1/refused", ["c.mp4"]));
+
+        var seen = DownloadAll();
+
+        Assert.Equal(["0%"], seen);
+        Assert.Equal("3" + filedownloader.TEXT_FAILED_MANY, ErrorLine);
+        Assert.False(Active(COMPLETE));
+        Assert.True(DownloadButton.interactable);
+
+        Open((mServer.Url("/gone"), ["a.mp4"]));
         Assert.True(DownloadButton.interactable);
         Assert.False(mPlayer.Engine.FindByPath(COMPLETE)!.activeSelf);
-        mPlayer.RunFrames(20);
-        Assert.Equal("50%", Percent);
+        Assert.Equal("0%", Percent);
+    }
+
+    [Fact]
+    public void CompletePass_LeadsOnToTheExperiences()
+    {
+        mServer.Map("/a.mp4", "alpha");
+        Open((mServer.Url("/a.mp4"), ["a.mp4"]));
+        DownloadAll();
+        Assert.True(Active(COMPLETE + "/StartButton"));
+        mPlayer.Tap(COMPLETE + "/StartButton");
+        mPlayer.RunFrames(3);
+        Assert.Equal("1-Menu", mPlayer.Engine.ActiveScene.name);
+    }
+
+    [Theory]
+    [InlineData("../../escaped.mp4")]
+    [InlineData("../escaped.mp4")]
+    [InlineData("/tmp/quenlith-absolute-escaped.mp4")]
+    [InlineData("sub/../../escaped.mp4")]
+    [InlineData("..")]
+    [InlineData("   ")]
+    public void NameThatLeavesTheLibraryFolder_IsRefused_AndFetchesNothing(string badName)
+    {
+        mServer.Map("/clip", "body");
+        Open((mServer.Url("/clip"), [badName, "good.mp4"]));
+        mPlayer.RunFrames(5);
+        Assert.Contains(mPlayer.Errors, e => e.Text.StartsWith(filedownloader.LOG_BAD_NAME, StringComparison.Ordinal));
+
+        DownloadAll();
+
+        Assert.Equal(1, mServer.RequestCount("/clip"));
+        Assert.Equal("body", File.ReadAllText(Path.Combine(Videos, "good.mp4")));
+        Assert.False(File.Exists(Path.Combine(mPlayer.DataDir, "escaped.mp4")));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(mPlayer.DataDir)!, "escaped.mp4")));
+        Assert.False(File.Exists("/tmp/quenlith-absolute-escaped.mp4"));
+        Assert.Contains(mPlayer.Errors, e => e.Text.StartsWith(filedownloader.LOG_FAILED, StringComparison.Ordinal)
+            && (e.Text.Contains(LibraryPath.ERROR_OUTSIDE, StringComparison.Ordinal) || e.Text.Contains(LibraryPath.ERROR_EMPTY, StringComparison.Ordinal)));
+        Assert.Equal(filedownloader.TEXT_FAILED_ONE, ErrorLine);
+    }
+
+    [Fact]
+    public void NameWithANul_FailsThatFileAlone()
+    {
+        mServer.Map("/clip", "body");
+        Open((mServer.Url("/clip"), ["bad\0name.mp4", "good.mp4", "also-good.mp4"]));
+
+        DownloadAll();
+
+        Assert.Equal(2, mServer.RequestCount("/clip"));
+        Assert.True(File.Exists(Path.Combine(Videos, "good.mp4")));
+        Assert.True(File.Exists(Path.Combine(Videos, "also-good.mp4")));
+        Assert.Contains(mPlayer.Errors, e => e.Text == filedownloader.LOG_FAILED + LibraryPath.ERROR_NUL);
+        Assert.Equal("67%", Percent);
+    }
+
+    [Fact]
+    public void NameWithATrailingSpace_IsSavedUnderTheNameWithoutIt_AndCountsAsPresent()
+    {
+        mServer.Map("/clip", "body");
+        Open((mServer.Url("/clip"), ["intro.mp4 "]));
+        DownloadAll();
+        Assert.Equal(["intro.mp4"], Directory.GetFiles(Videos).Select(Path.GetFileName));
+
+        Open((mServer.Url("/clip"), ["intro.mp4 "]));
+        Assert.False(DownloadButton.interactable);
+        Assert.True(mPlayer.Engine.FindByPath(COMPLETE)!.activeSelf);
     }
 
     [Fact]
@@ -150,6 +252,7 @@ public class VideoLibraryTests : IDisposable
         DownloadAll();
         Assert.Contains(mPlayer.Errors, e => e.Text.StartsWith(filedownloader.LOG_FAILED, StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(Videos));
+        Assert.Equal(filedownloader.TEXT_FAILED_ONE, ErrorLine);
     }
 
     [Fact]
@@ -218,7 +321,7 @@ public class VideoLibraryWriteFailureTests : IDisposable
         mPlayer.LoadSceneFile(WriteCopy(Path.Combine(mPlayer.DataDir, "..", "scenes"), (mServer.Url("/a.mp4"), ["a.mp4"])));
         mPlayer.RunFrames(1);
         mPlayer.Tap(BUTTON);
-        mPlayer.RunUntilRealTime(() => mPlayer.LogSink.Contains(filedownloader.LOG_ALL_DONE), TimeSpan.FromSeconds(30), "the download pass");
+        mPlayer.RunUntilRealTime(() => mPlayer.LogSink.ContainsPrefix(filedownloader.LOG_PASS_FAILED), TimeSpan.FromSeconds(30), "the download pass");
 
         Assert.Contains(mPlayer.Errors, e => e.Text.StartsWith(filedownloader.LOG_FAILED, StringComparison.Ordinal));
         Assert.False(mPlayer.LogSink.ContainsPrefix(filedownloader.LOG_SAVED));

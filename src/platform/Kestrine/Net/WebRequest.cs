@@ -1,5 +1,6 @@
-using System.Net;
+using System.Globalization;
 using System.Net.Http;
+using System.Net.Sockets;
 
 namespace Kestrine;
 
@@ -8,10 +9,14 @@ public enum WebRequestResult
 {
     InProgress,
     Success,
-    /// <summary>No answer: the host could not be reached, the connection broke, the address is bad.</summary>
+    /// <summary>
+    /// No complete answer: the host could not be reached, the address is bad, the connection broke or stalled,
+    /// the body was cut short, unusable or larger than allowed.
+    /// </summary>
     ConnectionError,
-    /// <summary>The server answered with status 400 or above.</summary>
+    /// <summary>The server answered, but not with a 2xx status (an error status, or a redirect that was not followed).</summary>
     ProtocolError,
+    /// <summary>Not produced by a GET: a body is handed over as received.</summary>
     DataProcessingError,
 }
 
@@ -20,44 +25,74 @@ public sealed class DownloadHandler
 {
     internal byte[]? mData;
 
-    /// <summary>The whole response body, or null before completion and after a connection error.</summary>
+    /// <summary>The whole response body of a successful request; null before completion and after any failure.</summary>
     public byte[]? data => mData;
 
     public string text => mData is null ? "" : System.Text.Encoding.UTF8.GetString(mData);
 }
 
 /// <summary>
+/// Limits that every web request of an engine starts with. Registered by the engine as one of its services; tests
+/// and the app change its fields, or replace it, before creating requests.
+/// </summary>
+public sealed class WebRequestSettings
+{
+    public const double DEFAULT_STALL_TIMEOUT_SECONDS = 30;
+    public const long DEFAULT_MAX_BODY_BYTES = 1L << 30;
+
+    /// <summary>How long a transfer may go without receiving a byte before it fails.</summary>
+    public TimeSpan stallTimeout = TimeSpan.FromSeconds(DEFAULT_STALL_TIMEOUT_SECONDS);
+
+    /// <summary>The largest body accepted; a larger one is refused before it fills memory.</summary>
+    public long maxBodyBytes = DEFAULT_MAX_BODY_BYTES;
+}
+
+/// <summary>
 /// A GET request whose body is buffered in memory. The transfer runs on the platform's worker threads; its
 /// outcome is handed to the frame thread, where every property changes, so a frame task that waits on
-/// <see cref="SendWebRequest"/> resumes on the frame thread. Release it with <see cref="Dispose"/> once done.
+/// <see cref="SendWebRequest"/> resumes on the frame thread. Exactly one GET is sent and nothing is retried;
+/// every outcome completes the request, a failure always with an error text. Release it with
+/// <see cref="Dispose"/> once done.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    static readonly HttpClient sClient = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.All,
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
-    const int CHUNK_BYTES = 1 << 20;
+    const int READ_BYTES = 1 << 20;
 
     readonly CancellationTokenSource mCancel = new();
     WebRequestOperation? mOperation;
     long mReceived;
     long mExpected = -1;
 
-    WebRequest(string url)
+    WebRequest(string url, WebRequestSettings? settings)
     {
         this.url = url;
+        stallTimeout = settings?.stallTimeout ?? TimeSpan.FromSeconds(WebRequestSettings.DEFAULT_STALL_TIMEOUT_SECONDS);
+        maxBodyBytes = settings?.maxBodyBytes ?? WebRequestSettings.DEFAULT_MAX_BODY_BYTES;
     }
 
-    /// <summary>Makes a GET request for the address, used unchanged. Nothing is sent until <see cref="SendWebRequest"/>.</summary>
-    public static WebRequest Get(string url) => new(url);
+    /// <summary>
+    /// Makes a GET request for the address, used unchanged, with the limits of the engine's
+    /// <see cref="WebRequestSettings"/>. Nothing is sent until <see cref="SendWebRequest"/>. Frame thread.
+    /// </summary>
+    public static WebRequest Get(string url)
+    {
+        HttpStack.WarmUp();
+        return new(url, Engine.Current?.Services.TryGet<WebRequestSettings>());
+    }
+
+    /// <summary>
+    /// Starts the HTTP stack on a worker thread so the first request does not pay for it. Any thread; cheap to
+    /// call again.
+    /// </summary>
+    public static void WarmUp() => HttpStack.WarmUp();
 
     public string url { get; }
+
+    /// <summary>How long the transfer may receive nothing before it fails. Set before sending.</summary>
+    public TimeSpan stallTimeout { get; set; }
+
+    /// <summary>The largest body accepted. Set before sending.</summary>
+    public long maxBodyBytes { get; set; }
 
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
 
@@ -71,8 +106,8 @@ public sealed class WebRequest : IDisposable
 
     public bool isDone { get; private set; }
 
-    /// <summary>Fraction of the body received, when the server gave its length (0 otherwise).</summary>
-    public float downloadProgress => mExpected > 0 ? Math.Clamp((float)Interlocked.Read(ref mReceived) / mExpected, 0f, 1f) : isDone ? 1f : 0f;
+    /// <summary>Fraction of the body received, when the server gave its length (0 otherwise, 1 once done).</summary>
+    public float downloadProgress => isDone ? 1f : mExpected > 0 ? Math.Clamp((float)Interlocked.Read(ref mReceived) / mExpected, 0f, 1f) : 0f;
 
     public ulong downloadedBytes => (ulong)Interlocked.Read(ref mReceived);
 
@@ -90,86 +125,209 @@ public sealed class WebRequest : IDisposable
         return mOperation;
     }
 
+    /// <summary>A failure with its outcome and text; thrown inside the transfer only.</summary>
+    sealed class Refused(WebRequestResult outcome, string text) : Exception(text)
+    {
+        public WebRequestResult Outcome { get; } = outcome;
+    }
+
     async Task TransferAsync(FrameThreadQueue queue)
     {
-        WebRequestResult outcome;
+        var outcome = WebRequestResult.ConnectionError;
         string? errorText = null;
         long code = 0;
         byte[]? body = null;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(mCancel.Token);
         try
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
-                throw new HttpRequestException($"Malformed URL: {url}");
+                throw new Refused(WebRequestResult.ConnectionError, $"Malformed URL: {url}");
             }
-            using var response = await sClient.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, mCancel.Token).ConfigureAwait(false);
+            stall.CancelAfter(stallTimeout);
+            using var response = await SendFollowingRedirectsAsync(uri, stall.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            mExpected = response.Content.Headers.ContentLength ?? -1;
-            await using var stream = await response.Content.ReadAsStreamAsync(mCancel.Token).ConfigureAwait(false);
-            body = mExpected >= 0 && mExpected <= Array.MaxLength
-                ? await ReadKnownLengthAsync(stream, (int)mExpected).ConfigureAwait(false)
-                : await ReadUnknownLengthAsync(stream).ConfigureAwait(false);
-            if (code >= 400)
-            {
-                outcome = WebRequestResult.ProtocolError;
-                errorText = $"HTTP/1.1 {code} {response.ReasonPhrase}";
-            }
-            else
-            {
-                outcome = WebRequestResult.Success;
-            }
+            CheckStatus(response, code);
+            var length = BodyLength(response);
+            await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            body = length >= 0
+                ? await ReadKnownLengthAsync(stream, (int)length, stall).ConfigureAwait(false)
+                : await ReadUnknownLengthAsync(stream, stall).ConfigureAwait(false);
+            outcome = WebRequestResult.Success;
         }
-        catch (OperationCanceledException)
+        catch (Exception e)
         {
-            outcome = WebRequestResult.ConnectionError;
-            errorText = "Request aborted";
             body = null;
+            (outcome, errorText) = Describe(e, stall);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException)
+        finally
         {
-            outcome = WebRequestResult.ConnectionError;
-            errorText = e.InnerException is System.Net.Sockets.SocketException se ? $"Cannot connect to destination host ({se.SocketErrorCode})" : e.Message;
-            body = null;
+            queue.Post(() =>
+            {
+                result = outcome;
+                error = errorText;
+                responseCode = code;
+                downloadHandler.mData = body;
+                isDone = true;
+            });
         }
-        queue.Post(() =>
+    }
+
+    /// <summary>
+    /// Sends the GET and follows redirects itself, each hop on a connection of its own that is used once: a
+    /// 3xx that is not followed (a loop, too many hops, an address that is not http or https) is answered.
+    /// </summary>
+    static async Task<HttpResponseMessage> SendFollowingRedirectsAsync(Uri uri, CancellationToken cancel)
+    {
+        for (var hops = 0; ; hops++)
         {
-            result = outcome;
-            error = errorText;
-            responseCode = code;
-            downloadHandler.mData = body;
-            isDone = true;
-        });
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            message.Options.Set(HttpStack.ATTEMPT, new HttpStack.Attempt());
+            var response = await HttpStack.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+            var status = $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}".TrimEnd();
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            response.Dispose();
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+            {
+                throw new Refused(WebRequestResult.ProtocolError, $"{status}: a redirect to {next} was not followed (not an http or https address)");
+            }
+            if (hops == HttpStack.MAX_REDIRECTS)
+            {
+                throw new Refused(WebRequestResult.ProtocolError, $"{status}: more than {HttpStack.MAX_REDIRECTS} redirects (the last to {next}), not followed");
+            }
+            uri = next;
+        }
+    }
+
+    /// <summary>Only a 2xx answer carries a body; a 3xx left over means the redirect was not followed.</summary>
+    static void CheckStatus(HttpResponseMessage response, long code)
+    {
+        if (code is >= 200 and < 300)
+        {
+            return;
+        }
+        var status = $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}".TrimEnd();
+        if (code is >= 300 and < 400)
+        {
+            var target = response.Headers.Location?.ToString();
+            var why = code == 304 ? "no body to save"
+                : target is null ? "a redirect without a Location"
+                : $"a redirect to {target} that was not followed";
+            throw new Refused(WebRequestResult.ProtocolError, $"{status}: {why}");
+        }
+        throw new Refused(WebRequestResult.ProtocolError, status);
+    }
+
+    /// <summary>The announced length (-1 without one), refused when it cannot be held.</summary>
+    long BodyLength(HttpResponseMessage response)
+    {
+        var announced = response.Content.Headers.TryGetValues("Content-Length", out var raw) ? raw.ToArray() : [];
+        var length = response.Content.Headers.ContentLength;
+        if ((announced.Length > 0 && length is null) || announced.Distinct(StringComparer.Ordinal).Count() > 1)
+        {
+            throw new Refused(WebRequestResult.ConnectionError, $"Unusable Content-Length: {string.Join(", ", announced)}");
+        }
+        mExpected = length ?? -1;
+        if (length is { } n)
+        {
+            CheckRoom(n);
+        }
+        return mExpected;
+    }
+
+    /// <summary>Refuses a body beyond the limit, beyond one array, or beyond the memory that is free now.</summary>
+    void CheckRoom(long bytes)
+    {
+        var limit = Math.Min(maxBodyBytes, Array.MaxLength);
+        if (bytes > limit)
+        {
+            throw new Refused(WebRequestResult.ConnectionError, string.Create(CultureInfo.InvariantCulture, $"The body of {(mExpected >= 0 ? bytes.ToString(CultureInfo.InvariantCulture) : "over " + limit.ToString(CultureInfo.InvariantCulture))} bytes is larger than the limit of {limit} bytes"));
+        }
+        var memory = GC.GetGCMemoryInfo();
+        var free = memory.TotalAvailableMemoryBytes - memory.MemoryLoadBytes;
+        if (free > 0 && bytes > free)
+        {
+            throw new Refused(WebRequestResult.ConnectionError, string.Create(CultureInfo.InvariantCulture, $"Not enough memory for a body of {bytes} bytes ({free} bytes free)"));
+        }
     }
 
     /// <summary>Reads a body of announced length straight into its final array: one copy, no growth.</summary>
-    async Task<byte[]> ReadKnownLengthAsync(Stream stream, int length)
+    async Task<byte[]> ReadKnownLengthAsync(Stream stream, int length, CancellationTokenSource stall)
     {
         var body = GC.AllocateUninitializedArray<byte>(length);
+        using var toucher = length >= 4 << 20 ? new PageToucher(body) : null;
         var filled = 0;
         while (filled < length)
         {
-            var n = await stream.ReadAsync(body.AsMemory(filled, Math.Min(length - filled, CHUNK_BYTES)), mCancel.Token).ConfigureAwait(false);
+            var n = await stream.ReadAsync(body.AsMemory(filled, Math.Min(length - filled, READ_BYTES)), stall.Token).ConfigureAwait(false);
             if (n == 0)
             {
-                throw new HttpRequestException($"Connection closed after {filled} of {length} bytes");
+                throw new Refused(WebRequestResult.ConnectionError, string.Create(CultureInfo.InvariantCulture, $"Connection closed after {filled} of {length} bytes"));
             }
             filled += n;
             Interlocked.Add(ref mReceived, n);
+            stall.CancelAfter(stallTimeout);
         }
         return body;
     }
 
-    async Task<byte[]> ReadUnknownLengthAsync(Stream stream)
+    async Task<byte[]> ReadUnknownLengthAsync(Stream stream, CancellationTokenSource stall)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[CHUNK_BYTES];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, mCancel.Token).ConfigureAwait(false)) > 0)
+        using var chunks = new ChunkedBody();
+        while (true)
         {
-            buffer.Write(chunk, 0, n);
+            var n = await stream.ReadAsync(chunks.Free(), stall.Token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                break;
+            }
+            chunks.Advance(n);
             Interlocked.Add(ref mReceived, n);
+            if (chunks.Length % ChunkedBody.CHUNK_BYTES == 0 || chunks.Length > maxBodyBytes)
+            {
+                CheckRoom(chunks.Length);
+            }
+            stall.CancelAfter(stallTimeout);
         }
-        return buffer.ToArray();
+        return chunks.ToArrayAndRelease();
+    }
+
+    (WebRequestResult, string) Describe(Exception e, CancellationTokenSource stall)
+    {
+        if (mCancel.IsCancellationRequested)
+        {
+            return (WebRequestResult.ConnectionError, "Request aborted");
+        }
+        if (stall.IsCancellationRequested)
+        {
+            return (WebRequestResult.ConnectionError, string.Create(CultureInfo.InvariantCulture, $"No data received for {stallTimeout.TotalSeconds:0.#} s: the transfer stalled"));
+        }
+        return e switch
+        {
+            Refused refused => (refused.Outcome, refused.Message),
+            OutOfMemoryException => (WebRequestResult.ConnectionError, "Not enough memory for the body"),
+            HttpRequestException { InnerException: SocketException se } => (WebRequestResult.ConnectionError, $"Cannot connect to destination host ({se.SocketErrorCode})"),
+            HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded } when e.Message.Length == 0 => (WebRequestResult.ConnectionError, HttpStack.NO_ANSWER),
+            _ when FindNoAnswer(e) => (WebRequestResult.ConnectionError, HttpStack.NO_ANSWER),
+            _ => (WebRequestResult.ConnectionError, string.IsNullOrWhiteSpace(e.Message) ? e.GetType().Name : e.Message),
+        };
+    }
+
+    static bool FindNoAnswer(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e.Message == HttpStack.NO_ANSWER)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Stops a transfer in flight and drops the body. Frame thread.</summary>

@@ -1,17 +1,20 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Kestrine.UI;
 using Rl = Raylib_cs;
 
 namespace Kestrine;
 
 /// <summary>
-/// Draws the 3D scene into the bound render target: every enabled camera in depth order, each with the mesh
-/// renderers of its culling mask, opaque ones (render queue below 2500) by queue, then transparent ones by queue
-/// and back to front, blended. Frame thread.
+/// The backend of the 3D scene: for every enabled camera in depth order it collects the renderers' draws through
+/// a <see cref="DrawContext"/> (opaque ones by render queue, then transparent ones by queue and back to front)
+/// and draws them into the bound render target: meshes with their material's shader, world-space UI lists through
+/// the host's UI drawing. Frame thread.
 /// </summary>
 internal sealed class GpuRenderer
 {
     /// <summary>Render queues from here on are drawn blended, after the opaque ones, without writing depth.</summary>
-    public const int TRANSPARENT_QUEUE_START = 2500;
+    public const int TRANSPARENT_QUEUE_START = DrawContext.TRANSPARENT_QUEUE_START;
 
     const int RL_CULL_FACE_BACK = 1;
     const int UNIFORM_FLOAT = 0;
@@ -26,20 +29,24 @@ internal sealed class GpuRenderer
     static readonly Vector3 DEFAULT_LIGHT_TOWARDS = Vector3.Normalize(new Vector3(-0.4f, 0.8f, -0.45f));
     static readonly Color DEFAULT_LIGHT_COLOR = new(0.85f, 0.85f, 0.85f, 1f);
 
+    static readonly Matrix4x4 FLATTEN = Matrix4x4.CreateScale(1f, 1f, 0f);
+
     readonly GpuResources mResources;
-    readonly List<DrawItem> mOpaque = new();
-    readonly List<DrawItem> mTransparent = new();
+    readonly DrawContext mContext = new();
+    readonly List<Camera> mCameras = new();
+    readonly List<Light> mLights = new();
     readonly Vector4[] mLightPositions = new Vector4[Light.MAX_LIGHTS];
     readonly Vector4[] mLightColors = new Vector4[Light.MAX_LIGHTS];
     readonly float[] mLightRanges = new float[Light.MAX_LIGHTS];
+    readonly Action<Exception, Renderer> mOnRendererFault;
     int mLightCount;
     Vector4 mAmbient;
-    Material? mDefaultMaterial;
 
     public GpuRenderer(GpuResources resources)
     {
         mResources = resources;
         CameraMatrices = FromCamera;
+        mOnRendererFault = (e, r) => OnFault?.Invoke(e, $"Drawing {r.GetType().Name} on '{r.sceneObject.name}'");
     }
 
     /// <summary>The camera's own view and projection.</summary>
@@ -49,19 +56,21 @@ internal sealed class GpuRenderer
     /// <summary>View and projection (row-vector form) of a camera for an aspect ratio; tests put their own here.</summary>
     internal Func<Camera, float, (Matrix4x4 view, Matrix4x4 projection)> CameraMatrices { get; set; }
 
-    readonly record struct DrawItem(Renderer Renderer, GpuMesh Mesh, Material Material, Matrix4x4 Model, int Queue, float Depth, int Order);
+    /// <summary>Draws a UI list with the graphics library's 2D batch under the current matrices (the host's UI drawing, clip rectangles off).</summary>
+    internal Action<UiDrawList>? DrawUiList { get; set; }
+
+    /// <summary>Where a renderer's fault goes (with what was being drawn); the host logs each once.</summary>
+    internal Action<Exception, string>? OnFault { get; set; }
 
     /// <summary>Draws every enabled camera on an active object, in increasing depth, into a target of this size.</summary>
     public void DrawScene(Engine engine, int width, int height)
     {
-        var cameras = engine.FindAll<Camera>();
+        var cameras = engine.FindAll(mCameras);
         if (cameras.Count == 0 || width <= 0 || height <= 0)
         {
             return;
         }
-        // Stable, so cameras of equal depth keep their creation order.
-        var ordered = cameras.OrderBy(static c => c.depth).ToList();
-        var renderers = engine.FindAll<MeshRenderer>();
+        SortByDepth(cameras);
         GatherLights(engine);
         var aspect = width / (float)height;
         var time = (float)engine.Time;
@@ -74,32 +83,40 @@ internal sealed class GpuRenderer
         Rl.Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         try
         {
-            foreach (var camera in ordered)
+            foreach (var camera in cameras)
             {
                 Clear(camera);
                 var (view, projection) = CameraMatrices(camera, aspect);
-                Collect(camera, renderers, view);
-                var cameraPosition = Matrix4x4.Invert(view, out var inv) ? inv.Translation : camera.transform.position;
+                mContext.Begin(camera, view, projection, aspect);
+                mContext.Collect(engine, mOnRendererFault);
+                var cameraPosition = mContext.cameraPosition;
                 Rl.Rlgl.DisableColorBlend();
                 Rl.Rlgl.EnableDepthMask();
-                foreach (var item in mOpaque)
+                foreach (ref readonly var item in CollectionsMarshal.AsSpan(mContext.mOpaque))
                 {
                     Draw(item, view, projection, cameraPosition, time);
                 }
                 Rl.Rlgl.EnableColorBlend();
                 Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
                 Rl.Rlgl.DisableDepthMask();
-                foreach (var item in mTransparent)
+                foreach (ref readonly var item in CollectionsMarshal.AsSpan(mContext.mTransparent))
                 {
-                    Draw(item, view, projection, cameraPosition, time);
+                    if (item.Ui is not null)
+                    {
+                        DrawUi(item, view, projection);
+                    }
+                    else
+                    {
+                        Draw(item, view, projection, cameraPosition, time);
+                    }
                 }
                 Rl.Rlgl.EnableDepthMask();
             }
         }
         finally
         {
-            mOpaque.Clear();
-            mTransparent.Clear();
+            mContext.mOpaque.Clear();
+            mContext.mTransparent.Clear();
             // Hand the state back as the 2D batch expects it.
             Rl.Rlgl.DisableVertexArray();
             Rl.Rlgl.DisableShader();
@@ -109,6 +126,22 @@ internal sealed class GpuRenderer
             Rl.Rlgl.DisableDepthTest();
             Rl.Rlgl.DisableBackfaceCulling();
             GpuGl.glFrontFace(GL_CCW);
+        }
+    }
+
+    /// <summary>Stable insertion sort by depth (cameras of equal depth keep their creation order); no allocation, and there are few cameras.</summary>
+    static void SortByDepth(List<Camera> cameras)
+    {
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].depth > c.depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
         }
     }
 
@@ -128,39 +161,35 @@ internal sealed class GpuRenderer
         }
     }
 
-    void Collect(Camera camera, List<MeshRenderer> renderers, Matrix4x4 view)
+    /// <summary>A world-space UI list: the 2D batch drawn under the camera's matrices with the list's placement, depth tested, culling off.</summary>
+    void DrawUi(in DrawContext.Item item, Matrix4x4 view, Matrix4x4 projection)
     {
-        mOpaque.Clear();
-        mTransparent.Clear();
-        var order = 0;
-        foreach (var r in renderers)
+        if (DrawUiList is null)
         {
-            if (!r.visible || (camera.cullingMask & (1 << (r.sceneObject.layer & 31))) == 0)
-            {
-                continue;
-            }
-            var filter = r.sceneObject.GetComponent<MeshFilter>();
-            var mesh = filter?.sharedMesh;
-            if (mesh is null || mesh.IsDestroyed)
-            {
-                continue;
-            }
-            var gpu = mResources.GetMesh(mesh);
-            if (gpu is null)
-            {
-                continue;
-            }
-            var material = r.sharedMaterial is { IsDestroyed: false } m ? m : mDefaultMaterial ??= new Material((Shader?)null) { name = "Default" };
-            var model = r.transform.localToWorldMatrix;
-            var queue = material.renderQueue;
-            var centre = Vector3.Transform(Vector3.Transform(mesh.bounds.center, model), view);
-            var item = new DrawItem(r, gpu, material, model, queue, centre.Z, order++);
-            (queue < TRANSPARENT_QUEUE_START ? mOpaque : mTransparent).Add(item);
+            return;
         }
-        mOpaque.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order));
-        mTransparent.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
-            : a.Order.CompareTo(b.Order));
+        Rl.Rlgl.DrawRenderBatchActive();
+        var savedModelview = Rl.Rlgl.GetMatrixModelview();
+        var savedProjection = Rl.Rlgl.GetMatrixProjection();
+        Rl.Rlgl.DisableBackfaceCulling();
+        // The batch gives 2D vertices a small depth of its own (to order them): flatten it onto the list's plane.
+        // It multiplies column vectors, so it gets the transposed row-vector matrices.
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(FLATTEN * item.Matrix * view));
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        try
+        {
+            DrawUiList(item.Ui!);
+            Rl.Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rl.Rlgl.SetMatrixModelView(savedModelview);
+            Rl.Rlgl.SetMatrixProjection(savedProjection);
+            Rl.Rlgl.EnableBackfaceCulling();
+            Rl.Rlgl.EnableColorBlend();
+            Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+            Rl.Rlgl.DisableDepthMask();
+        }
     }
 
     void GatherLights(Engine engine)
@@ -168,7 +197,7 @@ internal sealed class GpuRenderer
         var a = RenderSettings.AmbientOf(engine);
         mAmbient = new Vector4(a.r, a.g, a.b, a.a);
         mLightCount = 0;
-        foreach (var light in engine.FindAll<Light>())
+        foreach (var light in engine.FindAll(mLights))
         {
             if (mLightCount == Light.MAX_LIGHTS)
             {
@@ -191,18 +220,28 @@ internal sealed class GpuRenderer
         }
     }
 
-    unsafe void Draw(in DrawItem item, Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, float time)
+    unsafe void Draw(in DrawContext.Item item, Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, float time)
     {
-        var material = item.Material;
+        var gpu = item.Mesh is null ? null : mResources.GetMesh(item.Mesh);
+        if (gpu is null)
+        {
+            return;
+        }
+        var (start, count) = gpu.Range(item.Submesh, item.IndexCount);
+        if (count <= 0)
+        {
+            return;
+        }
+        var material = item.Material!;
         var program = mResources.ProgramFor(material);
         Rl.Rlgl.EnableShader(program.Id);
 
-        var mvp = item.Model * view * projection;
+        var mvp = item.Matrix * view * projection;
         SetMatrix(program, "mvp", mvp);
-        SetMatrix(program, "matModel", item.Model);
+        SetMatrix(program, "matModel", item.Matrix);
         SetMatrix(program, "matView", view);
         SetMatrix(program, "matProjection", projection);
-        SetMatrix(program, "matNormal", Matrix4x4.Invert(item.Model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
+        SetMatrix(program, "matNormal", Matrix4x4.Invert(item.Matrix, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
 
         SetVector(program, "_Time", new Vector4(time / 20f, time, time * 2f, time * 3f));
         SetVector3(program, "_WorldSpaceCameraPos", cameraPosition);
@@ -258,8 +297,8 @@ internal sealed class GpuRenderer
         Rl.Rlgl.SetVertexAttributeDefault(3, &white, ATTRIB_VEC4, 4);
         // Engine meshes are clockwise in front; a mirroring transform turns that round on screen.
         GpuGl.glFrontFace(mvp.GetDeterminant() < 0 ? GL_CCW : GL_CW);
-        Rl.Rlgl.EnableVertexArray(item.Mesh.Vao);
-        GpuGl.glDrawElements(GpuGl.GL_TRIANGLES, item.Mesh.IndexCount, GpuGl.GL_UNSIGNED_INT, null);
+        Rl.Rlgl.EnableVertexArray(gpu.Vao);
+        GpuGl.glDrawElements(GpuGl.GL_TRIANGLES, count, GpuGl.GL_UNSIGNED_INT, (void*)(start * sizeof(int)));
     }
 
     unsafe int BindTexture(GpuProgram program, string name, Texture? texture, int slot)

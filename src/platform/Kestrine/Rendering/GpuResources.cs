@@ -4,7 +4,10 @@ using Rl = Raylib_cs;
 
 namespace Kestrine;
 
-/// <summary>A mesh uploaded to the GPU: vertex array with positions (0), texture coordinates (1), normals (2) and 32-bit indices.</summary>
+/// <summary>
+/// A mesh uploaded to the GPU: vertex array with positions (0), texture coordinates (1), normals (2), colours (3,
+/// when the mesh has them) and 32-bit indices, with the index run of each submesh.
+/// </summary>
 internal sealed class GpuMesh
 {
     public required GpuResources Owner;
@@ -14,8 +17,24 @@ internal sealed class GpuMesh
     public uint PositionBuffer;
     public uint TexCoordBuffer;
     public uint NormalBuffer;
+    public uint ColorBuffer;
     public uint IndexBuffer;
+    public int VertexCount;
     public int IndexCount;
+    public int IndexCapacity;
+    public SubMeshDescriptor[] SubMeshes = [];
+
+    /// <summary>The index run to draw for a submesh, limited to the first <paramref name="limit"/> indices when above 0.</summary>
+    public (int start, int count) Range(int submesh, int limit)
+    {
+        if ((uint)submesh >= (uint)SubMeshes.Length)
+        {
+            return (0, 0);
+        }
+        var d = SubMeshes[submesh];
+        var count = limit > 0 ? Math.Min(limit, d.indexCount) : d.indexCount;
+        return (d.indexStart, count - count % 3);
+    }
 }
 
 /// <summary>A texture uploaded to the GPU.</summary>
@@ -157,12 +176,20 @@ internal sealed class GpuResources : IDisposable
         return new GpuProgram(id);
     }
 
-    /// <summary>The uploaded copy of a mesh, refreshed when its version changed; null when it has nothing to draw.</summary>
+    /// <summary>
+    /// The uploaded copy of a mesh, refreshed when its version changed: in place while the vertex count and the
+    /// kinds of vertex data stay the same and the indices fit (dynamic meshes), otherwise uploaded anew. Null when
+    /// it has nothing to draw.
+    /// </summary>
     public GpuMesh? GetMesh(Mesh mesh)
     {
         if (mesh.mGpu is GpuMesh g && g.Owner == this)
         {
             if (g.Version == mesh.version)
+            {
+                return g;
+            }
+            if (g.Vao != 0 && TryUpdate(g, mesh))
             {
                 return g;
             }
@@ -179,14 +206,11 @@ internal sealed class GpuResources : IDisposable
         return uploaded;
     }
 
-    unsafe GpuMesh? Upload(Mesh mesh)
+    /// <summary>Checks the triangles; the number of indices to draw (whole triangles), or -1 when an index is out of range (logged once).</summary>
+    int CheckedIndexCount(Mesh mesh)
     {
         var vertices = mesh.vertices;
         var triangles = mesh.triangles;
-        if (vertices.Length == 0 || triangles.Length < 3)
-        {
-            return null;
-        }
         var count = triangles.Length - triangles.Length % 3;
         foreach (var i in triangles.AsSpan(0, count))
         {
@@ -196,36 +220,150 @@ internal sealed class GpuResources : IDisposable
                 {
                     Log.Error($"Mesh '{mesh.name}' has a triangle index {i} outside its {vertices.Length} vertices; it is not drawn.");
                 }
-                return null;
+                return -1;
             }
+        }
+        return count;
+    }
+
+    static SubMeshDescriptor[] SubMeshesOf(Mesh mesh, int indexCount, SubMeshDescriptor[] reuse)
+    {
+        var n = mesh.subMeshCount;
+        var result = reuse.Length == n ? reuse : new SubMeshDescriptor[n];
+        for (var i = 0; i < n; i++)
+        {
+            var d = mesh.GetSubMesh(i);
+            var start = Math.Clamp(d.indexStart, 0, indexCount);
+            result[i] = new SubMeshDescriptor(start, Math.Clamp(d.indexCount, 0, indexCount - start));
+        }
+        return result;
+    }
+
+    unsafe bool TryUpdate(GpuMesh g, Mesh mesh)
+    {
+        var vertices = mesh.vertices;
+        var hasColors = mesh.colors.Length == vertices.Length;
+        if (vertices.Length != g.VertexCount || hasColors != (g.ColorBuffer != 0) || mesh.normals.Length != vertices.Length
+            || mesh.triangles.Length > g.IndexCapacity)
+        {
+            return false;
+        }
+        var count = CheckedIndexCount(mesh);
+        if (count < 0)
+        {
+            return false;
+        }
+        // Binding the index buffer attaches it to whichever vertex array is bound, so bind this mesh's own:
+        // with the previous draw's still bound, that mesh would draw with these indices from now on.
+        Rl.Rlgl.EnableVertexArray(g.Vao);
+        try
+        {
+            return UpdateBuffers(g, mesh, count);
+        }
+        finally
+        {
+            Rl.Rlgl.DisableVertexArray();
+        }
+    }
+
+    unsafe bool UpdateBuffers(GpuMesh g, Mesh mesh, int count)
+    {
+        var vertices = mesh.vertices;
+        var hasColors = mesh.colors.Length == vertices.Length;
+        fixed (Vector3* p = vertices)
+        {
+            Rl.Rlgl.UpdateVertexBuffer(g.PositionBuffer, p, vertices.Length * sizeof(Vector3), 0);
+        }
+        if (mesh.uv.Length == vertices.Length)
+        {
+            fixed (Vector2* p = mesh.uv)
+            {
+                Rl.Rlgl.UpdateVertexBuffer(g.TexCoordBuffer, p, vertices.Length * sizeof(Vector2), 0);
+            }
+        }
+        fixed (Vector3* p = mesh.normals)
+        {
+            Rl.Rlgl.UpdateVertexBuffer(g.NormalBuffer, p, vertices.Length * sizeof(Vector3), 0);
+        }
+        if (hasColors)
+        {
+            fixed (Color* p = mesh.colors)
+            {
+                Rl.Rlgl.UpdateVertexBuffer(g.ColorBuffer, p, vertices.Length * sizeof(Color), 0);
+            }
+        }
+        if (count > 0)
+        {
+            fixed (int* p = mesh.triangles)
+            {
+                Rl.Rlgl.UpdateVertexBufferElements(g.IndexBuffer, p, count * sizeof(int), 0);
+            }
+        }
+        g.IndexCount = count;
+        g.SubMeshes = SubMeshesOf(mesh, count, g.SubMeshes);
+        g.Version = mesh.version;
+        return true;
+    }
+
+    unsafe GpuMesh? Upload(Mesh mesh)
+    {
+        var vertices = mesh.vertices;
+        var triangles = mesh.triangles;
+        if (vertices.Length == 0 || triangles.Length < 3)
+        {
+            return null;
+        }
+        var count = CheckedIndexCount(mesh);
+        if (count < 0)
+        {
+            return null;
         }
         var normals = mesh.normals.Length == vertices.Length ? mesh.normals : ComputeNormals(vertices, triangles, count);
         var uv = mesh.uv.Length == vertices.Length ? mesh.uv : new Vector2[vertices.Length];
 
-        var g = new GpuMesh { Owner = this, Source = new WeakReference<Mesh>(mesh), Version = mesh.version, IndexCount = count };
+        var g = new GpuMesh
+        {
+            Owner = this,
+            Source = new WeakReference<Mesh>(mesh),
+            Version = mesh.version,
+            VertexCount = vertices.Length,
+            IndexCount = count,
+            IndexCapacity = count,
+            SubMeshes = SubMeshesOf(mesh, count, []),
+        };
         g.Vao = Rl.Rlgl.LoadVertexArray();
         Rl.Rlgl.EnableVertexArray(g.Vao);
+        // Dynamic buffers: meshes that change are updated in place.
         fixed (Vector3* p = vertices)
         {
-            g.PositionBuffer = Rl.Rlgl.LoadVertexBuffer(p, vertices.Length * sizeof(Vector3), false);
+            g.PositionBuffer = Rl.Rlgl.LoadVertexBuffer(p, vertices.Length * sizeof(Vector3), true);
         }
         Rl.Rlgl.SetVertexAttribute(0, 3, RL_FLOAT, false, 0, 0);
         Rl.Rlgl.EnableVertexAttribute(0);
         fixed (Vector2* p = uv)
         {
-            g.TexCoordBuffer = Rl.Rlgl.LoadVertexBuffer(p, uv.Length * sizeof(Vector2), false);
+            g.TexCoordBuffer = Rl.Rlgl.LoadVertexBuffer(p, uv.Length * sizeof(Vector2), true);
         }
         Rl.Rlgl.SetVertexAttribute(1, 2, RL_FLOAT, false, 0, 0);
         Rl.Rlgl.EnableVertexAttribute(1);
         fixed (Vector3* p = normals)
         {
-            g.NormalBuffer = Rl.Rlgl.LoadVertexBuffer(p, normals.Length * sizeof(Vector3), false);
+            g.NormalBuffer = Rl.Rlgl.LoadVertexBuffer(p, normals.Length * sizeof(Vector3), true);
         }
         Rl.Rlgl.SetVertexAttribute(2, 3, RL_FLOAT, false, 0, 0);
         Rl.Rlgl.EnableVertexAttribute(2);
+        if (mesh.colors.Length == vertices.Length)
+        {
+            fixed (Color* p = mesh.colors)
+            {
+                g.ColorBuffer = Rl.Rlgl.LoadVertexBuffer(p, vertices.Length * sizeof(Color), true);
+            }
+            Rl.Rlgl.SetVertexAttribute(3, 4, RL_FLOAT, false, 0, 0);
+            Rl.Rlgl.EnableVertexAttribute(3);
+        }
         fixed (int* p = triangles)
         {
-            g.IndexBuffer = Rl.Rlgl.LoadVertexBufferElement(p, count * sizeof(int), false);
+            g.IndexBuffer = Rl.Rlgl.LoadVertexBufferElement(p, count * sizeof(int), true);
         }
         Rl.Rlgl.DisableVertexArray();
         return g;
@@ -384,6 +522,10 @@ internal sealed class GpuResources : IDisposable
         Rl.Rlgl.UnloadVertexBuffer(g.PositionBuffer);
         Rl.Rlgl.UnloadVertexBuffer(g.TexCoordBuffer);
         Rl.Rlgl.UnloadVertexBuffer(g.NormalBuffer);
+        if (g.ColorBuffer != 0)
+        {
+            Rl.Rlgl.UnloadVertexBuffer(g.ColorBuffer);
+        }
         Rl.Rlgl.UnloadVertexBuffer(g.IndexBuffer);
         Rl.Rlgl.UnloadVertexArray(g.Vao);
         g.Vao = 0;

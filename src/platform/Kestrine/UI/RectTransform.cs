@@ -135,7 +135,7 @@ public sealed partial class Canvas
     public static void ForceUpdateCanvases()
     {
         var engine = Engine.RequireCurrent();
-        engine.GetModuleCached()?.UpdateLayout(engine);
+        engine.GetModule<UiSystem>()?.UpdateLayout(engine);
     }
 
     /// <summary>When enabled: the UI module lays it out from its next pass on. Frame thread.</summary>

@@ -27,7 +27,7 @@ public abstract partial class Selectable : IPointerDownHandler, IPointerUpHandle
             {
                 return SelectionState.Disabled;
             }
-            var hovered = sceneObject.mEngine.GetModuleCached()?.IsHovered(sceneObject) ?? false;
+            var hovered = sceneObject.mEngine.GetModule<UiSystem>()?.IsHovered(sceneObject) ?? false;
             if (mPressed && hovered)
             {
                 return SelectionState.Pressed;

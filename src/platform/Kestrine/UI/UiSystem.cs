@@ -127,9 +127,6 @@ internal sealed class UiNode
 /// </remarks>
 public sealed partial class UiSystem : EngineModule
 {
-    [ThreadStatic] static Engine? sCachedEngine;
-    [ThreadStatic] static UiSystem? sCachedUi;
-
     readonly List<UiNode> mRoots = new();
     readonly Dictionary<SceneObject, UiNode> mNodes = new();
     readonly List<UiNode> mFreeNodes = new();
@@ -152,16 +149,10 @@ public sealed partial class UiSystem : EngineModule
     Camera? mMainCamera;
     Engine? mEngine;
 
-    /// <summary>The UI module of an engine, without a search once it has been found on this thread.</summary>
+    /// <summary>The UI module of an engine (every engine has one).</summary>
     internal static UiSystem For(Engine engine)
     {
-        if (ReferenceEquals(sCachedEngine, engine) && sCachedUi is not null)
-        {
-            return sCachedUi;
-        }
         var ui = engine.GetModule<UiSystem>() ?? throw new InvalidOperationException("This engine has no UI module.");
-        sCachedEngine = engine;
-        sCachedUi = ui;
         ui.mEngine ??= engine;
         return ui;
     }
@@ -169,11 +160,14 @@ public sealed partial class UiSystem : EngineModule
     /// <summary>A UI component was enabled or disabled: the next pass takes the scene's UI components again. Frame thread.</summary>
     internal static void RegistryChanged(Component c)
     {
-        if (c.mSceneObject is { } obj && obj.mEngine.GetModuleCached() is { } ui)
+        if (c.mSceneObject is { } obj && obj.mEngine.GetModule<UiSystem>() is { } ui)
         {
             ui.mRegistryDirty = true;
         }
     }
+
+    /// <summary>First of the modules: presses and clicks reach controls before anything reacts to the frame.</summary>
+    public override int Order => ModuleOrder.UI;
 
     /// <summary>
     /// Before components' Update: brings the layout up to date with what changed since the last pass (so hits
@@ -227,7 +221,7 @@ public sealed partial class UiSystem : EngineModule
     public static void BuildDrawList(Engine engine, UiDrawList list)
     {
         list.Clear();
-        var ui = engine.GetModuleCached();
+        var ui = engine.GetModule<UiSystem>();
         if (ui is null)
         {
             return;
@@ -661,7 +655,7 @@ public sealed partial class UiSystem : EngineModule
     }
 
     /// <summary>The module of the engine on this thread.</summary>
-    internal static UiSystem? Current => Engine.Current?.GetModuleCached();
+    internal static UiSystem? Current => Engine.Current?.GetModule<UiSystem>();
 
     /// <summary>Interactable as the canvas groups above an object allow (nested groups combine unless one ignores its parents).</summary>
     internal static bool GroupsAllowInteraction(SceneObject obj)
@@ -684,21 +678,5 @@ public sealed partial class UiSystem : EngineModule
             }
         }
         return true;
-    }
-}
-
-/// <summary>Reaching an engine's UI module without a search per call.</summary>
-internal static class UiSystemLookup
-{
-    public static UiSystem? GetModuleCached(this Engine engine)
-    {
-        try
-        {
-            return UiSystem.For(engine);
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
     }
 }

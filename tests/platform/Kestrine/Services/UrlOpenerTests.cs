@@ -54,4 +54,101 @@ public class UrlOpenerTests : IDisposable
 
         Assert.True(log.ContainsPrefix("Cannot open https://example.org", LogLevel.Warning));
     }
+
+    string MakeScript(string name, string body)
+    {
+        var script = Path.Combine(mDir.FullName, name);
+        File.WriteAllText(script, "#!/bin/sh\n" + body + "\n");
+        if (OperatingSystem.IsLinux())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return script;
+    }
+
+    static void RunUntilDone(Engine engine, IEnumerable<UrlOpenOperation> operations)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (operations.Any(o => !o.isDone) && DateTime.UtcNow < deadline)
+        {
+            engine.RunFrame();
+            Thread.Sleep(2);
+        }
+        Assert.All(operations, o => Assert.True(o.isDone, $"{o.address} never completed"));
+    }
+
+    [Fact]
+    public void Open_AnOpenerThatEndsAtOnce_IsOpenedEveryTime()
+    {
+        using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
+        var log = new MemoryLogSink();
+        engine.AddLogSink(log);
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeScript("quick.sh", "echo opened; exit 0")));
+        var failures = new List<string>();
+        UrlOpener.openFailed += (address, _) => failures.Add(address);
+
+        var operations = Enumerable.Range(0, 20).Select(i => UrlOpener.Open($"https://example.org/{i}")).ToList();
+        RunUntilDone(engine, operations);
+
+        Assert.All(operations, o => Assert.True(o.opened, o.error));
+        Assert.Empty(failures);
+        Assert.False(log.ContainsPrefix(DesktopUrlOpener.LOG_CANNOT_OPEN, LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("echo \"xdg-open: no method available for opening 'tel:5550100'\" >&2; exit 3", "xdg-open: no method available for opening 'tel:5550100'")]
+    [InlineData("exit 3", "no program on this desktop opens it")]
+    [InlineData("exit 9", "the opener ended with status 9")]
+    public void Open_AnOpenerThatFails_ReportsWhyOnTheFrameThread(string script, string reason)
+    {
+        using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
+        var log = new MemoryLogSink();
+        engine.AddLogSink(log);
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeScript("fails.sh", script)));
+        var failures = new List<(string, string)>();
+        UrlOpener.openFailed += (address, why) => failures.Add((address, why));
+
+        var operation = UrlOpener.Open("tel:5550100");
+        RunUntilDone(engine, [operation]);
+
+        Assert.False(operation.opened);
+        Assert.Equal(reason, operation.error);
+        Assert.Equal([("tel:5550100", reason)], failures);
+        Assert.True(log.Contains(DesktopUrlOpener.LOG_CANNOT_OPEN + "tel:5550100: " + reason));
+    }
+
+    [Theory]
+    [InlineData("-h")]
+    [InlineData("--version")]
+    [InlineData("-")]
+    public void Open_AnAddressThatLooksLikeAnOption_NeverReachesTheOpener(string address)
+    {
+        using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
+        var outFile = Path.Combine(mDir.FullName, "args.txt");
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeRecorder(outFile)));
+        var failures = new List<string>();
+        UrlOpener.openFailed += (a, _) => failures.Add(a);
+
+        var operation = UrlOpener.Open(address);
+        RunUntilDone(engine, [operation]);
+
+        Assert.False(operation.opened);
+        Assert.Equal(DesktopUrlOpener.REASON_DASH, operation.error);
+        Assert.Equal([address], failures);
+        Thread.Sleep(100);
+        Assert.False(File.Exists(outFile));
+    }
+
+    [Fact]
+    public void Open_AMissingOpener_FailsTheOperationAtOnce()
+    {
+        using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(Path.Combine(mDir.FullName, "no-such-opener")));
+
+        var operation = UrlOpener.Open("https://example.org");
+
+        Assert.True(operation.isDone);
+        Assert.False(operation.opened);
+        Assert.False(string.IsNullOrEmpty(operation.error));
+    }
 }

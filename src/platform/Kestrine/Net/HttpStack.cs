@@ -1,0 +1,112 @@
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+
+namespace Kestrine;
+
+/// <summary>
+/// The one HTTP client of the process and the rules every GET follows: no compressed bodies asked for, a
+/// fresh connection per request, and one connection per request at most, so a server that drops the
+/// connection sees one GET, never the client's own silent retries.
+/// </summary>
+internal static class HttpStack
+{
+    public const int MAX_REDIRECTS = 10;
+    public const string NO_ANSWER = "The server closed the connection without an answer";
+
+    /// <summary>Per-request record of whether a connection was already opened for it.</summary>
+    internal sealed class Attempt
+    {
+        public int connections;
+    }
+
+    internal static readonly HttpRequestOptionsKey<Attempt> ATTEMPT = new("Kestrine.Attempt");
+
+    static readonly Lazy<HttpClient> sClient = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    static int sWarmed;
+
+    public static HttpClient Client => sClient.Value;
+
+    static HttpClient Create()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // The body is saved exactly as sent; asking for compression would let a small response grow without bound.
+            AutomaticDecompression = DecompressionMethods.None,
+            // Redirects are followed by the request itself, each hop on a connection that is used once.
+            AllowAutoRedirect = false,
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            // Never reuse a connection: a retry on a stale pooled connection would be a second GET.
+            PooledConnectionLifetime = TimeSpan.Zero,
+            UseCookies = false,
+            ConnectCallback = ConnectOnceAsync,
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// Opens the request's connection; a second connection for the same request is the client retrying a GET
+    /// that the server took and dropped, and is refused so that the request fails instead.
+    /// </summary>
+    static async ValueTask<Stream> ConnectOnceAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        if (context.InitialRequestMessage.Options.TryGetValue(ATTEMPT, out var attempt) && Interlocked.Increment(ref attempt.connections) > 1)
+        {
+            throw new HttpRequestException(NO_ANSWER);
+        }
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, cancel).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts the HTTP stack on a worker thread (its first request costs over a hundred milliseconds of
+    /// start-up) by fetching a few bytes from a listener of its own on the loopback interface. Any thread; once
+    /// per process; a failure is ignored, the first real request then pays the start-up.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref sWarmed, 1) != 0)
+        {
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var listener = new TcpListener(IPAddress.Loopback, 0);
+                listener.Start();
+                var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                var serve = Task.Run(async () =>
+                {
+                    using var peer = await listener.AcceptSocketAsync().ConfigureAwait(false);
+                    var head = new byte[4096];
+                    _ = await peer.ReceiveAsync(head).ConfigureAwait(false);
+                    await peer.SendAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
+                    peer.Shutdown(SocketShutdown.Both);
+                });
+                using var message = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{port}/");
+                message.Options.Set(ATTEMPT, new Attempt());
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                var buffer = new byte[16];
+                while (await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false) > 0)
+                {
+                }
+                await serve.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or SocketException or OperationCanceledException)
+            {
+            }
+        });
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Kestrine;
+using Kestrine.UI;
+using Quenlith.Tests.Platform.Kestrine.Hosting;
+
+namespace Quenlith.Tests.Platform.Kestrine.Rendering;
+
+/// <summary>Renderer kinds made outside the backend, drawn in a window through the draw contract alone.</summary>
+[Collection(WindowCollection.NAME)]
+public sealed class DrawContractWindowTests : IClassFixture<WindowRig>
+{
+    static readonly Color BLUE = new(0, 0, 1);
+    const int TOLERANCE = 3;
+
+    readonly WindowRig mRig;
+
+    public DrawContractWindowTests(WindowRig rig)
+    {
+        mRig = rig;
+        mRig.Reset();
+    }
+
+    /// <summary>A world-space panel: a UI list of one 100 × 100 px quad, placed as a 1 m square at the object.</summary>
+    sealed class PanelRenderer : Renderer
+    {
+        public readonly UiDrawList list = new();
+
+        protected internal override void Awake() =>
+            list.Items.Add(new UiDrawItem { Kind = UiDrawKind.Quad, Area = new Rect(0, 0, 100, 100), Color = Color.red });
+
+        protected internal override void CollectDraws(DrawContext context)
+        {
+            // Pixels (y down) to metres (y up), centred on the object.
+            var uiToWorld = Matrix4x4.CreateTranslation(-50, -50, 0) * Matrix4x4.CreateScale(0.01f, -0.01f, 1f) * transform.localToWorldMatrix;
+            context.DrawUi(list, uiToWorld, transform.position);
+        }
+    }
+
+    static Camera AddCamera()
+    {
+        var obj = new SceneObject("Camera") { tag = "MainCamera" };
+        obj.transform.position = new Vector3(0, 0, -3);
+        var camera = obj.AddComponent<Camera>();
+        camera.backgroundColor = BLUE;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 100f;
+        return camera;
+    }
+
+    static Material Unlit() => new(new Shader("Unlit", null, null));
+
+    static void AssertColor(Color expected, (int r, int g, int b) actual)
+    {
+        var ok = Math.Abs(expected.R8 - actual.r) <= TOLERANCE && Math.Abs(expected.G8 - actual.g) <= TOLERANCE && Math.Abs(expected.B8 - actual.b) <= TOLERANCE;
+        Assert.True(ok, $"expected about ({expected.R8}, {expected.G8}, {expected.B8}), got {actual}");
+    }
+
+    static (int r, int g, int b) Centre(IHost host)
+    {
+        var c = Capture.Of(host);
+        return c.At(c.Width / 2, c.Height / 2);
+    }
+
+    [WindowFact]
+    public void DynamicMesh_WithVertexColours_IsUpdatedInPlaceEveryFrame()
+    {
+        var (first, second, sameCopy) = mRig.Run((engine, host) =>
+        {
+            AddCamera();
+            var strip = new SceneObject("Strip").AddComponent<WavingStrip>();
+            strip.sharedMaterial = Unlit();
+            engine.RunFrame();
+            var a = Centre(host);
+            var gpu = strip.Mesh.mGpu;
+            strip.tint = Color.red;
+            engine.RunFrame();
+            return (a, Centre(host), ReferenceEquals(gpu, strip.Mesh.mGpu));
+        });
+        AssertColor(Color.green, first);
+        AssertColor(Color.red, second);
+        Assert.True(sameCopy, "the GPU copy was made anew instead of updated");
+    }
+
+    [WindowFact]
+    public void WorldSpaceUi_DrawsInTheViewAndIsHiddenByNearerGeometry()
+    {
+        var (panel, covered, outside) = mRig.Run((engine, host) =>
+        {
+            AddCamera();
+            new SceneObject("Panel").AddComponent<PanelRenderer>();
+            var cover = new SceneObject("Cover");
+            cover.transform.position = new Vector3(0.3f, 0, -1f);
+            cover.transform.localScale = new Vector3(0.2f);
+            cover.AddComponent<MeshFilter>().sharedMesh = HandMadeCamera.Cube();
+            cover.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Shader("Unlit", null, null)) { color = Color.green };
+            engine.RunFrame();
+            var c = Capture.Of(host);
+            var (view, projection) = HandMadeCamera.Matrices(Camera.main!, host.Width / (float)host.Height);
+            (int, int) Pixel(Vector3 world)
+            {
+                var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
+                return ((int)((clip.X / clip.W + 1) / 2 * host.Width), (int)((1 - clip.Y / clip.W) / 2 * host.Height));
+            }
+            var (px, py) = Pixel(new Vector3(-0.25f, 0.25f, 0));
+            var (cx, cy) = Pixel(new Vector3(0.3f, 0, -1.1f));
+            var (ox, oy) = Pixel(new Vector3(-0.7f, 0, 0));
+            return (c.At(px, py), c.At(cx, cy), c.At(ox, oy));
+        });
+        AssertColor(Color.red, panel);
+        AssertColor(Color.green, covered);
+        AssertColor(BLUE, outside);
+    }
+}
