@@ -20,6 +20,7 @@ public static class Program
         new("download", "200 MB from a loopback server through the engine's web request, beside curl", DownloadBenchmark.Run),
         new("video", "decoding a 10 s 720p H.264 clip through the player's decoder, beside ffmpeg -f null", VideoBenchmark.Run),
         new("tracking", "the AR layer's frame with 50 props and 20 observers while the device turns", TrackingBenchmark.Run),
+        BenchmarkCase.Printing("ui-alloc", "every scene: managed bytes per steady frame and the UI module's share, headless and in a window", UiFrameAllocations.Run),
     ];
 
     /// <summary>The processes the cases start of this benchmark itself (not cases: they print "key value" lines).</summary>
@@ -38,31 +39,6 @@ public static class Program
     {
         if (args.Length > 0 && CHILDREN.TryGetValue(args[0], out var child))
         {
-<<<<<<< HEAD
-            case "frame":
-                return Frame();
-            case "download":
-                return Download();
-            case "download-child":
-                return DownloadChild(args[1]);
-            case "video":
-                return Video();
-            case "video-child":
-                return VideoChild(args[1], args.Length > 2 && args[2] == "idle");
-            case "tracking":
-                return TrackingBenchmark.Run();
-            case "ui-alloc":
-                return UiFrameAllocations.Run(args[1..]);
-            case "all":
-                var a = Frame();
-                var b = Download();
-                var c = Video();
-                var d = TrackingBenchmark.Run();
-                return a != 0 ? a : b != 0 ? b : c != 0 ? c : d;
-            default:
-                Console.Error.WriteLine("usage: [frame|download|video|tracking|all]");
-                return 2;
-=======
             return child(args);
         }
         var names = args.Length == 0 || args.Contains("all") ? CASES.Select(c => c.Name).ToArray() : args;
@@ -113,7 +89,6 @@ public static class Program
         catch (System.ComponentModel.Win32Exception)
         {
             return null;
->>>>>>> main
         }
     }
 

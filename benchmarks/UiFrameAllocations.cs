@@ -5,36 +5,35 @@ using Kestrine.UI;
 namespace Quenlith.Benchmarks;
 
 /// <summary>
-/// Managed bytes per steady frame in every scene of the scene list, headless and (with "window", under Xvfb) in a
-/// 540x1170 window: the whole frame, and the UI's own share (one layout pass and one draw list, run again on the
-/// steady frame: its events, layout pass and draw list). The reference is an empty engine's frame measured in the same run. Usage:
-/// dotnet run -c Release --project benchmarks -- ui-alloc [window] [SCENE ...]
+/// Managed bytes per steady frame in every scene of the scene list, headless and (with a display) in a 540x1170
+/// window: the whole frame, and the UI module's own share (its events, layout pass and draw list, run again on
+/// the steady frame). The reference is an empty engine's frame measured in the same run.
 /// </summary>
 static class UiFrameAllocations
 {
     const int WARMUP_FRAMES = 600;
     const int MEASURED_FRAMES = 300;
 
-    public static int Run(string[] args)
+    public static int Run()
     {
         Log.SetSinks();
-        var window = args.Contains("window");
-        var scenes = args.Where(a => a != "window").ToList();
-        if (scenes.Count == 0)
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AssetStore.FindAssetsRoot(), "scenes", "scenes.json")));
+        var scenes = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!).ToList();
+        var status = 0;
+        foreach (var window in Child.HasDisplay ? new[] { false, true } : [false])
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AssetStore.FindAssetsRoot(), "scenes", "scenes.json")));
-            scenes = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!).ToList();
+            var mode = window ? "window 540x1170" : "headless";
+            var (emptyFrame, _) = Measure(null, window, out _);
+            Console.WriteLine($"ui-alloc: {mode}, {MEASURED_FRAMES} frames after {WARMUP_FRAMES}; reference: an empty engine {emptyFrame:F0} B per frame");
+            Console.WriteLine($"ui-alloc: {"scene",-24} {"ends in",-24} {"B/frame",10} {"UI B/frame",10}");
+            foreach (var scene in scenes)
+            {
+                var (frame, ui) = Measure(scene, window, out var endScene);
+                Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F0} {ui,10:F0}");
+                status = ui > 0 ? 1 : status;
+            }
         }
-        var mode = window ? "window 540x1170" : "headless";
-        var (emptyFrame, _) = Measure(null, window, out _);
-        Console.WriteLine($"ui-alloc: {mode}, {MEASURED_FRAMES} frames after {WARMUP_FRAMES}; reference: an empty engine {emptyFrame:F0} B per frame");
-        Console.WriteLine($"ui-alloc: {"scene",-24} {"ends in",-24} {"B/frame",10} {"UI B/frame",10}");
-        foreach (var scene in scenes)
-        {
-            var (frame, ui) = Measure(scene, window, out var endScene);
-            Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F0} {ui,10:F0}");
-        }
-        return 0;
+        return status;
     }
 
     static (double frame, double ui) Measure(string? scene, bool window, out string endScene)
