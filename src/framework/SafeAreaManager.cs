@@ -112,7 +112,7 @@ public class SafeAreaManager : Component
         var images = GetComponentsInChildren<Image>();
         if (images.Count != 2)
         {
-            Log.Error(WRONG_IMAGE_COUNT_ERROR);
+            Log.Error($"{SceneReader.Locate(sceneObject)}: {WRONG_IMAGE_COUNT_ERROR}");
             return;
         }
         topArea = images[0].rectTransform;

@@ -242,7 +242,8 @@ public sealed class PlayerOptions
             throw new PlayerUsageException($"--safe-area: '{value}' is not X,Y,W,H (pixels from the top-left) or notch");
         }
         var (x, y, w, h) = (numbers[0], numbers[1], numbers[2], numbers[3]);
-        if (w <= 0 || h <= 0 || x + w > width || y + h > height)
+        // In long: a position and size near int.MaxValue would wrap around and seem to fit.
+        if (w <= 0 || h <= 0 || (long)x + w > width || (long)y + h > height)
         {
             throw new PlayerUsageException($"--safe-area: {x},{y},{w},{h} does not fit in the {width}x{height} window");
         }

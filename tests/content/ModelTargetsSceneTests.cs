@@ -203,7 +203,10 @@ public sealed class ModelTargetsSceneTests : IDisposable
         StartScene(ADVANCED);
         Assert.True(Target(ROVER).Reset() && Target(LANDER).Reset());
         Assert.True(Active("Canvas/SafeArea/HintPanel/RoverChip") == false && Active("Canvas/SafeArea/HintPanel/LanderChip") == false);
+        Assert.Equal("Point the camera at a model on the shelf", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
 
+        // The hint follows what the chips show: one found, then both; never "point at a model" beside two chips.
+        var hints = new List<string>();
         foreach (var name in new[] { ROVER, LANDER })
         {
             LookFrom(new Vector3(x, y, z), name);
@@ -211,9 +214,11 @@ public sealed class ModelTargetsSceneTests : IDisposable
 
             Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), Target(name).TargetStatus);
             Assert.All(ContentRenderers(name), r => Assert.True(r.enabled));
+            hints.Add(mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
         }
         Assert.True(Active("Canvas/SafeArea/HintPanel/RoverChip"));
         Assert.True(Active("Canvas/SafeArea/HintPanel/LanderChip"));
+        Assert.Equal("Both models found. Walk around them!", hints[^1]);
         Assert.Empty(mPlayer.Errors);
     }
 
@@ -227,6 +232,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.IsType<MTObserverEventHandler>(Target(LANDER).sceneObject.GetComponent<DefaultObserverEventHandler>());
         Assert.All(ContentRenderers(LANDER), r => Assert.True(r.enabled));
         Assert.False(Active("Canvas/SafeArea/ScaleWarningPopup"));
+        Assert.Equal("Lander found. Now walk to the small copy on the cabinet", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
     }
 
     [Fact]
@@ -275,8 +281,17 @@ public sealed class ModelTargetsSceneTests : IDisposable
         LookFrom(copy.WorldCenter + new Vector3(-0.15f, 0.25f, -0.45f), "SmallCopy");
         mPlayer.RunFrames(2);
 
-        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), Target(LANDER).TargetStatus);
-        Assert.Equal(copy.Position, Target(LANDER).transform.position);
+        var lander = Target(LANDER);
+        Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.WRONG_SCALE), lander.TargetStatus);
+        // A one-camera tracker takes the 40 % copy for the full-size model 2.5 times as far away: further along the
+        // view ray, at the model's size, so the content lies over the copy on the screen.
+        var camera = Main.sceneObject.GetComponent<Camera>()!;
+        var eye = camera.transform.position;
+        Assert.True(Vector3.Distance(eye + (copy.Position - eye) * 2.5f, lander.transform.position) < 1e-3f, $"{lander.transform.position}");
+        Assert.True(Vector3.Distance(Vector3.One, lander.transform.localScale) < 1e-3f, $"{lander.transform.localScale}");
+        var onScreen = camera.WorldToViewportPoint(lander.transform.TransformPoint(copy.Center / 0.4f));
+        var copyOnScreen = camera.WorldToViewportPoint(copy.WorldCenter);
+        Assert.True(MathF.Abs(onScreen.X - copyOnScreen.X) < 1e-3f && MathF.Abs(onScreen.Y - copyOnScreen.Y) < 1e-3f, $"{onScreen} against {copyOnScreen}");
         Assert.True(Active("Canvas/SafeArea/ScaleWarningPopup"));
     }
 }

@@ -119,7 +119,9 @@ public sealed class SafeAreaManagerTests
         Assert.Contains(fixture.Player.Log, e => e.Level == LogLevel.Warning && e.Text == "Either topArea or bottomArea is null. Programmatically getting the required references.");
         if (error)
         {
-            Assert.Equal(["SafeAreaManager must have exactly two children with Image components attached."], fixture.Player.Errors.Select(e => e.Text));
+            // The error names the scene file and the object, as the loader's errors do.
+            var only = Assert.Single(fixture.Player.Errors).Text;
+            Assert.Matches(@"^/.+\.json: Bars: SafeAreaManager must have exactly two children with Image components attached\.$", only);
             Assert.Null(manager.topArea);
         }
         else

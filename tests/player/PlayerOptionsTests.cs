@@ -82,6 +82,8 @@ public class PlayerOptionsTests
     [InlineData("--safe-area 1,2,3", "--safe-area: '1,2,3' is not X,Y,W,H")]
     [InlineData("--safe-area 0,0,600,100", "--safe-area: 0,0,600,100 does not fit in the 540x1170 window")]
     [InlineData("--safe-area 0,0,0,100", "does not fit")]
+    [InlineData("--safe-area 2147483647,0,1,100", "--safe-area: 2147483647,0,1,100 does not fit in the 540x1170 window")]
+    [InlineData("--safe-area 0,2147483600,540,2147483600", "does not fit")]
     [InlineData("--ar novalue", "--ar: 'novalue' is not KEY=VALUE")]
     [InlineData("--ar =x", "--ar: '=x' is not KEY=VALUE")]
     [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]

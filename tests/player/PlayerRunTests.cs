@@ -93,12 +93,83 @@ public sealed class PlayerRunTests : IDisposable
     [InlineData("--headless --frames 1 --scene Nope", 1, "Quenlith: scene 'Nope' is not in the scene list $DIR/assets/scenes/scenes.json (0-First, 1-Second, 2-Gone)")]
     [InlineData("--headless --frames 1 --scene 2-Gone", 1, "Quenlith: the file of scene '2-Gone' is missing: $DIR/assets/scenes/2-Gone.json")]
     [InlineData("--headless --frames 1 --input $DIR/none.txt", 1, "Quenlith: input script not found: $DIR/none.txt")]
+    [InlineData("--headless --frames 1 --input /dev/zero", 1, "Quenlith: cannot read the input script /dev/zero: it is larger than 16 MB, the most that is read (is it the right file?)")]
     public void Run_BadRequest_FailsWithOneLine(string args, int exitCode, string message)
     {
         var code = Run(args);
 
         Assert.Equal(exitCode, code);
         Assert.Equal(message.Replace("$DIR", mDir) + Environment.NewLine, mErr.ToString());
+    }
+
+    /// <summary>A scene that cannot be read at all is a run that could not start, not one that ends as asked.</summary>
+    [Theory]
+    [InlineData("--scene-file $DIR/broken.json", "Quenlith: the scene could not be opened: $DIR/broken.json: invalid JSON: ")]
+    [InlineData("--scene 0", "Quenlith: the scene could not be opened: $DIR/assets/scenes/0-First.json: invalid JSON: ")]
+    [InlineData("--scene-file /dev/zero", "Quenlith: the scene could not be opened: /dev/zero: cannot read the file: it is larger than 64 MB")]
+    public void Run_SceneThatIsNotReadable_FailsWithOneLine(string scene, string message)
+    {
+        File.WriteAllText(Path.Combine(mDir, "broken.json"), """{ "objects": [ """);
+        File.WriteAllText(Path.Combine(mDir, "assets", "scenes", "0-First.json"), """{ "objects": [ } """);
+
+        var code = Run($"--headless --frames 3 {scene} --data-dir $DIR/data");
+
+        Assert.Equal(1, code);
+        Assert.StartsWith(message.Replace("$DIR", mDir), mErr.ToString());
+        Assert.Single(mErr.ToString().TrimEnd().Split('\n'));
+    }
+
+    /// <summary>
+    /// A data folder that cannot be made, or that takes no files, stops the run at once with one line naming it,
+    /// instead of stack traces from the first screen that writes. The read-only case uses a folder of /sys, which
+    /// refuses files even to root; it is left out where there is none.
+    /// </summary>
+    [Theory]
+    [InlineData("in-the-way", "the folder $DATA cannot be created (")]
+    [InlineData("read-only", "the data folder $DATA cannot be written (")]
+    public void Run_DataFolderThatCannotBeWritten_FailsWithOneLineNamingIt(string kind, string message)
+    {
+        string data;
+        if (kind == "in-the-way")
+        {
+            File.WriteAllText(Path.Combine(mDir, "file"), "");
+            data = Path.Combine(mDir, "file", "data");
+        }
+        else
+        {
+            const string READ_ONLY = "/sys/kernel";
+            if (!Directory.Exists(READ_ONLY) || CanWrite(READ_ONLY))
+            {
+                return;
+            }
+            data = Path.Combine(mDir, "data");
+            Directory.CreateSymbolicLink(data, READ_ONLY);
+            Directory.CreateSymbolicLink(data + "-cache", READ_ONLY);
+        }
+
+        var code = Run($"--headless --frames 3 --scene-file $DIR/tiny.json --data-dir {data}");
+
+        Assert.Equal(1, code);
+        var error = mErr.ToString();
+        Assert.StartsWith("Quenlith: " + message.Replace("$DATA", data), error);
+        Assert.EndsWith("; pass --data-dir with a folder you can write" + Environment.NewLine, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Null(Engine.Current);
+    }
+
+    static bool CanWrite(string folder)
+    {
+        try
+        {
+            File.Delete(Path.Combine(folder, ".probe"));
+            File.WriteAllText(Path.Combine(folder, ".probe"), "");
+            File.Delete(Path.Combine(folder, ".probe"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     [Fact]

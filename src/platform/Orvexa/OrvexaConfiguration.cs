@@ -6,7 +6,7 @@ namespace Orvexa;
 
 /// <summary>
 /// Overrides of the AR settings as KEY=VALUE pairs (the player's <c>--ar</c> options), registered as an engine
-/// service so that the AR layer finds them without knowing the player.
+/// service where the engine is made, so that the AR layer finds them without knowing the player.
 /// </summary>
 public sealed class OrvexaOverrides(IReadOnlyDictionary<string, string> values)
 {
@@ -31,13 +31,25 @@ public sealed class OrvexaConfiguration
 
     public bool AnchorsSupported { get; private set; } = true;
 
-    /// <summary>True when running on the desktop rather than on a phone (always, here; apps may show hints).</summary>
-    public bool PlayModeEditor { get; private set; } = true;
+    /// <summary>
+    /// True when the AR engine runs inside an editor's play mode rather than on a phone. False by default: the
+    /// desktop player stands in for the phone, so apps behave as on a device (full-size content, the device's
+    /// fade ranges, recordings made and refused as a phone would). The editor profile is a setting
+    /// (<c>--ar playMode.editor=true</c>) for the tools that want it, recording playback among them.
+    /// </summary>
+    public bool PlayModeEditor { get; private set; }
 
-    public PlayModeType PlayModeType { get; private set; } = PlayModeType.SIMULATOR;
+    /// <summary>Where the camera picture comes from; apps that prepare a playback set it before the engine starts. Frame thread.</summary>
+    public PlayModeType PlayModeType { get; set; } = PlayModeType.SIMULATOR;
 
-    /// <summary>The recorded sequence for <see cref="PlayModeType.RECORDING"/>, relative to the assets folder unless absolute.</summary>
-    public string RecordingPath { get; private set; } = "";
+    /// <summary>The recorded sequence for <see cref="PlayModeType.RECORDING"/>, relative to the assets folder unless absolute; apps may set it (null counts as empty). Frame thread.</summary>
+    public string RecordingPath
+    {
+        get => mRecordingPath;
+        set => mRecordingPath = value ?? "";
+    }
+
+    string mRecordingPath = "";
 
     /// <summary>How many image targets may be tracked at the same time; apps may change it while running (negative counts as 0). Frame thread.</summary>
     public int MaxSimultaneousImageTargets
@@ -65,9 +77,8 @@ public sealed class OrvexaConfiguration
     /// <summary>A start-up failure to simulate (NONE starts normally), for testing apps' error screens.</summary>
     public OrvexaInitError SimulatedInitError { get; private set; } = OrvexaInitError.NONE;
 
-    /// <summary>The configuration of an engine: read once (file, then the <see cref="OrvexaOverrides"/> service) and kept as a service. Frame thread.</summary>
-    public static OrvexaConfiguration For(Engine engine) =>
-        engine.GetOrAddService(() => Load(engine.Assets.Root, engine.GetService<OrvexaOverrides>()?.Values));
+    /// <summary>The configuration of an engine, kept by its AR module: read once (file, then the <see cref="OrvexaOverrides"/> service). Frame thread.</summary>
+    public static OrvexaConfiguration For(Engine engine) => OrvexaModule.Of(engine).Configuration;
 
     /// <summary>Reads the file under the assets folder and applies the overrides. Never throws: a missing file gives the defaults and a warning.</summary>
     public static OrvexaConfiguration Load(string assetsRoot, IReadOnlyDictionary<string, string>? overrides = null)

@@ -4,26 +4,29 @@ namespace Orvexa;
 
 /// <summary>
 /// Everything the AR engine observes in one engine: the observers alive in its open scenes, and what the
-/// device supports. One per engine (an engine service), reached with <see cref="Current"/> or from the main
-/// component. Frame thread.
+/// device supports. One per engine, owned by its <see cref="OrvexaModule"/>, reached with <see cref="Current"/> or
+/// from the main component. Frame thread.
 /// </summary>
 public sealed class OrvexaWorld
 {
     readonly List<ObserverBehaviour> mObservers = new();
-    readonly OrvexaConfiguration mConfiguration;
+    readonly OrvexaModule mModule;
     Action<ObserverBehaviour>? mCreated;
     Action<ObserverBehaviour>? mDestroyed;
 
-    OrvexaWorld(Engine engine)
+    internal OrvexaWorld(OrvexaModule module)
     {
-        mConfiguration = OrvexaConfiguration.For(engine);
+        mModule = module;
     }
 
     /// <summary>The world of the engine on the calling thread. Frame thread.</summary>
     public static OrvexaWorld Current => For(Engine.RequireCurrent());
 
-    /// <summary>The world of an engine, made on first use. Frame thread.</summary>
-    public static OrvexaWorld For(Engine engine) => engine.GetOrAddService(() => new OrvexaWorld(engine));
+    /// <summary>The world of an engine (its AR module's). Frame thread.</summary>
+    public static OrvexaWorld For(Engine engine) => OrvexaModule.Of(engine).World;
+
+    /// <summary>Counts the changes of <see cref="Observers"/>, so that the tracker knows when to match observers to the room again.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Live observers in the order they were created.</summary>
     public IReadOnlyList<ObserverBehaviour> Observers => mObservers;
@@ -31,7 +34,7 @@ public sealed class OrvexaWorld
     /// <summary>The model target observers among them.</summary>
     public IReadOnlyList<ModelTargetBehaviour> ModelTargetObservers => mObservers.OfType<ModelTargetBehaviour>().ToList();
 
-    public bool AnchorsSupported => mConfiguration.AnchorsSupported;
+    public bool AnchorsSupported => mModule.Configuration.AnchorsSupported;
 
     /// <summary>Raised on the frame thread when an observer is created (its Awake), after it joined <see cref="Observers"/>.</summary>
     public event Action<ObserverBehaviour> OnObserverCreated
@@ -77,6 +80,39 @@ public sealed class OrvexaWorld
         return null;
     }
 
+    /// <summary>
+    /// Makes an instance observer of a template: a copy of the template's scene object (children included), next to
+    /// it in the hierarchy, whose instance data <paramref name="fill"/> sets while the copy is still held inactive;
+    /// the copy then becomes active, joins <see cref="Observers"/> and is raised as observer-created like any other.
+    /// Null (with an error) when the copy has no observer of the template's kind. Frame thread.
+    /// </summary>
+    internal T? MakeInstance<T>(T template, string name, Action<T> fill) where T : ObserverBehaviour
+    {
+        Engine.CheckFrameThread();
+        if (mPending is null || mPending.State == LifecycleState.Destroyed || mPending.sceneObject is null)
+        {
+            var holder = new SceneObject("Observer instances (being made)");
+            holder.SetActive(false);
+            mPending = holder.transform;
+        }
+        var copy = EngineObject.Instantiate(template.sceneObject, mPending);
+        copy.name = name;
+        if (copy.GetComponent<T>() is not { } instance)
+        {
+            Log.Error($"{template}: its copy has no {typeof(T).Name}; no instance made.");
+            EngineObject.Destroy(copy);
+            return null;
+        }
+        fill(instance);
+        var parent = template.transform.parent;
+        // Same local pose under the template's parent, so the copy starts where the template stands.
+        copy.transform.SetParent(parent, false);
+        copy.SetActive(true);
+        return instance;
+    }
+
+    Transform? mPending;
+
     internal void Add(ObserverBehaviour observer)
     {
         if (mObservers.Contains(observer))
@@ -84,6 +120,7 @@ public sealed class OrvexaWorld
             return;
         }
         mObservers.Add(observer);
+        Version++;
         ObserverBehaviour.RaiseAll(mCreated, observer, "OnObserverCreated");
     }
 
@@ -91,6 +128,7 @@ public sealed class OrvexaWorld
     {
         if (mObservers.Remove(observer))
         {
+            Version++;
             ObserverBehaviour.RaiseAll(mDestroyed, observer, "OnObserverDestroyed");
         }
     }

@@ -12,7 +12,7 @@ public sealed class OrvexaConfigurationTests
           "deviceTrackingAutoStart": false,
           "fusionProvider": "VISION_ONLY",
           "anchorsSupported": false,
-          "playMode": { "editor": false, "type": "RECORDING", "recordingPath": "recordings/desk" },
+          "playMode": { "editor": true, "type": "RECORDING", "recordingPath": "recordings/desk" },
           "maxSimultaneousImageTargets": 2,
           "focusModes": ["FOCUS_MODE_MACRO", "FOCUS_MODE_FIXED"],
           "flashTorch": true,
@@ -29,7 +29,7 @@ public sealed class OrvexaConfigurationTests
         Assert.True(c.DeviceTrackingAutoStart);
         Assert.Equal(FusionProvider.SENSOR_FUSION, c.FusionProvider);
         Assert.True(c.AnchorsSupported);
-        Assert.True(c.PlayModeEditor);
+        Assert.False(c.PlayModeEditor);
         Assert.Equal(PlayModeType.SIMULATOR, c.PlayModeType);
         Assert.Equal(4, c.MaxSimultaneousImageTargets);
         Assert.Contains(FocusMode.FOCUS_MODE_CONTINUOUSAUTO, c.SupportedFocusModes);
@@ -48,7 +48,7 @@ public sealed class OrvexaConfigurationTests
         Assert.False(c.DeviceTrackingAutoStart);
         Assert.Equal(FusionProvider.VISION_ONLY, c.FusionProvider);
         Assert.False(c.AnchorsSupported);
-        Assert.False(c.PlayModeEditor);
+        Assert.True(c.PlayModeEditor);
         Assert.Equal(PlayModeType.RECORDING, c.PlayModeType);
         Assert.Equal("recordings/desk", c.RecordingPath);
         Assert.Equal(2, c.MaxSimultaneousImageTargets);
@@ -68,10 +68,34 @@ public sealed class OrvexaConfigurationTests
         var log = new MemoryLogSink();
         using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), AssetsRoot = assets, DataDir = Directory.CreateTempSubdirectory("quenlith-ar-").FullName });
         engine.AddLogSink(log);
+        OrvexaModule.Install(engine);
         var c = OrvexaConfiguration.For(engine);
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
         Assert.Equal(PlayModeType.SIMULATOR, c.PlayModeType);
         Assert.Equal(OrvexaInitError.NONE, c.SimulatedInitError);
+        // The desktop player is the phone; the editor profile is asked for with --ar playMode.editor=true.
+        Assert.False(c.PlayModeEditor);
+    }
+
+    [Fact]
+    public void EditorProfile_IsASetting()
+    {
+        using var ar = new ArFixture(null, ("playMode.editor", "true"));
+        Assert.True(OrvexaConfiguration.For(ar.Engine).PlayModeEditor);
+        Assert.Empty(ar.Errors);
+    }
+
+    [Fact]
+    public void PlayModeTypeAndRecordingPath_SetByTheApp()
+    {
+        using var ar = new ArFixture();
+        var c = OrvexaConfiguration.For(ar.Engine);
+        c.PlayModeType = PlayModeType.RECORDING;
+        c.RecordingPath = "recordings/desk";
+        Assert.Equal(PlayModeType.RECORDING, c.PlayModeType);
+        Assert.Equal("recordings/desk", c.RecordingPath);
+        c.RecordingPath = null!;
+        Assert.Equal("", c.RecordingPath);
     }
 
     [Theory]

@@ -6,25 +6,37 @@ public sealed partial class Engine
     public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
 
     /// <summary>
+    /// Why the last scene change found no scene in its file at all (missing, unreadable, not JSON), or null when
+    /// the file was read; the change itself still happens, to an empty scene. Frame thread.
+    /// </summary>
+    public string? LastSceneFailure { get; private set; }
+
+    /// <summary>
     /// Asks for a scene change to the scene at this index of the scene list. It takes effect at the end of the
     /// current frame: the open scenes are unloaded (their components destroyed) and the new one is built.
     /// </summary>
-    public void LoadScene(int buildIndex)
+    public void LoadScene(int buildIndex) => LoadScene(buildIndex, null);
+
+    /// <summary>
+    /// Like <see cref="LoadScene(int)"/>, with the scene file already being read on another thread (the player
+    /// starts reading its first scene before it opens the window); null reads it here.
+    /// </summary>
+    public void LoadScene(int buildIndex, Task<SceneDocument>? reading)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
             Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the scene list has {SceneList.Count} scenes.");
             return;
         }
-        RequestLoad(entry.Name, buildIndex, SceneList.PathOf(Assets.Root, entry), immediate: true);
+        RequestLoad(entry.Name, buildIndex, SceneList.PathOf(Assets.Root, entry), immediate: true, reading);
     }
 
     /// <summary>Asks for a scene change to the scene of this name in the scene list; see <see cref="LoadScene(int)"/>.</summary>
     public void LoadScene(string sceneName)
     {
-        CheckFrameThread();
+        CheckThread();
         var index = SceneList.IndexOf(sceneName);
         if (index < 0)
         {
@@ -35,14 +47,17 @@ public sealed partial class Engine
     }
 
     /// <summary>Opens a scene from a data file that need not be in the scene list (the player's --scene-file).</summary>
-    public void LoadSceneFile(string path)
+    public void LoadSceneFile(string path) => LoadSceneFile(path, null);
+
+    /// <summary>Like <see cref="LoadSceneFile(string)"/>, with the file already being read on another thread; null reads it here.</summary>
+    public void LoadSceneFile(string path, Task<SceneDocument>? reading)
     {
-        CheckFrameThread();
+        CheckThread();
         var full = Path.GetFullPath(path);
         var name = Path.GetFileNameWithoutExtension(full);
         var index = SceneList.IndexOf(name);
         var listed = index >= 0 && string.Equals(Path.GetFullPath(SceneList.PathOf(Assets.Root, SceneList.Get(index)!)), full, StringComparison.Ordinal);
-        RequestLoad(name, listed ? index : -1, full, immediate: true);
+        RequestLoad(name, listed ? index : -1, full, immediate: true, reading);
     }
 
     /// <summary>
@@ -52,7 +67,7 @@ public sealed partial class Engine
     /// </summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
@@ -77,13 +92,14 @@ public sealed partial class Engine
         return LoadSceneAsync(index);
     }
 
-    PendingLoad RequestLoad(string name, int index, string path, bool immediate)
+    PendingLoad RequestLoad(string name, int index, string path, bool immediate, Task<SceneDocument>? reading = null)
     {
         var load = new PendingLoad(name, index, path, new SceneLoadOperation());
         if (immediate)
         {
             load.Operation.allowSceneActivation = true;
-            load.Document = SceneReader.Read(path);
+            // A read begun elsewhere is waited for here, as the read itself would have been.
+            load.Document = reading?.GetAwaiter().GetResult() ?? SceneReader.Read(path);
             load.Operation.SetProgress(0.9f);
         }
         else
@@ -152,12 +168,14 @@ public sealed partial class Engine
         mScenes.Add(scene);
         mActiveScene = scene;
         Log.Info($"Loading scene {load.Name} (index {load.Index})");
+        LastSceneFailure = doc.Failure;
         foreach (var error in doc.Errors)
         {
             Log.Error(error);
         }
         SceneBuilder.Build(this, doc, scene);
         scene.isLoaded = true;
+        SceneLoadCount++;
         foreach (var m in mModules)
         {
             m.AfterSceneLoad(this, scene);
@@ -165,14 +183,54 @@ public sealed partial class Engine
         load.Operation.Complete();
     }
 
+    /// <summary>
+    /// Destroys every object of a scene, children before their parents, each object's components in order.
+    /// Frame thread, at the end of the frame that changes scenes.
+    /// </summary>
     void UnloadScene(Scene scene)
     {
-        foreach (var root in scene.mRoots.ToArray())
+        // One object or component at a time would search the engine's component list, its parent's children
+        // and the scene's roots for every removal: quadratic in the size of the scene. The whole scene goes, so
+        // each list is swept once at the end instead.
+        mTearingDown = true;
+        try
         {
-            DestroyNow(root);
+            foreach (var root in scene.mRoots.ToArray())
+            {
+                TearDown(root);
+            }
         }
-        scene.mRoots.Clear();
+        finally
+        {
+            mTearingDown = false;
+        }
+        scene.mRoots.RemoveAll(static r => r.mDestroyed);
+        mComponents.RemoveAll(static c => c.mDestroyed);
+        mRenderers.RemoveAll(static r => r.mDestroyed);
         scene.isLoaded = false;
+    }
+
+    bool mTearingDown;
+
+    void TearDown(SceneObject obj)
+    {
+        if (obj.mDestroyed)
+        {
+            return;
+        }
+        var children = obj.transform.mChildren;
+        foreach (var child in children.ToArray())
+        {
+            TearDown(child.sceneObject);
+        }
+        foreach (var c in obj.mComponents.ToArray())
+        {
+            DestroyComponentNow(c, detach: false);
+        }
+        // A hook may have parented a new object here while the old children went.
+        children.RemoveAll(static t => t.sceneObject.mDestroyed);
+        obj.mDestroyed = true;
+        obj.mActiveInHierarchy = false;
     }
 
     sealed class PendingLoad(string name, int index, string path, SceneLoadOperation operation)

@@ -49,9 +49,9 @@ internal sealed partial class BuildContext
             }
             if (t == typeof(float))
             {
-                return (float)v.GetDouble();
+                return SceneReader.TryReadFloat(v, out var f) ? f : throw new DataException(label, SceneReader.TooLargeForFloat(v)!);
             }
-            return v.GetDouble();
+            return v.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw new DataException(label, $"{v.GetRawText()} is too large for a double (it would be infinity)");
         }
         if (IsInteger(t))
         {
@@ -117,7 +117,7 @@ internal sealed partial class BuildContext
         throw new DataException(label, $"fields of type {Describe(t)} cannot be set from scene data");
     }
 
-    static DataException Expected(string label, string what, JsonElement v) => new(label, $"expected {what}, got {Shown(v)}");
+    static DataException Expected(string label, string what, JsonElement v) => new(label, SceneReader.TooLargeForFloat(v) ?? $"expected {what}, got {Shown(v)}");
 
     static string Shown(JsonElement v)
     {
@@ -197,7 +197,13 @@ internal sealed partial class BuildContext
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var number))
         {
-            return Enum.ToObject(t, number);
+            var value = Enum.ToObject(t, number);
+            if (!IsDefinedValue(t, number))
+            {
+                var defined = string.Join(", ", Enum.GetNames(t).Select(n => $"{n} = {System.Convert.ToInt64(Enum.Parse(t, n), CultureInfo.InvariantCulture)}"));
+                throw new DataException(label, $"{number} is not a {t.Name} ({defined})");
+            }
+            return value;
         }
         if (v.ValueKind != JsonValueKind.String)
         {
@@ -215,6 +221,22 @@ internal sealed partial class BuildContext
             return flags!;
         }
         throw new DataException(label, $"'{text}' is not a {t.Name} (one of {string.Join(", ", names)})");
+    }
+
+    /// <summary>A number that names a value of the enumeration, or (for flags) a combination of its flags.</summary>
+    static bool IsDefinedValue(Type t, long number)
+    {
+        var values = Enum.GetValues(t).Cast<object>().Select(x => System.Convert.ToInt64(x, CultureInfo.InvariantCulture)).ToArray();
+        if (values.Contains(number))
+        {
+            return true;
+        }
+        if (!t.IsDefined(typeof(FlagsAttribute)))
+        {
+            return false;
+        }
+        var all = values.Aggregate(0L, static (a, b) => a | b);
+        return (number & ~all) == 0;
     }
 
     static Color ConvertColor(JsonElement v, string label)

@@ -17,6 +17,12 @@ public sealed class SceneDocument
 
     /// <summary>The top-level entries in file order.</summary>
     public List<SceneObjectDef> Objects { get; } = new();
+
+    /// <summary>
+    /// Why the file gave no scene at all (missing, unreadable, too large, not JSON, not a scene), as it is also in
+    /// <see cref="Errors"/>; null when it was read, whatever errors its entries have.
+    /// </summary>
+    public string? Failure { get; set; }
 }
 
 /// <summary>

@@ -21,6 +21,12 @@ public static class SceneReader
     static readonly HashSet<string> sObjectKeys = ["name", "active", "tag", "layer", "position", "rotation", "scale", "rect", "components", "children"];
     static readonly HashSet<string> sRectKeys = ["anchorMin", "anchorMax", "pivot", "size", "position"];
 
+    /// <summary>
+    /// Where an object comes from, as the loader's errors start: "FILE: Object/Path", or the path alone for an object
+    /// of a scene that has no file. For components that find a fault in their data while they run. Frame thread.
+    /// </summary>
+    public static string Locate(SceneObject obj) => obj.scene?.path is { Length: > 0 } file ? $"{file}: {obj.Path}" : obj.Path;
+
     /// <summary>Reads a scene file: { "objects": [ ... ] }. Any thread.</summary>
     public static SceneDocument Read(string path) => ReadFile(path, ReadText);
 
@@ -29,7 +35,7 @@ public static class SceneReader
     {
         if (!TryReadFile(path, out var text, out var error))
         {
-            var failed = new SceneDocument { Path = path };
+            var failed = new SceneDocument { Path = path, Failure = error };
             failed.Errors.Add(error);
             return failed;
         }
@@ -42,11 +48,13 @@ public static class SceneReader
         var doc = new SceneDocument { Path = path };
         if (!TryParse(json, path, doc.Errors, out var root))
         {
+            doc.Failure = doc.Errors[^1];
             return doc;
         }
         if (root.ValueKind != JsonValueKind.Object)
         {
-            doc.Errors.Add($"{path}: expected an object with an \"objects\" array");
+            doc.Failure = $"{path}: expected an object with an \"objects\" array";
+            doc.Errors.Add(doc.Failure);
             return doc;
         }
         foreach (var p in root.EnumerateObject())
@@ -84,6 +92,7 @@ public static class SceneReader
         var doc = new SceneDocument { Path = path };
         if (!TryParse(json, path, doc.Errors, out var root))
         {
+            doc.Failure = doc.Errors[^1];
             return doc;
         }
         var def = ReadObject(root, "", "template", topLevel: false, path, doc.Errors);
@@ -105,7 +114,7 @@ public static class SceneReader
         error = "";
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, BoundedFile.MAX_DATA_BYTES);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -385,7 +394,7 @@ public static class SceneReader
         var values = ReadNumbers(v, 3);
         if (values is null)
         {
-            errors.Add($"{file}: {path} > {where}: expected an array of 3 numbers");
+            errors.Add($"{file}: {path} > {where}: {TooLargeForFloat(v) ?? "expected an array of 3 numbers"}");
             return null;
         }
         return new Vector3(values[0], values[1], values[2]);
@@ -396,7 +405,7 @@ public static class SceneReader
         var values = ReadNumbers(v, 2);
         if (values is null)
         {
-            errors.Add($"{file}: {path} > {where}: expected an array of 2 numbers");
+            errors.Add($"{file}: {path} > {where}: {TooLargeForFloat(v) ?? "expected an array of 2 numbers"}");
             return null;
         }
         return new Vector2(values[0], values[1]);
@@ -413,12 +422,46 @@ public static class SceneReader
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number)
+            if (!TryReadFloat(item, out values[i++]))
             {
                 return null;
             }
-            values[i++] = (float)item.GetDouble();
         }
         return values;
+    }
+
+    /// <summary>A JSON number that a float holds; false for anything else, and for numbers that would be infinity.</summary>
+    internal static bool TryReadFloat(JsonElement v, out float value)
+    {
+        value = 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d))
+        {
+            return false;
+        }
+        value = (float)d;
+        return float.IsFinite(value);
+    }
+
+    /// <summary>
+    /// The message for a value that holds a number too large for a float (the value itself or an item of its
+    /// array), so that the error names the number instead of calling the value wrong; null when there is none.
+    /// </summary>
+    internal static string? TooLargeForFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            return TryReadFloat(v, out _) ? null : $"{v.GetRawText()} is too large for a float (it would be infinity)";
+        }
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in v.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.Number && TooLargeForFloat(item) is { } message)
+                {
+                    return message;
+                }
+            }
+        }
+        return null;
     }
 }

@@ -307,7 +307,7 @@ public sealed class InputScript
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, BoundedFile.MAX_SCRIPT_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -325,7 +325,7 @@ public sealed class InputScript
         for (var i = 0; i < lines.Length; i++)
         {
             var number = i + 1;
-            var tokens = Tokenize(lines[i], out var rests, out var tokenError);
+            var tokens = Tokenize(lines[i], out var starts, out var end, out var tokenError);
             if (tokenError is not null)
             {
                 errors.Add(new InputScriptError(number, tokenError));
@@ -352,7 +352,8 @@ public sealed class InputScript
                 errors.Add(new InputScriptError(number, $"unknown command '{tokens[1]}' (commands: {string.Join(", ", CommandNames)})"));
                 continue;
             }
-            var line = new InputCommandLine(number, name, tokens.Count > 2 ? rests[2] : "", tokens.Skip(2).ToArray());
+            var rest = tokens.Count > 2 ? lines[i][starts[2]..end].Trim() : "";
+            var line = new InputCommandLine(number, name, rest, tokens.GetRange(2, tokens.Count - 2));
             try
             {
                 var command = parser(line);
@@ -368,14 +369,16 @@ public sealed class InputScript
 
     /// <summary>
     /// Splits a line into tokens at spaces; a double-quoted part is one token (quotes kept); '#' outside quotes
-    /// starts a comment. <paramref name="rests"/>[i] is the line's text from token i on, comment removed.
+    /// starts a comment. <paramref name="starts"/>[i] is where token i begins in the line and <paramref name="end"/>
+    /// where the comment (or the line) begins, so the text from a token on is a slice made only when asked for:
+    /// keeping every such rest would take memory in the square of the words of a long line.
     /// </summary>
-    internal static List<string> Tokenize(string line, out List<string> rests, out string? error)
+    internal static List<string> Tokenize(string line, out List<int> starts, out int end, out string? error)
     {
         var tokens = new List<string>();
-        var starts = new List<int>();
+        starts = new List<int>();
         error = null;
-        var end = line.Length;
+        end = line.Length;
         var current = new StringBuilder();
         var inQuotes = false;
         var tokenStart = -1;
@@ -425,7 +428,6 @@ public sealed class InputScript
             tokens.Add(current.ToString());
             starts.Add(tokenStart);
         }
-        rests = starts.Select(s => line[s..end].Trim()).ToList();
         return tokens;
     }
 

@@ -89,6 +89,7 @@ internal static class InputScriptCommands
     static InputScriptCommand ParseTouches(InputCommandLine line)
     {
         var fingers = new List<(int id, Vector2 point, bool fraction)>();
+        var ids = new HashSet<int>();
         foreach (var token in line.Arguments)
         {
             var colon = token.IndexOf(':');
@@ -97,7 +98,7 @@ internal static class InputScriptCommands
                 throw new FormatException($"'{token}' is not a finger: use ID:X,Y (for example 0:100,200)");
             }
             var point = InputTarget.TryParsePoint(token[(colon + 1)..], out var fraction, out var error) ?? throw new FormatException(error);
-            if (fingers.Any(f => f.id == id))
+            if (!ids.Add(id))
             {
                 throw new FormatException($"finger {id} is given twice");
             }

@@ -1,11 +1,15 @@
 namespace Kestrine;
 
+/// <summary>A data or cache folder that cannot be made or written; the message is one line that names the folder.</summary>
+public sealed class DataFolderException(string message, Exception? inner = null) : IOException(message, inner);
+
 /// <summary>
 /// The app's folders: persistent data (kept across runs), the temporary cache beside it, and the asset data
-/// folder. Created on first use. Any thread may read the paths.
+/// folder. Both are created when the engine starts. Any thread may read the paths.
 /// </summary>
 public sealed class PlatformFolders
 {
+    /// <summary>Creates the data folder (and the cache beside it); throws <see cref="DataFolderException"/> when either cannot be made.</summary>
     public PlatformFolders(string? dataDir)
     {
         var root = dataDir is { Length: > 0 }
@@ -15,8 +19,8 @@ public sealed class PlatformFolders
         TemporaryCachePath = dataDir is { Length: > 0 }
             ? Path.Combine(Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar)) ?? root, Path.GetFileName(root.TrimEnd(Path.DirectorySeparatorChar)) + "-cache")
             : Path.Combine(Path.GetTempPath(), "Quenlith");
-        Directory.CreateDirectory(PersistentDataPath);
-        Directory.CreateDirectory(TemporaryCachePath);
+        CreateFolder(PersistentDataPath);
+        CreateFolder(TemporaryCachePath);
     }
 
     /// <summary>Folder for data kept across runs (downloaded videos live in its "Videos").</summary>
@@ -24,4 +28,48 @@ public sealed class PlatformFolders
 
     /// <summary>Folder for files that may be lost between runs (the shared screenshot).</summary>
     public string TemporaryCachePath { get; }
+
+    /// <summary>
+    /// Creates a folder (and its parents) when it is missing and returns its full path; throws
+    /// <see cref="DataFolderException"/> with one line naming it when it cannot be made. Any thread.
+    /// </summary>
+    public static string CreateFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(full);
+            return full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new DataFolderException($"the folder {full} cannot be created ({Reason(e)})", e);
+        }
+    }
+
+    /// <summary>
+    /// Null when a file can be made in the data folder and in the cache folder; otherwise one line that names the
+    /// folder that cannot be written and why. Creates and deletes a small probe file. Any thread.
+    /// </summary>
+    public string? FindUnwritableFolder()
+    {
+        foreach (var (folder, what) in new[] { (PersistentDataPath, "data folder"), (TemporaryCachePath, "cache folder") })
+        {
+            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            try
+            {
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return $"the {what} {folder} cannot be written ({Reason(e)})";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Why, in a few words; the system's own text for anything but a refused permission.</summary>
+    static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied" : e.Message;
 }

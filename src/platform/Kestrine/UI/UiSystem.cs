@@ -66,6 +66,9 @@ public sealed partial class UiSystem : EngineModule
     readonly HashSet<SceneObject> mClipObjects = new();
     Engine? mEngine;
 
+    /// <summary>First of the modules: presses and clicks reach controls before anything reacts to the frame.</summary>
+    public override int Order => ModuleOrder.UI;
+
     /// <summary>
     /// Before components' Update: lays out (so hits match what is on screen) and delivers this frame's pointer
     /// events to controls and pointer handlers. Frame thread.

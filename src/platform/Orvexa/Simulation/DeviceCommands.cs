@@ -204,7 +204,7 @@ public static class DeviceCommands
             var device = SimulatedDevice.For(context.Engine);
             if (fault is { } f)
             {
-                device.Fault = f;
+                device.SetFault(f);
             }
             else
             {

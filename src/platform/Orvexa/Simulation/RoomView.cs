@@ -20,6 +20,7 @@ public static class RoomView
     /// <summary>The room's background at full light; scaled by the light level.</summary>
     public static readonly Color ROOM_BACKGROUND = new(0.36f, 0.33f, 0.3f, 1f);
     static readonly Color FLOOR = new(0.78f, 0.78f, 0.76f, 1f);
+    static readonly Color PAPER = new(0.96f, 0.95f, 0.92f, 1f);
     const float FLOOR_SIZE = 20f;
 
     /// <summary>
@@ -63,6 +64,16 @@ public static class RoomView
                     var sheet = Part(obj, "Picture", plane, picture).transform;
                     sheet.localScale = new Vector3(prop.Width / 10f, 1f, prop.Height / 10f);
                     sheet.localPosition = new Vector3(0, 0.001f, 0);
+                    break;
+                case PropKind.Barcode when prop.Barcode is not null:
+                    // The code on a sheet of paper a little larger than the print, as it would come out of a printer.
+                    var paper = Part(obj, "Paper", plane, Lit(PAPER)).transform;
+                    paper.localScale = new Vector3(prop.Width * 1.12f / 10f, 1f, (prop.Height + prop.Width * 0.12f) / 10f);
+                    paper.localPosition = new Vector3(0, 0.0005f, 0);
+                    var code = new Material(unlit) { color = Dim(Color.white, light), mainTexture = prop.Barcode.ToTexture("Barcode " + prop.Name) };
+                    var print = Part(obj, "Code", plane, code).transform;
+                    print.localScale = new Vector3(prop.Width / 10f, 1f, prop.Height / 10f);
+                    print.localPosition = new Vector3(0, 0.001f, 0);
                     break;
                 case PropKind.Cylinder:
                     var d = (prop.TopDiameter + prop.BottomDiameter) / 2f;

@@ -18,6 +18,8 @@ public enum PropKind
     Model,
     /// <summary>Furniture, floor or wall: only hides what is behind it.</summary>
     Box,
+    /// <summary>A printed barcode (QR, Data Matrix, PDF417, EAN-13, Code 128, ...): found as an instance of a barcode observer.</summary>
+    Barcode,
 }
 
 /// <summary>A guide view of a model target: where the user stands to line the camera up, in the object's own coordinates.</summary>
@@ -52,9 +54,21 @@ public sealed class SimulatedProp
     public Vector3 Position { get; init; }
 
     /// <summary>Euler angles in degrees (Z, then X, then Y).</summary>
-    public Vector3 EulerAngles { get; init; }
+    public Vector3 EulerAngles
+    {
+        get => mEulerAngles;
+        init
+        {
+            mEulerAngles = value;
+            mRotation = MathK.Euler(value);
+        }
+    }
 
-    public Quaternion Rotation => MathK.Euler(EulerAngles);
+    // Worked out once: the tracker asks for it for every prop in every frame.
+    readonly Vector3 mEulerAngles;
+    readonly Quaternion mRotation = Quaternion.Identity;
+
+    public Quaternion Rotation => mRotation;
 
     /// <summary>Images: the printed picture's size; it lies in the prop's X-Z plane and faces its +Y.</summary>
     public float Width { get; init; }
@@ -89,7 +103,13 @@ public sealed class SimulatedProp
     /// <summary>Models: the object is tracked at the wrong scale (a toy of the real thing).</summary>
     public bool WrongScale { get; init; }
 
+    /// <summary>Barcodes: what the printed code is, made when the room was read (the picture and the text it decodes to).</summary>
+    public BarcodePrint? Barcode { get; init; }
+
     public bool IsTarget => Kind != PropKind.Box;
+
+    /// <summary>A printed sheet: it lies in its X-Z plane, faces its +Y and is seen only from its front.</summary>
+    public bool IsFlat => Kind is PropKind.Image or PropKind.Barcode;
 
     /// <summary>The world centre of the prop (a model's bounding box centre).</summary>
     public Vector3 WorldCenter => Position + Vector3.Transform(Center, Rotation);
@@ -97,7 +117,7 @@ public sealed class SimulatedProp
     /// <summary>Full size of the box that stands for the prop when it hides others.</summary>
     public Vector3 OccluderSize => Kind switch
     {
-        PropKind.Image => new Vector3(Width, 0.002f, Height),
+        PropKind.Image or PropKind.Barcode => new Vector3(Width, 0.002f, Height),
         PropKind.Cylinder => new Vector3(MathF.Max(TopDiameter, BottomDiameter), SideLength, MathF.Max(TopDiameter, BottomDiameter)),
         _ => Size,
     };
@@ -105,7 +125,7 @@ public sealed class SimulatedProp
     /// <summary>The prop's larger side, which the tracking range scales with.</summary>
     public float LargestSide => Kind switch
     {
-        PropKind.Image => MathF.Max(Width, Height),
+        PropKind.Image or PropKind.Barcode => MathF.Max(Width, Height),
         PropKind.Cylinder => MathF.Max(SideLength, MathF.Max(TopDiameter, BottomDiameter)),
         _ => MathF.Max(Size.X, MathF.Max(Size.Y, Size.Z)),
     };
@@ -120,7 +140,8 @@ public sealed class SimulatedProp
 /// (image, cylinder, cuboid, model, box), "position" and "rotation" (Euler degrees) and the kind's fields:
 /// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter;
 /// cuboid: target, size [x,y,z]; model: target, center, size, guideViews [{position, rotation}], advanced,
-/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size. Frame thread or any (it is plain data once read).
+/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size; barcode: name, format, text,
+/// width (the print is made and read back at load, see <see cref="BarcodePrint"/>). Frame thread or any (it is plain data once read).
 /// </summary>
 public sealed class SimulatedEnvironment
 {
@@ -238,16 +259,20 @@ public sealed class SimulatedEnvironment
             throw new FormatException("expected an object");
         }
         var r = new Reader(e, "");
-        var kindText = r.Text("kind", null) ?? throw new FormatException("no \"kind\" (image, cylinder, cuboid, model or box)");
+        var kindText = r.Text("kind", null) ?? throw new FormatException("no \"kind\" (image, cylinder, cuboid, model, box or barcode)");
         if (!Enum.TryParse<PropKind>(kindText, true, out var kind) || !Enum.IsDefined(kind) || char.IsDigit(kindText[0]))
         {
-            throw new FormatException($"kind '{kindText}' is not one of image, cylinder, cuboid, model, box");
+            throw new FormatException($"kind '{kindText}' is not one of image, cylinder, cuboid, model, box, barcode");
         }
         var target = r.Text("target", "")!;
         var name = r.Text("name", target)!;
         if (name.Length == 0)
         {
             name = $"prop{index}";
+        }
+        if (kind == PropKind.Barcode)
+        {
+            return ReadBarcode(r, name);
         }
         if (kind != PropKind.Box && target.Length == 0)
         {
@@ -282,6 +307,34 @@ public sealed class SimulatedEnvironment
             throw new FormatException($"model '{prop.Name}' needs \"guideViews\" (or \"advanced\": true)");
         }
         return prop;
+    }
+
+    /// <summary>A printed code: format, text and width; the height follows the print's proportions.</summary>
+    static SimulatedProp ReadBarcode(Reader r, string name)
+    {
+        var formatText = r.Text("format", null) ?? throw new FormatException($"barcode '{name}' needs a \"format\" (QR_CODE, DATA_MATRIX, PDF_417, AZTEC, EAN_8, EAN_13, UPC_A, CODE_39, CODE_128)");
+        if (!Enum.TryParse<Orvexa.BarcodeFormat>(formatText, true, out var format) || !Enum.IsDefined(format) || char.IsDigit(formatText[0]))
+        {
+            throw new FormatException($"barcode '{name}': format '{formatText}' is not one of {string.Join(", ", Enum.GetNames<Orvexa.BarcodeFormat>())}");
+        }
+        var text = r.Text("text", null);
+        if (string.IsNullOrEmpty(text))
+        {
+            throw new FormatException($"barcode '{name}' needs a \"text\" to print");
+        }
+        var print = BarcodePrint.Make(format, text);
+        var width = r.Positive("width", true);
+        return new SimulatedProp
+        {
+            Kind = PropKind.Barcode,
+            Name = name,
+            Target = name,
+            Position = r.Vector("position", Vector3.Zero),
+            EulerAngles = r.Vector("rotation", Vector3.Zero),
+            Width = width,
+            Height = width * print.Aspect,
+            Barcode = print,
+        };
     }
 
     static List<GuideView> ReadGuideViews(JsonElement e)

@@ -73,7 +73,7 @@ public sealed class AssetStoreTests
     [InlineData("Template", "Nope", "Template 'Nope' not found in ROOT/templates")]
     [InlineData("Texture2D", "icons/nope", "Texture 'icons/nope' not found in ROOT/textures (looked for icons/nope.png, icons/nope.jpg, icons/nope.jpeg)")]
     [InlineData("Shader", "Glow", "Shader 'Glow' not found in ROOT/shaders (needs Glow.vs and Glow.fs; built-in: Standard, Unlit, UI)")]
-    [InlineData("Mesh", "Chair", "Mesh 'Chair' not found in ROOT/models (nor a built-in one: Cube, Sphere, Cylinder, Capsule, Plane, Quad)")]
+    [InlineData("Mesh", "Chair", "Mesh 'Chair' not found in ROOT/models (looked for Chair.glb, Chair.gltf, Chair.obj; built-in: Cube, Sphere, Cylinder, Capsule, Plane, Quad)")]
     public void Load_MissingAsset_GivesNull_AndAnErrorNamingTheAssetAndFolder(string kind, string name, string expected)
     {
         using var bed = new DataTestBed();
@@ -90,6 +90,35 @@ public sealed class AssetStoreTests
 
         Assert.Null(asset);
         Assert.Equal([expected.Replace("ROOT", bed.AssetsRoot)], bed.Errors);
+    }
+
+    /// <summary>A name asked for while a scene runs comes from that scene's data: the error names its file.</summary>
+    [Fact]
+    public void Load_MissingAssetWhileASceneFromAFileIsOpen_NamesThatFile()
+    {
+        using var bed = new DataTestBed();
+        var file = bed.LoadScene("""{ "objects": [] }""");
+
+        Assert.Null(bed.Engine.Assets.Load<Template>("Bogus"));
+
+        Assert.Equal([$"{file}: Template 'Bogus' not found in {bed.AssetsRoot}/templates"], bed.Errors);
+    }
+
+    [Fact]
+    public void Load_MaterialWithAFloatBeyondRange_NamesTheNumber()
+    {
+        using var bed = new DataTestBed();
+        var path = bed.WriteMaterial("Huge", """{ "floats": { "_A": 1e39, "_B": 2 }, "vectors": { "_V": [0, 1e39] } }""");
+        var engine = bed.Start();
+
+        var material = engine.Assets.Load<Material>("Huge")!;
+
+        Assert.Equal(2f, material.GetFloat("_B"));
+        Assert.Equal(
+        [
+            $"{path}: floats._A: 1e39 is too large for a float (it would be infinity)",
+            $"{path}: vectors._V: 1e39 is too large for a float (it would be infinity)",
+        ], bed.Errors);
     }
 
     [Theory]

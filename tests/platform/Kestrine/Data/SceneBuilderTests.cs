@@ -246,7 +246,7 @@ public sealed class SceneBuilderTests
         { """{ "type": "ProbeKinds", "target": "Nowhere/Thing" }""", "Holder > ProbeKinds.target: no object at 'Nowhere/Thing'" },
         { """{ "type": "ProbeKinds", "receiver": "Good" }""", "Holder > ProbeKinds.receiver: no ProbeReceiver on 'Good'" },
         { """{ "type": "ProbeKinds", "receiver": { "path": "Good", "component": "ProbeKinds" } }""", "Holder > ProbeKinds.receiver: a ProbeKinds does not fit a field of type ProbeReceiver" },
-        { """{ "type": "ProbeKinds", "mesh": "Blob" }""", "Holder > ProbeKinds.mesh: Mesh 'Blob' not found in ASSETS/models (nor a built-in one: Cube, Sphere, Cylinder, Capsule, Plane, Quad)" },
+        { """{ "type": "ProbeKinds", "mesh": "Blob" }""", "Holder > ProbeKinds.mesh: Mesh 'Blob' not found in ASSETS/models (looked for Blob.glb, Blob.gltf, Blob.obj; built-in: Cube, Sphere, Cylinder, Capsule, Plane, Quad)" },
         { """{ "type": "ProbeKinds", "material": "Nope" }""", "Holder > ProbeKinds.material: Material 'Nope' not found in ASSETS/materials" },
         { """{ "type": "ProbeKinds", "material": "../secrets" }""", "Holder > ProbeKinds.material: Asset '../secrets' (Material): not a valid asset name (names stay inside their assets folder)" },
         { """{ "type": "ProbeKinds", "onClick": [ { "target": "Good", "component": "ProbeReceiver", "method": "Nex" } ] }""", "Holder > ProbeKinds.onClick[0]: no ProbeReceiver on 'Good'" },
@@ -259,6 +259,17 @@ public sealed class SceneBuilderTests
         { """{ "type": "ProbeKinds", "onClick": [ { "target": "Gone", "method": "SetActive", "arg": true } ] }""", "Holder > ProbeKinds.onClick[0]: no object at 'Gone'" },
         { """{ "type": "ProbeKinds", "onClick": [ { "target": "Good", "method": "SetActive", "arg": true, "args": 1 } ] }""", "Holder > ProbeKinds.onClick[0]: unknown key 'args' (a binding has target, component, method, arg)" },
         { """{ "type": "Component" }""", "Holder > Component: component type 'Component' is abstract" },
+        // Numbers beyond a float's range would become infinity, and numbers that name no value would be kept as
+        // values no code expects: both are named as errors.
+        { """{ "type": "ProbeKinds", "speed": 1e39 }""", "Holder > ProbeKinds.speed: 1e39 is too large for a float (it would be infinity)" },
+        { """{ "type": "ProbeKinds", "speed": -3.5e38 }""", "Holder > ProbeKinds.speed: -3.5e38 is too large for a float (it would be infinity)" },
+        { """{ "type": "ProbeKinds", "precise": 1e400 }""", "Holder > ProbeKinds.precise: 1e400 is too large for a double (it would be infinity)" },
+        { """{ "type": "ProbeKinds", "direction": [0, 1e39, 0] }""", "Holder > ProbeKinds.direction: 1e39 is too large for a float (it would be infinity)" },
+        { """{ "type": "ProbeKinds", "hex": [1, 1, 1e39] }""", "Holder > ProbeKinds.hex: 1e39 is too large for a float (it would be infinity)" },
+        { """{ "type": "ProbeKinds", "turn": [1e39, 0, 0] }""", "Holder > ProbeKinds.turn: 1e39 is too large for a float (it would be infinity)" },
+        { """{ "type": "ProbeKinds", "mode": 7 }""", "Holder > ProbeKinds.mode: 7 is not a ProbeMode (Off = 0, Slow = 1, Fast = 2)" },
+        { """{ "type": "ProbeKinds", "mode": -1 }""", "Holder > ProbeKinds.mode: -1 is not a ProbeMode (Off = 0, Slow = 1, Fast = 2)" },
+        { """{ "type": "ProbeKinds", "flags": 4 }""", "Holder > ProbeKinds.flags: 4 is not a ProbeFlags (None = 0, Red = 1, Blue = 2)" },
     };
 
     [Theory]
@@ -281,9 +292,22 @@ public sealed class SceneBuilderTests
         Assert.Equal("value=5 later=Holder receiver=null group=0", bed.Get<ProbeAwake>("Good").seen);
     }
 
+    [Fact]
+    public void Build_EnumerationsByNumber_TakeDefinedValuesAndCombinedFlags()
+    {
+        using var bed = new DataTestBed();
+        bed.LoadScene("""{ "objects": [ { "name": "Holder", "components": [ { "type": "ProbeKinds", "mode": 2, "flags": 3 } ] } ] }""");
+
+        Assert.Empty(bed.Errors);
+        var k = bed.Get<ProbeKinds>("Holder");
+        Assert.Equal((ProbeMode.Fast, ProbeFlags.Red | ProbeFlags.Blue), (k.mode, k.flags));
+    }
+
     public static TheoryData<string, string> BadObjects => new()
     {
         { """ "position": [1, 2] """, "Holder > position: expected an array of 3 numbers" },
+        { """ "scale": [1, 1e39, 1] """, "Holder > scale: 1e39 is too large for a float (it would be infinity)" },
+        { """ "rect": { "size": [1e39, 0] } """, "Holder > rect.size: 1e39 is too large for a float (it would be infinity)" },
         { """ "active": "yes" """, "Holder > active: expected true or false" },
         { """ "layer": 40 """, "Holder > layer: expected an integer from 0 to 31" },
         { """ "rect": { "anchor": [0, 0] } """, "Holder > rect.anchor: unknown key (a rect has anchorMin, anchorMax, pivot, size, position)" },

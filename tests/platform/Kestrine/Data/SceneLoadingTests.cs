@@ -81,6 +81,84 @@ public sealed class SceneLoadingTests
         Assert.Empty(bed.Errors);
     }
 
+    /// <summary>
+    /// Unloading goes through each list once: a component is never searched for among the others. The components
+    /// are added in the reverse of the order in which they are destroyed, the worst case of a search per removal
+    /// (which took minutes at this size: 5 billion comparisons). Every component still gets its OnDestroy,
+    /// children before their parent.
+    /// </summary>
+    [Fact]
+    public void UnloadingAHugeScene_NeverSearchesForTheComponentsItDestroys()
+    {
+        const int OBJECTS = 100_000;
+        using var bed = new DataTestBed();
+        bed.WriteScene("Empty", """{ "objects": [] }""");
+        bed.WriteSceneList("Empty");
+        var engine = bed.Start();
+        var root = new SceneObject("Root");
+        for (var i = 0; i < OBJECTS; i++)
+        {
+            new SceneObject("Child").transform.SetParent(root.transform, false);
+        }
+        var counter = root.AddComponent<DestroyCounter>();
+        counter.shared = counter;
+        for (var i = OBJECTS - 1; i >= 0; i--)
+        {
+            root.transform.GetChild(i).sceneObject.AddComponent<DestroyCounter>().shared = counter;
+        }
+        DestroyCounter.sComparisons = 0;
+
+        engine.LoadScene("Empty");
+
+        Assert.Equal(OBJECTS + 1, counter.destroyed);
+        Assert.Equal(0, counter.childrenLeftWhenRootWent);
+        Assert.InRange(DestroyCounter.sComparisons, 0, OBJECTS);
+        Assert.True(root.IsDestroyed);
+        Assert.Equal(0, root.transform.childCount);
+        Assert.DoesNotContain(engine.mComponents, c => c is DestroyCounter);
+        Assert.Empty(bed.Errors);
+    }
+
+    /// <summary>
+    /// A file that gives no scene at all opens an empty scene with the error logged, and says why, so that the
+    /// player can refuse to start with it; a file whose entries have errors is still a scene.
+    /// </summary>
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A" } """, "invalid JSON: ")]
+    [InlineData("""[ { "name": "A" } ]""", "expected an object with an \"objects\" array")]
+    [InlineData(null, "the file is missing")]
+    public void LoadSceneFile_ThatGivesNoScene_NamesWhy(string? json, string expected)
+    {
+        using var bed = new DataTestBed();
+        var engine = bed.Start();
+        var path = json is null ? Path.Combine(bed.AssetsRoot, "scenes", "Nowhere.json") : bed.WriteScene("Broken", json);
+
+        engine.LoadSceneFile(path);
+
+        Assert.StartsWith($"{path}: {expected}", engine.LastSceneFailure);
+        Assert.Equal(engine.LastSceneFailure, Assert.Single(bed.Errors));
+        Assert.Empty(engine.ActiveScene.GetRootObjects());
+
+        bed.WriteScene("Fine", """{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        engine.LoadSceneFile(Path.Combine(bed.AssetsRoot, "scenes", "Fine.json"));
+        Assert.Null(engine.LastSceneFailure);
+    }
+
+    [Fact]
+    public void ReadingAnEndlessSource_StopsAtTheBound_WithAnError()
+    {
+        if (!File.Exists("/dev/zero"))
+        {
+            return;
+        }
+
+        var doc = SceneReader.Read("/dev/zero");
+
+        Assert.Equal($"/dev/zero: cannot read the file: it is larger than {BoundedFile.MAX_DATA_BYTES / (1024 * 1024)} MB, the most that is read (is it the right file?)", doc.Failure);
+        Assert.Equal([doc.Failure!], doc.Errors);
+        Assert.Empty(doc.Objects);
+    }
+
     /// <summary>Runs frames while the background reader works; the bound only keeps a broken build from hanging.</summary>
     static void RunUntilReady(Engine engine, Func<bool> condition)
     {
@@ -110,6 +188,7 @@ public sealed class SceneLoadingTests
         var log = new MemoryLogSink();
         using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), AssetsRoot = root, DataDir = Path.Combine(Path.GetTempPath(), "kestrine-shipped-" + Guid.NewGuid().ToString("N")) });
         engine.AddLogSink(log);
+        global::Quenlith.Player.Player.RegisterServices(engine);
         var loaded = new List<string>();
         foreach (var scene in Files(root, "scenes").Where(n => n != Path.GetFileNameWithoutExtension(SceneList.FILE_NAME)))
         {
@@ -192,4 +271,38 @@ public sealed class SwitchOnUpdate : Component
         Engine.RequireCurrent().LoadScene(target);
         sceneDuringFrame = Engine.RequireCurrent().ActiveScene.name;
     }
+}
+
+/// <summary>
+/// Counts OnDestroy calls in one shared instance (the root notes how many children were still alive) and every
+/// equality comparison made on it, which is what a search of a list of components costs.
+/// </summary>
+public sealed class DestroyCounter : Component
+{
+    [ThreadStatic] public static long sComparisons;
+
+    [NonSerializedField] public DestroyCounter? shared;
+    [NonSerializedField] public int destroyed;
+    [NonSerializedField] public int childrenLeftWhenRootWent = -1;
+
+    protected internal override void OnDestroy()
+    {
+        if (shared is null)
+        {
+            return;
+        }
+        shared.destroyed++;
+        if (shared == this)
+        {
+            childrenLeftWhenRootWent = Enumerable.Range(0, transform.childCount).Count(i => !transform.GetChild(i).sceneObject.IsDestroyed);
+        }
+    }
+
+    public override bool Equals(object? obj)
+    {
+        sComparisons++;
+        return ReferenceEquals(this, obj);
+    }
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }

@@ -108,6 +108,44 @@ public class InputScriptParserTests
         Assert.Empty(script.Steps);
     }
 
+    /// <summary>
+    /// A line of many words costs memory in proportion to its length: the text from each word to the end of the
+    /// line was once kept for every word (20,000 words: 2.4 GB; 80,000: 15.5 GB). Fingers are checked for
+    /// repeats as they come, not against every earlier one.
+    /// </summary>
+    [Theory]
+    [InlineData("log", "w")]
+    [InlineData("touches", "ID:1,2")]
+    public void Parse_ALineOfManyWords_TakesMemoryInProportionToItsLength(string command, string word)
+    {
+        const int WORDS = 20_000;
+        var line = $"@1 {command} " + string.Join(' ', Enumerable.Range(0, WORDS).Select(i => word.Replace("ID", i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var script = InputScript.Parse(line);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Empty(script.Errors);
+        Assert.Single(script.Steps);
+        Assert.InRange(allocated, 0, 200L * line.Length);
+    }
+
+    /// <summary>A script path that leads to an endless source is refused once the size bound is passed.</summary>
+    [Fact]
+    public void Load_AnEndlessSource_GivesOneErrorNamingTheFileAndTheBound()
+    {
+        if (!File.Exists("/dev/zero"))
+        {
+            return;
+        }
+
+        var script = InputScript.Load("/dev/zero");
+
+        var error = Assert.Single(script.Errors).Message;
+        Assert.Equal($"cannot read the input script /dev/zero: it is larger than {BoundedFile.MAX_SCRIPT_BYTES / (1024 * 1024)} MB, the most that is read (is it the right file?)", error);
+        Assert.Empty(script.Steps);
+    }
+
     [Fact]
     public void RegisterCommand_NewCommand_IsParsedWithItsArguments()
     {

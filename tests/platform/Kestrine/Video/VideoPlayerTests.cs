@@ -12,7 +12,7 @@ internal sealed class PlayerBed : IDisposable
         Bed = new BareEngine();
         if (tools is not null)
         {
-            Bed.Engine.SetService(tools);
+            Bed.Engine.Services.Replace(tools);
         }
         Player = new SceneObject("Video").AddComponent<VideoPlayer>();
         Player.url = url;

@@ -33,7 +33,7 @@ public sealed class SimulatedEnvironmentTests
         Assert.Equal([PropKind.Image, PropKind.Cylinder, PropKind.Cuboid, PropKind.Model, PropKind.Box], env.Props.Select(p => p.Kind));
         var poster = env.Find("Poster")!;
         Assert.Equal((0.4f, 0.3f, "poster.png"), (poster.Width, poster.Height, poster.Picture));
-        Assert.Equal(0.4f * 12, SimulatedTracker.RangeFactor(poster.Kind) * poster.LargestSide, 3);
+        Assert.Equal(0.4f * 12, Visibility.RangeFactor(poster.Kind) * poster.LargestSide, 3);
         var engine = env.Find("Engine")!;
         Assert.True(engine.Advanced);
         Assert.Equal(new Vector3(0, 0.25f, 0), engine.WorldCenter);

@@ -137,7 +137,7 @@ public sealed class TrackingTests
         Assert.Equal(TargetStatus.NotObserved, target.TargetStatus);
 
         target.enabled = true;
-        room.Device("turn 180,0 30");
+        room.Device("turn 180,0 120");
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), target.TargetStatus);
     }
 
@@ -249,6 +249,8 @@ public sealed class TrackingTests
         room.Frames(70);
         var log = new StatusLog(room.Pose);
         room.Device(move);
+        // Held for 0.3 s after the last fast frame.
+        room.Frames(17);
         Assert.Equal(excessive ? ["LIMITED/EXCESSIVE_MOTION", "TRACKED/NORMAL"] : [], log.Entries);
         Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), room.Pose.TargetStatus);
     }
@@ -259,6 +261,7 @@ public sealed class TrackingTests
         using var room = new SimRoom("");
         room.Frames(40);
         room.Device("move 1,0,0 10");
+        room.Frames(17);
         Assert.Equal(new TargetStatus(Status.LIMITED, StatusInfo.INITIALIZING), room.Pose.TargetStatus);
         room.Frames(40);
         Assert.Equal(new TargetStatus(Status.LIMITED, StatusInfo.INITIALIZING), room.Pose.TargetStatus);

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Kestrine;
+
+namespace Orvexa.Simulation;
+
+/// <summary>
+/// Printed barcodes, found as instances of the active barcode observer templates (<see cref="BarcodeBehaviour"/>
+/// without instance data). A barcode prop is detected by a template when the template's family includes its format,
+/// the prop passes the shared <see cref="Visibility"/> test, and its modules are at least
+/// <see cref="MIN_PIXELS_PER_MODULE"/> screen pixels wide (the room's print seen from that distance and angle); new
+/// ones only while <see cref="TargetRules"/> lets the device find targets. Each detected (template, barcode) pair gets
+/// an instance observer made by the world from the template, with the text read from the print, its format and its
+/// outline; it follows the prop's pose and reports through <see cref="TargetRules"/>, and is destroyed once unseen for
+/// <see cref="LOST_FRAMES"/> frames, or at once when its template is switched off, destroyed, or the map starts over.
+/// Instances live in the order they were made (templates in creation order, props in room order), so runs repeat
+/// exactly. Nothing is allocated in a frame that makes or destroys no instance. Frame thread.
+/// </summary>
+internal sealed class BarcodeRecognizer : Recognizer
+{
+    public const float MIN_PIXELS_PER_MODULE = 2f;
+    public const int LOST_FRAMES = 5;
+
+    sealed class Instance(BarcodeBehaviour template, SimulatedProp prop, BarcodeBehaviour observer)
+    {
+        public readonly BarcodeBehaviour Template = template;
+        public readonly SimulatedProp Prop = prop;
+        public readonly BarcodeBehaviour Observer = observer;
+        public bool Known = true;
+        public int Unseen;
+        public bool SeenNow;
+    }
+
+    readonly List<BarcodeBehaviour> mTemplates = new();
+    readonly List<Instance> mInstances = new();
+    readonly List<SimulatedProp> mBarcodes = new();
+    int mWorldVersion = -1;
+    SimulatedEnvironment? mIndexedRoom;
+    int mMade;
+
+    public override string Kind => "barcode";
+
+    public override RecognizerStage Stage => RecognizerStage.Instances;
+
+    public override void Recognize(TrackingFrame frame)
+    {
+        Index(frame.World, frame.Environment);
+        var condition = frame.Condition;
+        for (var i = 0; i < mInstances.Count; i++)
+        {
+            mInstances[i].SeenNow = false;
+        }
+        var camera = frame.Camera;
+        var room = frame.Environment;
+        if (camera is not null && room is not null)
+        {
+            for (var p = 0; p < mBarcodes.Count; p++)
+            {
+                var prop = mBarcodes[p];
+                if (!IsReadable(prop, camera, room))
+                {
+                    continue;
+                }
+                for (var t = 0; t < mTemplates.Count; t++)
+                {
+                    var template = mTemplates[t];
+                    if (!template.isActiveAndEnabled || !template.family.Includes(prop.Barcode!.Format))
+                    {
+                        continue;
+                    }
+                    if (Find(template, prop) is { } known)
+                    {
+                        known.SeenNow = true;
+                    }
+                    else if (!condition.DetectionBlocked && Make(frame.World, template, prop) is { } made)
+                    {
+                        made.SeenNow = true;
+                    }
+                }
+            }
+        }
+        for (var i = 0; i < mInstances.Count; i++)
+        {
+            var instance = mInstances[i];
+            var o = instance.Observer;
+            if (o.State == LifecycleState.Destroyed || !instance.Template.isActiveAndEnabled || instance.Template.State == LifecycleState.Destroyed)
+            {
+                Drop(i--);
+                continue;
+            }
+            instance.Unseen = instance.SeenNow ? 0 : instance.Unseen + 1;
+            var status = TargetRules.Follow(condition, instance.SeenNow, true, ref instance.Known);
+            if (!instance.Known || instance.Unseen >= LOST_FRAMES)
+            {
+                Drop(i--);
+                continue;
+            }
+            if (instance.SeenNow)
+            {
+                o.transform.SetPositionAndRotation(instance.Prop.Position, instance.Prop.Rotation);
+            }
+            o.SetStatus(status);
+        }
+    }
+
+    public override void MapReset()
+    {
+        foreach (var instance in mInstances)
+        {
+            instance.Known = false;
+        }
+    }
+
+    public override void Stop()
+    {
+        for (var i = mInstances.Count - 1; i >= 0; i--)
+        {
+            Drop(i);
+        }
+    }
+
+    /// <summary>Readable from here: seen, and large enough on the screen for its modules to be told apart.</summary>
+    static bool IsReadable(SimulatedProp prop, Camera camera, SimulatedEnvironment room)
+    {
+        if (!Visibility.IsVisible(prop, camera, room, out var distance) || distance <= 0)
+        {
+            return false;
+        }
+        return PixelsPerModule(prop, camera, distance) >= MIN_PIXELS_PER_MODULE;
+    }
+
+    /// <summary>Screen pixels one module of the print covers, foreshortened by the angle it is seen at.</summary>
+    internal static float PixelsPerModule(SimulatedProp prop, Camera camera, float distance)
+    {
+        var print = prop.Barcode!;
+        var module = prop.Width / print.ModulesAcross;
+        var pixelsPerMetre = camera.pixelHeight / (2f * distance * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+        var facing = MathF.Cos(Visibility.FacingAngle(prop, camera.transform.position) * MathF.PI / 180f);
+        return module * pixelsPerMetre * facing;
+    }
+
+    Instance? Find(BarcodeBehaviour template, SimulatedProp prop)
+    {
+        for (var i = 0; i < mInstances.Count; i++)
+        {
+            var instance = mInstances[i];
+            if (instance.Template == template && instance.Prop == prop)
+            {
+                return instance;
+            }
+        }
+        return null;
+    }
+
+    Instance? Make(OrvexaWorld world, BarcodeBehaviour template, SimulatedProp prop)
+    {
+        var print = prop.Barcode!;
+        var half = new Vector2(prop.Width, prop.Height) / 2;
+        Vector3[] outline = [new(-half.X, 0, -half.Y), new(half.X, 0, -half.Y), new(half.X, 0, half.Y), new(-half.X, 0, half.Y)];
+        var data = new BarcodeInstanceData(print.Text, print.Format, outline);
+        var observer = world.MakeInstance(template, $"{template.sceneObject.name} {++mMade}", o =>
+        {
+            o.InstanceData = data;
+            o.Template = template;
+            o.transform.SetPositionAndRotation(prop.Position, prop.Rotation);
+        });
+        if (observer is null)
+        {
+            return null;
+        }
+        var instance = new Instance(template, prop, observer);
+        mInstances.Add(instance);
+        return instance;
+    }
+
+    /// <summary>The barcode is gone: its observer reports so and is destroyed (the world raises observer-destroyed).</summary>
+    void Drop(int index)
+    {
+        var instance = mInstances[index];
+        mInstances.RemoveAt(index);
+        var o = instance.Observer;
+        if (o.State != LifecycleState.Destroyed)
+        {
+            o.SetStatus(TargetStatus.NotObserved);
+            EngineObject.Destroy(o.sceneObject);
+        }
+    }
+
+    void Index(OrvexaWorld world, SimulatedEnvironment? room)
+    {
+        if (room != mIndexedRoom)
+        {
+            mIndexedRoom = room;
+            mBarcodes.Clear();
+            if (room is not null)
+            {
+                foreach (var prop in room.Props)
+                {
+                    if (prop.Kind == PropKind.Barcode && prop.Barcode is not null)
+                    {
+                        mBarcodes.Add(prop);
+                    }
+                }
+            }
+        }
+        if (world.Version == mWorldVersion)
+        {
+            return;
+        }
+        mWorldVersion = world.Version;
+        mTemplates.Clear();
+        foreach (var o in world.Observers)
+        {
+            if (o is BarcodeBehaviour { IsInstance: false } template)
+            {
+                mTemplates.Add(template);
+            }
+        }
+    }
+}
