@@ -288,6 +288,10 @@ public sealed partial class Engine : IDisposable
             RunStarts();
             ForEachLive(static c => c.Update(), "Update");
             StepTasks(FrameStage.AfterUpdate);
+            if (mInvokes.Count > 0)
+            {
+                RunDueInvokes();
+            }
             foreach (var m in mModules)
             {
                 m.Animate(this);

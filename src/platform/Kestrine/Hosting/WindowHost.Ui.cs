@@ -330,7 +330,8 @@ public sealed partial class WindowHost
         {
             return font;
         }
-        if (File.Exists(path))
+        font = TakeFontRaster(path);
+        if (font.Texture.Id == 0 && File.Exists(path))
         {
             var codepoints = FontLibrary.Codepoints;
             font = Rl.Raylib.LoadFontEx(path, FontLibrary.BASE_SIZE, codepoints, codepoints.Length);
@@ -357,6 +358,7 @@ public sealed partial class WindowHost
         }
         mLoadedFonts.Clear();
         mFonts.Clear();
+        DropFontRasters();
     }
 
     /// <summary>Draws what the immediate-mode GUI pass asked for: sliders and labels. Frame thread.</summary>
