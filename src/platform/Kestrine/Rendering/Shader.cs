@@ -91,12 +91,15 @@ public sealed partial class Shader : EngineObject
         this.name = name;
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
+        // A shader without sources that is not one of the built-ins is drawn as "Standard" but declares nothing
+        // of its own: nothing is known of what it would have had.
         mProperties = IsBuiltIn
             ? name switch
             {
+                "Standard" => STANDARD,
                 "Unlit" or "UI" => UNLIT,
                 "Unlit/Color" => UNLIT_COLOR,
-                _ => STANDARD,
+                _ => DRAW_STATE,
             }
             : [.. Declared(vertexSource, fragmentSource), .. DRAW_STATE];
         mIndex = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -44,6 +44,8 @@ public sealed class MaterialTests
     [InlineData("Unlit/Color", "_Color", true)]
     [InlineData("Unlit/Color", "_MainTex", false)]
     [InlineData("Unlit/Color", "_ZWrite", true)]
+    [InlineData("SomethingElse", "_Color", false)]      // no sources and not built in: drawn as Standard, declares nothing
+    [InlineData("SomethingElse", "_SrcBlend", true)]
     public void BuiltInShaders_DeclareTheirProperties(string shader, string property, bool declared)
     {
         var material = Of(shader);
