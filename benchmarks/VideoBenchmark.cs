@@ -29,7 +29,7 @@ static class VideoBenchmark
             var decoded = 0;
             var pool = new FramePool(1280 * 720 * 4);
             var watch = Stopwatch.StartNew();
-            var decoder = new FrameDecoder(new FfmpegTools(), clip, 0, VIDEO_FPS, 1280, 720, pool);
+            var decoder = new FrameDecoder(new FfmpegTools(), clip, 0, VIDEO_FPS, DecodedFormat.For(1280, 720), pool);
             var firstFrameMs = -1.0;
             while (true)
             {
