@@ -41,7 +41,7 @@ void main()
     float glow = exp(-abs(slant) * 22.0);
     // Behind the front, a wash that thins with distance and a dot grid over the picture.
     float behind = step(slant, 0.0);
-    float wash = behind * exp(slant * 3.5) * 0.35;
+    float wash = behind * exp(slant * 3.0) * 0.45;
     vec2 cell = fract(vec2(p.x * 24.0 * aspect, p.y * 24.0)) - 0.5;
     float dots = behind * (1.0 - smoothstep(0.08, 0.16, length(cell))) * exp(slant * 2.2) * 0.8;
 
@@ -55,10 +55,13 @@ void main()
 
     float shimmer = 0.85 + 0.15 * sin(_Time.y * 9.0 + p.y * 30.0);
     vec3 tint = _Color.rgb;
-    vec3 colour = tint * (wash + dots) * inside + mix(tint, vec3(1.0), 0.7) * core * inside * shimmer + tint * glow * 0.55 * inside;
-    float alpha = clamp((wash + dots) * inside + (core + glow * 0.5) * inside, 0.0, 1.0) * _Fade;
-    // Brackets stay after the wash has gone, as a quiet frame round the found picture.
-    colour = mix(colour, _EdgeColor.rgb, bracket);
-    alpha = max(alpha, bracket * _EdgeColor.a);
+    vec3 hot = mix(tint, vec3(1.0), 0.75);
+    float washA = (wash + dots) * inside * _Fade;
+    float frontA = (core * shimmer + glow * 0.45) * inside * _Fade;
+    float edgeA = bracket * _EdgeColor.a;
+    // Colours are blended by their share of the coverage: the blend multiplies by alpha itself.
+    float total = washA + frontA + edgeA;
+    vec3 colour = (tint * washA + mix(tint, hot, core) * frontA + _EdgeColor.rgb * edgeA) / max(total, 0.0001);
+    float alpha = clamp(total, 0.0, 1.0);
     finalColor = vec4(colour, alpha) * fragColor;
 }

@@ -50,13 +50,16 @@ void main()
 
     float band = exp(-abs(height - front) * 40.0);
     float pulse = 0.8 + 0.2 * sin(_Time.y * 6.0 - height * 18.0);
-    vec3 tint = _Color.rgb;
-    float gridA = g * below * (0.55 * pulse) * _Fade + below * 0.06 * _Fade;
-    float bandA = band * 0.85 * step(0.0, _Progress) * (1.0 - step(1.0, _Progress));
+    // Brighter just below the front, as if the scan were still warm there.
+    float warm = exp(-max(front - height, 0.0) * 6.0);
+    float gridA = g * below * (0.35 + 0.45 * warm) * pulse * _Fade + below * 0.05 * _Fade;
+    float bandA = band * 0.9 * step(0.0, _Progress) * (1.0 - step(1.0, _Progress));
     float edgeA = edges * below * _EdgeColor.a;
-    vec3 colour = tint * gridA + mix(tint, vec3(1.0), 0.6) * bandA;
-    float alpha = clamp(gridA + bandA, 0.0, 1.0);
-    colour = mix(colour, _EdgeColor.rgb, edgeA);
-    alpha = max(alpha, edgeA);
+    // Colours are blended by their share of the coverage: the blend multiplies by alpha itself.
+    vec3 hot = mix(_Color.rgb, vec3(1.0), 0.65);
+    vec3 gridColour = mix(_Color.rgb, hot, warm * 0.5);
+    float total = gridA + bandA + edgeA;
+    vec3 colour = (gridColour * gridA + hot * bandA + _EdgeColor.rgb * edgeA) / max(total, 0.0001);
+    float alpha = clamp(total, 0.0, 1.0);
     finalColor = vec4(colour, alpha) * fragColor;
 }

@@ -137,6 +137,26 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// First component of type T on this object, else on its parent, and so on up to the root. Without
+    /// <paramref name="includeInactive"/> an inactive object yields nothing (as in <see cref="GetComponentInChildren{T}"/>).
+    /// </summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return null;
+        }
+        for (var t = transform; t is not null; t = t.mParent)
+        {
+            if (t.sceneObject.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     /// <summary>All components of type T on this object and its descendants, depth first.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -6,7 +6,8 @@ namespace Kestrine;
 /// <summary>
 /// Loads assets by name from the assets/ folder and caches them per type and name: templates
 /// (templates/NAME.json), materials (materials/NAME.json), textures (textures/NAME.png or .jpg), meshes (the
-/// built-in primitives or models/NAME.obj) and shaders (the built-ins or shaders/NAME.vs + NAME.fs). Names may
+/// built-in primitives or models/NAME.obj), shaders (the built-ins or shaders/NAME.vs + NAME.fs) and sound clips
+/// (audio/NAME.wav). Names may
 /// contain sub-folders ("icons/busy") but never leave their folder. Frame thread.
 /// </summary>
 public sealed class AssetStore
@@ -80,7 +81,8 @@ public sealed class AssetStore
 
     /// <summary>True for the types <see cref="Load{T}"/> knows.</summary>
     public static bool IsAssetType(Type type) =>
-        type == typeof(Template) || type == typeof(Material) || type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(Mesh) || type == typeof(Shader);
+        type == typeof(Template) || type == typeof(Material) || type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(Mesh) || type == typeof(Shader)
+        || type == typeof(AudioClip);
 
     /// <summary>
     /// Like <see cref="Load{T}"/> without logging a miss, so the scene builder can report it with the field
@@ -103,7 +105,7 @@ public sealed class AssetStore
         if (!IsAssetType(type))
         {
             asset = null;
-            error = $"Asset '{name}': {type.Name} is not an asset type (Template, Material, Texture2D, Mesh, Shader)";
+            error = $"Asset '{name}': {type.Name} is not an asset type (Template, Material, Texture2D, Mesh, Shader, AudioClip)";
         }
         else if (!IsSafeName(name))
         {
@@ -116,6 +118,7 @@ public sealed class AssetStore
                 : type == typeof(Material) ? LoadMaterial(name, out error)
                 : type == typeof(Texture2D) ? LoadTexture(name, out error)
                 : type == typeof(Mesh) ? LoadMesh(name, out error)
+                : type == typeof(AudioClip) ? LoadAudioClip(name, out error)
                 : LoadShader(name, out error);
         }
         mCache[key] = (asset, error);
@@ -205,6 +208,28 @@ public sealed class AssetStore
         }
         error = $"Texture '{name}' not found in {FolderOf("textures")} (looked for {string.Join(", ", sTextureExtensions.Select(e => name + e))})";
         return null;
+    }
+
+    AudioClip? LoadAudioClip(string name, out string? error)
+    {
+        var path = FileOf("audio", name, ".wav");
+        if (path is null || !File.Exists(path))
+        {
+            error = $"Audio clip '{name}' not found in {FolderOf("audio")} (looked for {name}.wav)";
+            return null;
+        }
+        try
+        {
+            var clip = AudioClip.LoadWav(path);
+            clip.name = name;
+            error = null;
+            return clip;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            error = $"Audio clip '{name}' in {FolderOf("audio")} could not be read: {e.Message}";
+            return null;
+        }
     }
 
     Mesh? LoadMesh(string name, out string? error)
