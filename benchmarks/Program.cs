@@ -36,6 +36,7 @@ public static class Program
                 return VideoChild(args[1], args.Length > 2 && args[2] == "idle");
             case "tracking":
                 return TrackingBenchmark.Run();
+            case "effects": return EffectsBenchmark.Run();
             case "all":
                 var a = Frame();
                 var b = Download();
