@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kestrine;
 using VFX;
@@ -8,50 +7,49 @@ namespace Quenlith.Benchmarks;
 /// <summary>
 /// The target effects' cost per frame: 3-ImageTargets with its three sweeps (kept looping, sparks included) and
 /// a particle system of 2000 live particles, headless and in a 540 × 1170 window, beside the same scene without
-/// the particles, without any effect and, in the window, an empty window, all measured in the same run: time per frame (mean, p50 and
-/// p99 in the window), managed bytes per frame and gen-0 collections. The window part needs a display
-/// (run under xvfb-run -a -s "-screen 0 1280x1400x24").
+/// the particles, without any effect and, in the window, an empty window, all measured in the same run: time per
+/// frame (median and p99), managed bytes per frame and gen-0 collections, each after its frames have settled.
+/// The window part needs a display (the benchmark goes under xvfb-run by itself when there is none).
 /// </summary>
 static class EffectsBenchmark
 {
-    const int WARMUP_FRAMES = 300;
-    const int MEASURED_FRAMES = 1200;
     const int PARTICLES = 2000;
     const string SCENE = "3-ImageTargets";
 
-    public static int Run()
+    public static int Run(BenchReport report)
     {
         Log.SetSinks();
-        var headless = RunOn(new HeadlessHost(WindowOptions.DEFAULT_WIDTH, WindowOptions.DEFAULT_HEIGHT), "headless", withEmptyWindow: false);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var headless = RunOn(report, new HeadlessHost(WindowOptions.DEFAULT_WIDTH, WindowOptions.DEFAULT_HEIGHT), "headless", window: false);
+        if (!Child.HasDisplay)
         {
-            Console.WriteLine("effects: window frames skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x1400x24\")");
+            report.Add("effects", "window frames", "skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x1400x24\")");
             return headless;
         }
-        var window = RunOn(new WindowHost(new WindowOptions { TargetFps = 0, Title = "Quenlith effects benchmark" }), "window", withEmptyWindow: true);
+        var window = RunOn(report, new WindowHost(new WindowOptions { TargetFps = 0, Title = "Quenlith effects benchmark" }), "window 540x1170", window: true);
         return headless != 0 ? headless : window;
     }
 
-    static int RunOn(IHost host, string label, bool withEmptyWindow)
+    static int RunOn(BenchReport report, IHost host, string label, bool window)
     {
         var data = Directory.CreateTempSubdirectory("quenlith-bench-fx-");
         try
         {
             // A fixed step, so every frame simulates a 60th of a second of particles however fast it runs.
             using var engine = new Engine(new EngineOptions { Host = host, DataDir = data.FullName, FixedDeltaTime = 1f / 60f });
-            if (withEmptyWindow)
+            Steady Measure()
+            {
+                Settle.WarmUp(engine.RunFrame, window ? Settle.WINDOW_TOLERANCE : Settle.TOLERANCE, window ? Settle.WINDOW_MAX_SECONDS : Settle.MAX_SECONDS);
+                return Settle.Measure(engine.RunFrame);
+            }
+            Steady? empty = null;
+            if (window)
             {
                 var camera = new SceneObject("Camera").AddComponent<Camera>();
                 camera.backgroundColor = new Color(0.1f, 0.12f, 0.15f);
-                Report(label, "empty window (one camera)", Measure(engine));
-                engine.LoadScene(SCENE);
-                engine.RunFrames(1);
+                empty = Measure();
             }
-            else
-            {
-                engine.LoadScene(SCENE);
-                engine.RunFrames(1);
-            }
+            engine.LoadScene(SCENE);
+            engine.RunFrames(1);
             var particles = AddParticles();
             engine.RunFrames(3);
             // The sweeps and their sparks keep playing, so every measured frame runs them.
@@ -65,24 +63,31 @@ static class EffectsBenchmark
                 sparks.looping = true;
                 sparks.Play();
             }
-            var withEffects = Measure(engine);
-            Report(label, $"{SCENE} with its effects and {particles.particleCount} particles", withEffects);
-            if (particles.particleCount < PARTICLES * 9 / 10)
-            {
-                Console.Error.WriteLine($"effects: only {particles.particleCount} particles alive; expected about {PARTICLES}");
-                return 1;
-            }
+            var all = Measure();
+            var alive = particles.particleCount;
 
             EngineObject.Destroy(particles.sceneObject);
             engine.RunFrames(2);
-            Report(label, $"{SCENE} with its effects, without the {PARTICLES} particles", Measure(engine));
+            var sweepsOnly = Measure();
 
             foreach (var effect in engine.FindAll<TargetVFX>(includeInactive: true))
             {
                 EngineObject.Destroy(effect.sceneObject);
             }
             engine.RunFrames(2);
-            Report(label, $"{SCENE} without effects", Measure(engine));
+            var bare = Measure();
+
+            report.Add("effects", $"{label}: {SCENE}, its three sweeps with sparks, and {alive} particles", Figure(all), Figure(bare) + " without effects", BenchReport.Ratio(all.Times.Median, bare.Times.Median));
+            report.Add("effects", $"{label}: {SCENE}, its three sweeps with sparks", Figure(sweepsOnly), Figure(bare) + " without effects", BenchReport.Ratio(sweepsOnly.Times.Median, bare.Times.Median));
+            if (empty is not null)
+            {
+                report.Add("effects", $"{label}: {SCENE} without effects", Figure(bare), Figure(empty) + " empty window", BenchReport.Ratio(bare.Times.Median, empty.Times.Median));
+            }
+            if (alive < PARTICLES * 9 / 10)
+            {
+                Console.Error.WriteLine($"effects: only {alive} particles alive; expected about {PARTICLES}");
+                return 1;
+            }
             return 0;
         }
         finally
@@ -90,6 +95,9 @@ static class EffectsBenchmark
             data.Delete(true);
         }
     }
+
+    static string Figure(Steady s) => FormattableString.Invariant(
+        $"{s.Times.Median * 1000:F0} us median, {s.Times.P99 * 1000:F0} us p99, {s.BytesPerFrame} B/frame, {s.Gen0Collections} gen0");
 
     /// <summary>A fountain over the middle picture that keeps 2000 particles alive, every module on.</summary>
     static ParticleSystem AddParticles()
@@ -118,30 +126,4 @@ static class EffectsBenchmark
         obj.SetActive(true);
         return ps;
     }
-
-    readonly record struct Figures(double MeanUs, double P50Us, double P99Us, long BytesPerFrame, int Gen0);
-
-    static Figures Measure(Engine engine)
-    {
-        engine.RunFrames(WARMUP_FRAMES);
-        GC.Collect();
-        var times = new double[MEASURED_FRAMES];
-        var gcBefore = GC.CollectionCount(0);
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var total = Stopwatch.StartNew();
-        for (var i = 0; i < MEASURED_FRAMES; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            engine.RunFrame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-        total.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        Array.Sort(times);
-        return new Figures(total.Elapsed.TotalMicroseconds / MEASURED_FRAMES, times[MEASURED_FRAMES / 2], times[MEASURED_FRAMES * 99 / 100],
-            bytes / MEASURED_FRAMES, GC.CollectionCount(0) - gcBefore);
-    }
-
-    static void Report(string host, string what, Figures f) =>
-        Console.WriteLine($"effects: {host}, {what}: {f.MeanUs:F0} us per frame (p50 {f.P50Us:F0}, p99 {f.P99Us:F0}), {f.BytesPerFrame} managed bytes per frame, {f.Gen0} gen0 collections over {MEASURED_FRAMES} frames");
 }

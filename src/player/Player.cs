@@ -1,4 +1,5 @@
 using Kestrine;
+using Kestrine.UI;
 
 namespace Quenlith.Player;
 
@@ -75,6 +76,13 @@ public static class Player
         var assetsRoot = environment.AssetsRoot ?? AssetStore.FindAssetsRoot();
         var start = FindStartScene(options, assetsRoot);
         var script = LoadScript(options);
+        // Opening a window takes a few hundred milliseconds: the first scene's file is read and the text metrics
+        // are loaded on workers meanwhile, so that little is left for the frame thread to do once it is open.
+        var reading = Task.Run(() => SceneReader.Read(start.Path));
+        foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+        {
+            _ = Task.Run(() => FontLibrary.GetMetrics(style));
+        }
         if (options.Headless && options.Frames is null && !(script?.EndsWithQuit ?? false))
         {
             throw new PlayerFailure(EXIT_USAGE, "a headless run needs --frames N or an --input script that ends with quit");
@@ -133,7 +141,7 @@ public static class Player
             }
             using (engine)
             {
-                return RunEngine(engine, window, options, start, script);
+                return RunEngine(engine, window, options, start, reading, script);
             }
         }
         finally
@@ -158,7 +166,7 @@ public static class Player
         Quenlith.Framework.LoadingScreen.Register(engine);
     }
 
-    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, InputScript? script)
+    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, Task<SceneDocument> reading, InputScript? script)
     {
         RegisterServices(engine);
         engine.Services.Register(options);
@@ -167,11 +175,11 @@ public static class Player
         Log.Info($"Quenlith player: {(window is null ? "headless" : "window")} {options.Width}x{options.Height}, engine {Application.engineVersion}");
         if (start.File is not null)
         {
-            engine.LoadSceneFile(start.File);
+            engine.LoadSceneFile(start.File, reading);
         }
         else
         {
-            engine.LoadScene(start.Index);
+            engine.LoadScene(start.Index, reading);
         }
         if (engine.LastSceneFailure is { } failure)
         {
@@ -243,7 +251,8 @@ public static class Player
         }
     }
 
-    readonly record struct StartScene(int Index, string? File);
+    /// <summary>The first scene: its index in the list (or -1), the file given with --scene-file, and the file to read.</summary>
+    readonly record struct StartScene(int Index, string? File, string Path);
 
     static StartScene FindStartScene(PlayerOptions options, string assetsRoot)
     {
@@ -253,7 +262,7 @@ public static class Player
             {
                 throw new PlayerFailure(EXIT_FAILED, $"scene file not found: {file}");
             }
-            return new StartScene(-1, file);
+            return new StartScene(-1, file, file);
         }
         var list = SceneList.Load(assetsRoot);
         var listPath = Path.Combine(assetsRoot, "scenes", SceneList.FILE_NAME);
@@ -285,7 +294,7 @@ public static class Player
         {
             throw new PlayerFailure(EXIT_FAILED, $"the file of scene '{entry.Name}' is missing: {path}");
         }
-        return new StartScene(index, null);
+        return new StartScene(index, null, path);
     }
 
     static InputScript? LoadScript(PlayerOptions options)

@@ -187,9 +187,9 @@ public sealed partial class WindowHost
 }
 
 /// <summary>
-/// Finds two functions of the window library that the graphics library links in without exporting them
+/// Finds functions of the window library that the graphics library links in without exporting them
 /// (<c>glfwGetCurrentContext</c>, <c>glfwSetMouseButtonCallback</c>): their offsets come from the shared library's own
-/// symbol table, and the load address from one of its exported functions. Anything unexpected (another platform, a
+/// symbol table, and the load address from its exported functions. Anything unexpected (another platform, a
 /// stripped library, offsets that disagree) answers false with the reason, and the window falls back to polled
 /// button states.
 /// </summary>
@@ -201,8 +201,14 @@ static class WindowLibrary
 
     public static bool TryFind(out nint getCurrentContext, out nint setMouseButtonCallback, out string why)
     {
-        getCurrentContext = 0;
         setMouseButtonCallback = 0;
+        return TryFind("glfwGetCurrentContext", out getCurrentContext, out why) && TryFind("glfwSetMouseButtonCallback", out setMouseButtonCallback, out why);
+    }
+
+    /// <summary>The address of one function of the window library in this process, or false with the reason.</summary>
+    public static bool TryFind(string function, out nint address, out string why)
+    {
+        address = 0;
         if (!OperatingSystem.IsLinux())
         {
             why = "not on Linux";
@@ -221,10 +227,10 @@ static class WindowLibrary
                 why = $"{path} cannot be opened";
                 return false;
             }
-            var symbols = ReadFunctionSymbols(File.ReadAllBytes(path), ["InitWindow", "IsMouseButtonDown", "glfwGetCurrentContext", "glfwSetMouseButtonCallback"]);
-            if (symbols.Count < 4 || !NativeLibrary.TryGetExport(handle, "InitWindow", out var init) || !NativeLibrary.TryGetExport(handle, "IsMouseButtonDown", out var isDown))
+            var symbols = ReadFunctionSymbols(File.ReadAllBytes(path), ["InitWindow", "IsMouseButtonDown", function]);
+            if (symbols.Count < 3 || !NativeLibrary.TryGetExport(handle, "InitWindow", out var init) || !NativeLibrary.TryGetExport(handle, "IsMouseButtonDown", out var isDown))
             {
-                why = $"{path} has no symbol table with the window library's functions";
+                why = $"{path} has no symbol table with the window library's {function}";
                 return false;
             }
             var baseAddress = init - (nint)symbols["InitWindow"];
@@ -233,8 +239,7 @@ static class WindowLibrary
                 why = $"{path}: its symbol table does not match the loaded library";
                 return false;
             }
-            getCurrentContext = baseAddress + (nint)symbols["glfwGetCurrentContext"];
-            setMouseButtonCallback = baseAddress + (nint)symbols["glfwSetMouseButtonCallback"];
+            address = baseAddress + (nint)symbols[function];
             why = "";
             return true;
         }
@@ -244,7 +249,6 @@ static class WindowLibrary
             return false;
         }
     }
-
     /// <summary>The file the graphics library was loaded from, as the process's memory map names it.</summary>
     static string? LoadedPath()
     {

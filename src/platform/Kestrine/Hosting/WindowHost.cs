@@ -81,6 +81,7 @@ public sealed partial class WindowHost : IHost
             CloseDisplay(probe);
             throw new InvalidOperationException("A window is already open in this process; dispose it first.");
         }
+        StartFontRasters();
         try
         {
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);

@@ -609,7 +609,7 @@ public sealed class VideoPlayer : Component
     void StartRun(long startFrame, bool scrub)
     {
         var clip = mClip!;
-        mRun = new FrameDecoder(FfmpegTools.For(sceneObject.mEngine), mInput, startFrame, clip.frameRate, (int)clip.width, (int)clip.height, mPool!, NoteChild);
+        mRun = new FrameDecoder(FfmpegTools.For(sceneObject.mEngine), mInput, startFrame, clip.frameRate, clip.decodedFormat, mPool!, NoteChild);
         mRunIsScrub = scrub;
         mHolding = !scrub;
         mRunStartedAt = Environment.TickCount64;
@@ -676,8 +676,9 @@ public sealed class VideoPlayer : Component
         }
         mClip = clip;
         mPreparedAddress = address;
-        var w = (int)clip.width;
-        var h = (int)clip.height;
+        // The texture has the decoded size: the clip's own, or less for a clip larger than any screen.
+        var w = clip.decodedFormat.Width;
+        var h = clip.decodedFormat.Height;
         if (mTexture is null || mTexture.width != w || mTexture.height != h)
         {
             mTexture = new Texture2D(w, h, TextureFormat.RGBA32) { name = clip.name };
