@@ -13,20 +13,19 @@ namespace Quenlith.Benchmarks;
 /// </summary>
 static class TrackingBenchmark
 {
-    const int WARMUP_FRAMES = 300;
-    const int MEASURED_FRAMES = 2000;
     const int TARGET_PROPS = 30;
     const int OBSERVERS = 20;
     const int BOXES = 20;
     const float TURN_PER_FRAME = 0.75f;
 
-    public static int Run()
+    public static int Run(BenchReport report)
     {
         Log.SetSinks();
         var data = Directory.CreateTempSubdirectory("quenlith-bench-ar-");
         try
         {
             using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName });
+            OrvexaModule.Install(engine);
             var cameraObject = new SceneObject("ARCamera");
             cameraObject.SetActive(false);
             var camera = cameraObject.AddComponent<Camera>();
@@ -53,37 +52,23 @@ static class TrackingBenchmark
                 yaw += TURN_PER_FRAME;
                 cameraObject.transform.rotation = MathK.Euler(new Vector3(10, yaw, 0));
             }
-            for (var i = 0; i < WARMUP_FRAMES; i++)
+            void Frame()
             {
                 Turn();
                 engine.RunFrame();
             }
+            var warm = Settle.WarmUp(Frame);
             changes = 0;
-            GC.Collect();
-            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            var gcBefore = GC.CollectionCount(0);
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < MEASURED_FRAMES; i++)
-            {
-                Turn();
-                engine.RunFrame();
-            }
-            watch.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            var gen0 = GC.CollectionCount(0) - gcBefore;
+            var steady = Settle.Measure(Frame);
 
             // The empty frame of the same engine, so the AR layer's share can be told apart.
             main.enabled = false;
-            engine.RunFrames(WARMUP_FRAMES);
-            var idleBytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            var idle = Stopwatch.StartNew();
-            engine.RunFrames(MEASURED_FRAMES);
-            idle.Stop();
-            var idleBytes = GC.GetAllocatedBytesForCurrentThread() - idleBytesBefore;
+            Settle.WarmUp(engine.RunFrame);
+            var idle = Settle.Measure(engine.RunFrame);
 
-            Console.WriteLine($"tracking: {TARGET_PROPS + BOXES} props ({TARGET_PROPS} targets, {BOXES} boxes), {OBSERVERS} observers, device turning {TURN_PER_FRAME * 60:F0} deg/s; {MEASURED_FRAMES} frames after {WARMUP_FRAMES} warm-up");
-            Console.WriteLine($"tracking: {watch.Elapsed.TotalMilliseconds * 1000 / MEASURED_FRAMES:F1} us per frame, {bytes / MEASURED_FRAMES} managed bytes allocated per frame, {gen0} gen0 collections, {changes} status changes");
-            Console.WriteLine($"tracking: same engine with the AR engine stopped: {idle.Elapsed.TotalMilliseconds * 1000 / MEASURED_FRAMES:F1} us per frame, {idleBytes / MEASURED_FRAMES} bytes per frame");
+            report.Add("tracking", FormattableString.Invariant($"{TARGET_PROPS + BOXES} props, {OBSERVERS} observers, turning {TURN_PER_FRAME * 60:F0} deg/s; first frames {warm.FirstFrameMs * 1000:F0} us then {warm.FirstTenMedianMs * 1000:F0} us, settled after {warm.Frames} frames / {warm.Seconds:F1} s; {changes} status changes"),
+                FormattableString.Invariant($"{steady.Times.Median * 1000:F1} us median, {steady.Times.P99 * 1000:F1} us p99, {steady.BytesPerFrame} B/frame, {steady.Gen0Collections} gen0"),
+                FormattableString.Invariant($"{idle.Times.Median * 1000:F1} us, {idle.BytesPerFrame} B with the AR engine stopped"), BenchReport.Ratio(steady.Times.Median, idle.Times.Median));
             return changes > 0 ? 0 : 1;
         }
         finally

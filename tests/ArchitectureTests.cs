@@ -136,9 +136,9 @@ public sealed partial class ArchitectureTests
     public void App_UsesNoWayAroundTheEnginesPublicSurface()
     {
         Assert.DoesNotContain(APP.GetCustomAttributesData(), a => a.AttributeType.Name == "IgnoresAccessChecksToAttribute");
-        // Every app type lives in the app's namespaces, none poses as part of an engine layer.
+        // Every app type lives in the app's namespaces (Quenlith and the effects module's own VFX), none poses as part of an engine layer.
         var outside = APP.GetTypes()
-            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && t.Namespace is { } ns && ns != "Quenlith" && !ns.StartsWith("Quenlith.", StringComparison.Ordinal))
+            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && t.Namespace is { } ns && ns != "Quenlith" && ns != "VFX" && !ns.StartsWith("Quenlith.", StringComparison.Ordinal))
             .Select(t => t.FullName)
             .ToList();
         Assert.True(outside.Count == 0, "App types outside the Quenlith namespaces: " + string.Join(", ", outside));

@@ -8,10 +8,10 @@ public class BackKey : Component
     /// <summary>Index in the scene list that back leads to (the home screen by default).</summary>
     public int sceneIndex = 1;
 
-    /// <summary>Every frame: a fresh press of Escape loads the scene.</summary>
+    /// <summary>Every frame: a fresh press of Escape loads the scene, unless it closes the share sheet.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) && !ShareSheet.HoldsBackKey)
         {
             SceneManager.LoadScene(sceneIndex);
         }

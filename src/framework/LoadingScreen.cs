@@ -16,8 +16,8 @@ public class LoadingScreen : Component
     const float READY_PROGRESS = 0.9f;
     const float SPIN_DEGREES_PER_SECOND = 90f;
 
-    // Kept by the engine, which outlives its scenes: one per process in the app, while engines made one after the
-    // other (or side by side, in tests) never hand each other their chosen experience.
+    // Kept by the engine, which outlives its scenes (registered where it is made): one per process in the app, while
+    // engines made one after the other (or side by side, in tests) never hand each other their chosen experience.
     sealed class Choice
     {
         public string SceneToLoad = "";
@@ -30,9 +30,12 @@ public class LoadingScreen : Component
     /// <summary>The scene the loading scene loads next, by name; empty for the next scene of the list. Frame thread.</summary>
     public static string SceneToLoad
     {
-        get => Engine.RequireCurrent().GetOrAddService(() => new Choice()).SceneToLoad;
-        set => Engine.RequireCurrent().GetOrAddService(() => new Choice()).SceneToLoad = value ?? "";
+        get => Engine.RequireCurrent().Services.Get<Choice>().SceneToLoad;
+        set => Engine.RequireCurrent().Services.Get<Choice>().SceneToLoad = value ?? "";
     }
+
+    /// <summary>Registers the engine's chosen experience; called once where the engine is made (the player, the test harness).</summary>
+    public static void Register(Engine engine) => engine.Services.Register(new Choice());
 
     /// <summary>Starts loading the loading scene in the background; it replaces the open scenes once read. Frame thread.</summary>
     public static void Run()

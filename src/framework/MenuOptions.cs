@@ -26,11 +26,17 @@ public class MenuOptions : Component
     /// <summary>Shows whether the flash torch is on (designer-set, may be empty).</summary>
     public Toggle? FlashToggle;
 
+    /// <summary>Says why the flash switch is off limits when it is (designer-set, may be empty).</summary>
+    public Text? FlashUnavailableNote;
+
     /// <summary>Shows whether the device pose observer runs in static mode (designer-set, may be empty).</summary>
     public Toggle? StaticDTToggle;
 
     /// <summary>Decides whether the panel may open (designer-set, may be empty).</summary>
     public OptionsConfig? OptionsConfig;
+
+    public const string NOTE_NO_TORCH = "No flash on this device";
+    public const string NOTE_PLATFORM_CAMERA = "The system runs the camera";
 
     OrvexaBehaviour? mSubscribedTo;
 
@@ -82,7 +88,14 @@ public class MenuOptions : Component
         if (Exists(FlashToggle))
         {
             var platformOwnsCamera = Application.platform == AppPlatform.Android && main?.Configuration.FusionProvider == FusionProvider.PLATFORM_SENSOR_FUSION;
-            FlashToggle!.interactable = !platformOwnsCamera;
+            // A switch that can only fail is shown disabled, with the reason beside it.
+            var noTorch = main is not null && !main.Configuration.HasFlashTorch;
+            FlashToggle!.interactable = !platformOwnsCamera && !noTorch;
+            if (Exists(FlashUnavailableNote))
+            {
+                FlashUnavailableNote!.text = platformOwnsCamera ? NOTE_PLATFORM_CAMERA : noTorch ? NOTE_NO_TORCH : "";
+                FlashUnavailableNote.sceneObject.SetActive(platformOwnsCamera || noTorch);
+            }
         }
     }
 

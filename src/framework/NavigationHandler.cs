@@ -15,10 +15,10 @@ public class NavigationHandler : Component
     /// <summary>Runs on back, before the scene changes.</summary>
     public UiEvent OnBackButtonPressed = new();
 
-    /// <summary>Every frame: the release of Escape goes back.</summary>
+    /// <summary>Every frame: the release of Escape goes back, unless it closes the share sheet.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.Escape))
+        if (Input.GetKeyUp(KeyCode.Escape) && !ShareSheet.HoldsBackKey)
         {
             HandleBackButtonPressed();
         }

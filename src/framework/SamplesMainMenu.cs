@@ -63,6 +63,10 @@ public class SamplesMainMenu : Component
     /// <summary>Every frame: Escape hides the about layer or quits; Return starts the shown experience.</summary>
     protected override void Update()
     {
+        if (ShareSheet.HoldsBackKey)
+        {
+            return;
+        }
         if (Input.GetKeyUp(KeyCode.Escape))
         {
             if (IsAboutScreenVisible)

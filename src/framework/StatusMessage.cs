@@ -17,11 +17,14 @@ public class StatusMessage : Component
 
     // The overlay and its destroyed flag are meant to be process-wide. A process runs one engine, except the test
     // host, which runs many engines side by side on their own threads (and reuses threads between tests), so the
-    // pair lives in the engine: per process for the app, a fresh pair for every engine a test creates.
+    // pair lives in the engine, registered where it is made: per process for the app, a fresh pair for every engine
+    // a test creates.
     sealed class SharedState
     {
         public StatusMessage? instance;
         public bool isDestroyed;
+        // The engine's scene load count when the overlay was destroyed: until a later scene has loaded, nothing is made.
+        public int destroyedAtLoad;
     }
 
     CanvasGroup? mCanvasGroup;
@@ -29,7 +32,7 @@ public class StatusMessage : Component
     bool mInitialized;
     FrameTask? mCoroutine;
 
-    static SharedState sShared => Engine.RequireCurrent().GetOrAddService(() => new SharedState());
+    static SharedState sShared => Engine.RequireCurrent().Services.Get<SharedState>();
 
     static StatusMessage? sStatusMessage
     {
@@ -43,14 +46,26 @@ public class StatusMessage : Component
         set => sShared.isDestroyed = value;
     }
 
-    /// <summary>The overlay, made from the template on first use; null once it has been destroyed or without a template.</summary>
+    /// <summary>Registers the status line's per-engine state; called once where the engine is made (the player, the test harness).</summary>
+    public static void Register(Engine engine) => engine.Services.Register(new SharedState());
+
+    /// <summary>
+    /// The overlay, made from the template on first use; null without a template, and null from the destruction of the
+    /// overlay (with its scene, at the latest) until another scene has loaded, so that a call while scenes are torn
+    /// down makes nothing. The next scene that has loaded makes its own.
+    /// </summary>
     static StatusMessage? Instance
     {
         get
         {
             if (sIsDestroyed)
             {
-                return null;
+                // The flag is never cleared within the scene that lost its overlay; a scene loaded since starts afresh.
+                if (Engine.RequireCurrent().SceneLoadCount == sShared.destroyedAtLoad)
+                {
+                    return null;
+                }
+                sIsDestroyed = false;
             }
             if (Exists(sStatusMessage))
             {
@@ -102,10 +117,11 @@ public class StatusMessage : Component
         overlay.mCoroutine = overlay.StartTask(overlay.FadeOut());
     }
 
-    /// <summary>When destroyed (with its scene at the latest), on the frame thread: the overlay is gone for good.</summary>
+    /// <summary>When destroyed (with its scene at the latest), on the frame thread: no overlay is made again until another scene has loaded.</summary>
     protected override void OnDestroy()
     {
         sIsDestroyed = true;
+        sShared.destroyedAtLoad = engine.SceneLoadCount;
     }
 
     string MessageText => mMessage is null ? "" : mMessage.text;

@@ -1,4 +1,5 @@
 using Kestrine;
+using Kestrine.UI;
 
 namespace Quenlith.Player;
 
@@ -75,6 +76,13 @@ public static class Player
         var assetsRoot = environment.AssetsRoot ?? AssetStore.FindAssetsRoot();
         var start = FindStartScene(options, assetsRoot);
         var script = LoadScript(options);
+        // Opening a window takes a few hundred milliseconds: the first scene's file is read and the text metrics
+        // are loaded on workers meanwhile, so that little is left for the frame thread to do once it is open.
+        var reading = Task.Run(() => SceneReader.Read(start.Path));
+        foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+        {
+            _ = Task.Run(() => FontLibrary.GetMetrics(style));
+        }
         if (options.Headless && options.Frames is null && !(script?.EndsWithQuit ?? false))
         {
             throw new PlayerFailure(EXIT_USAGE, "a headless run needs --frames N or an --input script that ends with quit");
@@ -133,7 +141,7 @@ public static class Player
             }
             using (engine)
             {
-                return RunEngine(engine, window, options, start, script);
+                return RunEngine(engine, window, options, start, reading, script);
             }
         }
         finally
@@ -146,19 +154,32 @@ public static class Player
         }
     }
 
-    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, InputScript? script)
+    /// <summary>
+    /// The app's part of an engine, installed once where an engine is made (here, and in the test harness): the AR
+    /// engine module (world, device, configuration) and the framework's per-engine state (status line, chosen
+    /// experience). Frame thread, before the first scene loads.
+    /// </summary>
+    public static void RegisterServices(Engine engine)
     {
-        engine.SetService(options);
+        Orvexa.OrvexaModule.Install(engine);
+        Quenlith.Framework.StatusMessage.Register(engine);
+        Quenlith.Framework.LoadingScreen.Register(engine);
+    }
+
+    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, Task<SceneDocument> reading, InputScript? script)
+    {
+        RegisterServices(engine);
+        engine.Services.Register(options);
         // The AR layer reads its --ar overrides from here, as it cannot know the player.
-        engine.SetService(new Orvexa.OrvexaOverrides(options.Ar));
+        engine.Services.Register(new Orvexa.OrvexaOverrides(options.Ar));
         Log.Info($"Quenlith player: {(window is null ? "headless" : "window")} {options.Width}x{options.Height}, engine {Application.engineVersion}");
         if (start.File is not null)
         {
-            engine.LoadSceneFile(start.File);
+            engine.LoadSceneFile(start.File, reading);
         }
         else
         {
-            engine.LoadScene(start.Index);
+            engine.LoadScene(start.Index, reading);
         }
         if (engine.LastSceneFailure is { } failure)
         {
@@ -230,7 +251,8 @@ public static class Player
         }
     }
 
-    readonly record struct StartScene(int Index, string? File);
+    /// <summary>The first scene: its index in the list (or -1), the file given with --scene-file, and the file to read.</summary>
+    readonly record struct StartScene(int Index, string? File, string Path);
 
     static StartScene FindStartScene(PlayerOptions options, string assetsRoot)
     {
@@ -240,7 +262,7 @@ public static class Player
             {
                 throw new PlayerFailure(EXIT_FAILED, $"scene file not found: {file}");
             }
-            return new StartScene(-1, file);
+            return new StartScene(-1, file, file);
         }
         var list = SceneList.Load(assetsRoot);
         var listPath = Path.Combine(assetsRoot, "scenes", SceneList.FILE_NAME);
@@ -272,7 +294,7 @@ public static class Player
         {
             throw new PlayerFailure(EXIT_FAILED, $"the file of scene '{entry.Name}' is missing: {path}");
         }
-        return new StartScene(index, null);
+        return new StartScene(index, null, path);
     }
 
     static InputScript? LoadScript(PlayerOptions options)

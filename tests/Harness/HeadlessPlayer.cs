@@ -54,6 +54,8 @@ public sealed class HeadlessPlayer : IDisposable
             RandomSeed = options.Seed,
         });
         Engine.AddLogSink(mLog);
+        // The same services as the player's engine; a test adds its own (AR overrides, a recording URL opener) after.
+        Quenlith.Player.Player.RegisterServices(Engine);
         Script = new InputScriptPlayer(Engine);
     }
 

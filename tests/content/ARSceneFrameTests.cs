@@ -89,6 +89,26 @@ public sealed class ARSceneFrameTests
         Assert.False(Overlap(title, gear), $"the title {title} runs under the options button {gear}");
         Assert.False(Overlap(hint, title), $"the hint {hint} meets the title {title}");
 
+        // The chrome band: an opaque strip from the safe area's top edge that holds the title and the options
+        // button, so the camera image and AR content never show behind or over them; the notch bar above it is
+        // as dark.
+        var band = ScreenRect(player, "Canvas/SafeArea/ChromeBand");
+        Assert.Equal(1f, player.Engine.FindByPath("Canvas/SafeArea/ChromeBand")!.GetComponent<Image>()!.color.a);
+        Assert.Equal(safe.yMax, band.yMax, 1);
+        Inside(band, title, "the title in the chrome band");
+        Inside(band, gear, "the options button in the chrome band");
+
+        // A new user's help: the F1 badge and the key legend, below the band and clear of everything else.
+        var badge = ScreenRect(player, "ARFrame/Canvas/SafeArea/HelpBadge");
+        var legend = ScreenRect(player, "ARFrame/Canvas/SafeArea/KeyLegend");
+        foreach (var (what, r) in new[] { ("the F1 badge", badge), ("the key legend", legend) })
+        {
+            Inside(safe, r, what);
+            Assert.False(Overlap(r, band), $"{what} {r} covers the chrome band {band}");
+            Assert.False(Overlap(r, hint), $"{what} {r} covers the hint {hint}");
+        }
+        Assert.False(Overlap(badge, legend), $"the F1 badge {badge} covers the key legend {legend}");
+
         player.Tap("OptionsButton");
         var card = ScreenRect(player, "ARFrame/Canvas/SafeArea/OptionsPanel/Card");
         Inside(safe, card, "the options card");
@@ -132,5 +152,27 @@ public sealed class ARSceneFrameTests
 
         player.Key("Esc");
         player.RunUntil(() => player.Engine.ActiveScene.name == "1-Menu", 30, "the menu");
+    }
+
+    [Theory]
+    [InlineData("3-ImageTargets", "+0 keydown W\n+20 keyup W")]
+    [InlineData("3-ModelTargetsTest", "+0 keydown RightArrow\n+10 keyup RightArrow")]
+    public void KeyLegend_StaysUntilTheDeviceMoves_AndTheF1BadgeShowsTheHelp(string scene, string move)
+    {
+        using var player = new HeadlessPlayer();
+        player.LoadScene(scene);
+        player.RunFrames(120);
+        Assert.True(player.Engine.FindByPath("ARFrame/Canvas/SafeArea/KeyLegend")!.activeInHierarchy);
+        Assert.Contains("move", player.FindText("ARFrame/Canvas/SafeArea/KeyLegend/Label"), StringComparison.Ordinal);
+
+        player.Tap("HelpBadge");
+        Assert.True(HelpOverlay.IsVisible);
+        player.Tap("HelpBadge");
+        Assert.False(HelpOverlay.IsVisible);
+
+        player.Play(move);
+        player.RunFrames(2);
+        Assert.False(player.Engine.FindByPath("ARFrame/Canvas/SafeArea/KeyLegend")!.activeInHierarchy);
+        Assert.True(player.Engine.FindByPath("ARFrame/Canvas/SafeArea/HelpBadge")!.activeInHierarchy);
     }
 }

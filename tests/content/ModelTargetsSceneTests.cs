@@ -203,7 +203,10 @@ public sealed class ModelTargetsSceneTests : IDisposable
         StartScene(ADVANCED);
         Assert.True(Target(ROVER).Reset() && Target(LANDER).Reset());
         Assert.True(Active("Canvas/SafeArea/HintPanel/RoverChip") == false && Active("Canvas/SafeArea/HintPanel/LanderChip") == false);
+        Assert.Equal("Point the camera at a model on the shelf", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
 
+        // The hint follows what the chips show: one found, then both; never "point at a model" beside two chips.
+        var hints = new List<string>();
         foreach (var name in new[] { ROVER, LANDER })
         {
             LookFrom(new Vector3(x, y, z), name);
@@ -211,9 +214,11 @@ public sealed class ModelTargetsSceneTests : IDisposable
 
             Assert.Equal(new TargetStatus(Status.TRACKED, StatusInfo.NORMAL), Target(name).TargetStatus);
             Assert.All(ContentRenderers(name), r => Assert.True(r.enabled));
+            hints.Add(mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
         }
         Assert.True(Active("Canvas/SafeArea/HintPanel/RoverChip"));
         Assert.True(Active("Canvas/SafeArea/HintPanel/LanderChip"));
+        Assert.Equal("Both models found. Walk around them!", hints[^1]);
         Assert.Empty(mPlayer.Errors);
     }
 
@@ -227,6 +232,7 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.IsType<MTObserverEventHandler>(Target(LANDER).sceneObject.GetComponent<DefaultObserverEventHandler>());
         Assert.All(ContentRenderers(LANDER), r => Assert.True(r.enabled));
         Assert.False(Active("Canvas/SafeArea/ScaleWarningPopup"));
+        Assert.Equal("Lander found. Now walk to the small copy on the cabinet", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
     }
 
     [Fact]

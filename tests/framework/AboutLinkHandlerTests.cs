@@ -21,7 +21,7 @@ public sealed class AboutLinkHandlerTests : IDisposable
 
     public AboutLinkHandlerTests()
     {
-        mPlayer.Engine.SetService<IUrlOpener>(mOpener);
+        mPlayer.Engine.Services.Replace<IUrlOpener>(mOpener);
     }
 
     public void Dispose() => mPlayer.Dispose();

@@ -85,7 +85,7 @@ public sealed class AboutScreenInfoTests : IDisposable
     public void InformationBlock_PlatformSensorFusion_IsWrittenWithSpaces()
     {
         // As the player's --ar option does: the override service is read when the configuration is first made.
-        mPlayer.Engine.SetService(new OrvexaOverrides(new Dictionary<string, string> { ["fusionProvider"] = "PLATFORM_SENSOR_FUSION" }));
+        mPlayer.Engine.Services.Register(new OrvexaOverrides(new Dictionary<string, string> { ["fusionProvider"] = "PLATFORM_SENSOR_FUSION" }));
 
         var description = new AboutScreenInfo().GetDescription("GroundPlane");
 

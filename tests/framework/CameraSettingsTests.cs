@@ -31,25 +31,39 @@ public sealed class CameraSettingsTests
         Assert.True(scene.Player.LogSink.Contains("Failed to enable continuous autofocus, switching to fixed focus mode"));
     }
 
-    [Theory]
-    [InlineData("false", "Failed to set the flash torch True", false)]
-    [InlineData("true", "Successfully turned flash True", true)]
-    public void FlashToggle_TappedInTheOptionsPanel_SwitchesTheTorchOrLogsTheRefusal(string flashTorch, string line, bool torchOn)
+    [Fact]
+    public void FlashToggle_TappedInTheOptionsPanel_SwitchesTheTorch()
     {
-        using var scene = new FrameScene(null, ("flashTorch", flashTorch));
+        using var scene = new FrameScene(null, ("flashTorch", "true"));
         scene.Player.Tap("OptionsButton");
         scene.Player.RunFrames(2);
 
         scene.Player.Tap("FlashToggle");
         scene.Player.RunFrames(1);
 
-        Assert.True(scene.Player.LogSink.Contains(line, LogLevel.Info));
-        Assert.Equal(torchOn, scene.FrameComponent<CameraSettings>().IsFlashTorchEnabled());
-        Assert.Equal(torchOn, scene.Main.CameraDevice.FlashEnabled);
+        Assert.True(scene.Player.LogSink.Contains("Successfully turned flash True", LogLevel.Info));
+        Assert.True(scene.FrameComponent<CameraSettings>().IsFlashTorchEnabled());
+        Assert.True(scene.Main.CameraDevice.FlashEnabled);
         // The menu shows what the camera took when it next opens.
         scene.Player.Tap("CloseButton");
         scene.Player.Tap("OptionsButton");
-        Assert.Equal(torchOn, scene.Menu.FlashToggle!.isOn);
+        Assert.True(scene.Menu.FlashToggle!.isOn);
+    }
+
+    [Fact]
+    public void FlashToggle_OnADeviceWithoutATorch_IsDisabledWithItsReason_AndATapChangesNothing()
+    {
+        using var scene = new FrameScene(null, ("flashTorch", "false"));
+        scene.Player.Tap("OptionsButton");
+        scene.Player.RunFrames(2);
+        Assert.Equal(MenuOptions.NOTE_NO_TORCH, scene.Player.FindText("ARFrame/Canvas/SafeArea/OptionsPanel/Card/FlashToggle/Reason"));
+
+        scene.Player.Tap("FlashToggle");
+        scene.Player.RunFrames(1);
+
+        Assert.False(scene.Menu.FlashToggle!.isOn);
+        Assert.False(scene.Main.CameraDevice.FlashEnabled);
+        Assert.False(scene.Player.LogSink.ContainsPrefix("Failed to set the flash torch"));
     }
 
     const string DOUBLE_TAP = "+0 tap 50%,60%\n+6 tap 50%,60%";

@@ -31,7 +31,7 @@ public sealed class FrameScene : IDisposable
         }
         if (arOverrides.Length > 0)
         {
-            Player.Engine.SetService(new OrvexaOverrides(arOverrides.ToDictionary(o => o.Key, o => o.Value)));
+            Player.Engine.Services.Register(new OrvexaOverrides(arOverrides.ToDictionary(o => o.Key, o => o.Value)));
         }
         Player.Engine.AddModule(new StatusWatch(this));
         Player.LoadScene(SCENE);

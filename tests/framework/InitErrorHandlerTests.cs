@@ -16,7 +16,7 @@ public sealed class InitErrorHandlerTests : IDisposable
     [InlineData("INITIALIZATION_FAILURE", InitErrorHandler.INITIALIZATION_FAILURE)]
     public void ArScene_WhenTheEngineFailsToStart_ExplainsWhyInABox_WhoseButtonLeadsBackToTheMenu(string error, string body)
     {
-        mPlayer.Engine.SetService(new OrvexaOverrides(new Dictionary<string, string> { ["simulatedInitError"] = error }));
+        mPlayer.Engine.Services.Register(new OrvexaOverrides(new Dictionary<string, string> { ["simulatedInitError"] = error }));
         mPlayer.LoadScene("3-ImageTargets");
         mPlayer.RunFrames(5);
 

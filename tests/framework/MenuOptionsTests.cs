@@ -59,14 +59,19 @@ public sealed class MenuOptionsTests
     }
 
     [Theory]
-    [InlineData(AppPlatform.Android, "PLATFORM_SENSOR_FUSION", false)]
-    [InlineData(AppPlatform.Android, "SENSOR_FUSION", true)]
-    [InlineData(AppPlatform.LinuxDesktop, "PLATFORM_SENSOR_FUSION", true)]
-    public void FlashToggle_IsLockedOnlyWhereThePlatformsOwnArServiceRunsTheCamera(AppPlatform platform, string fusionProvider, bool interactable)
+    [InlineData(AppPlatform.Android, "PLATFORM_SENSOR_FUSION", "true", false, MenuOptions.NOTE_PLATFORM_CAMERA)]
+    [InlineData(AppPlatform.Android, "SENSOR_FUSION", "true", true, "")]
+    [InlineData(AppPlatform.LinuxDesktop, "PLATFORM_SENSOR_FUSION", "true", true, "")]
+    [InlineData(AppPlatform.LinuxDesktop, "SENSOR_FUSION", "false", false, MenuOptions.NOTE_NO_TORCH)]
+    public void FlashToggle_IsDisabledWithItsReason_WhereTheDeviceHasNoTorchOrThePlatformRunsTheCamera(
+        AppPlatform platform, string fusionProvider, string torch, bool interactable, string note)
     {
-        using var scene = new FrameScene(platform, ("fusionProvider", fusionProvider));
+        using var scene = new FrameScene(platform, ("fusionProvider", fusionProvider), ("flashTorch", torch));
 
         Assert.Equal(interactable, scene.Menu.FlashToggle!.interactable);
+        var reason = scene.Menu.FlashUnavailableNote!;
+        Assert.Equal(note.Length > 0, reason.sceneObject.activeInHierarchy || (!interactable && reason.sceneObject.activeSelf));
+        Assert.Equal(note, reason.text);
     }
 
     [Fact]

@@ -47,6 +47,24 @@ public sealed class RoadTests : IDisposable
     }
 
     [Fact]
+    public void ASecondVisitToImageTargets_ShowsTheRelocalizationHintAgain()
+    {
+        const string HINT = "Point back to previously seen area and rescan to relocalize.";
+        string StatusLine() => mPlayer.Engine.FindAll<StatusMessage>().SingleOrDefault()?.sceneObject.GetComponentInChildren<Kestrine.UI.Text>()?.text ?? "";
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            mPlayer.LoadScene("3-ImageTargets");
+            mPlayer.RunFrames(90);
+            mPlayer.Key("F2");
+            mPlayer.RunUntil(() => StatusLine() == HINT, 180, $"the relocalization hint on visit {visit}");
+            mPlayer.Key("F2");
+            mPlayer.Key("Escape");
+            mPlayer.RunUntil(() => ActiveScene == MENU, 30, "the menu");
+        }
+        Assert.Empty(mPlayer.Errors);
+    }
+
+    [Fact]
     public void HomeScreen_WithACompleteLibrary_UnlocksTheARCard_ThatOpensTheMenu()
     {
         // Every file of the shipped library is already in the app's storage, as after a finished download.

@@ -125,27 +125,45 @@ public sealed class StatusMessageTests : IDisposable
     }
 
     [Fact]
-    public void AfterTheOverlaysSceneUnloads_DisplayInTheNextSceneShowsNothing()
+    public void ADisplayWhileTheOverlaysSceneIsTornDown_MakesNothing_AndTheNextLoadedSceneMakesItsOwn()
     {
         mFixture.Open(EMPTY_SCENE, "First");
         StatusMessage.Display("Move slower", false);
         Assert.Single(mFixture.Engine.FindAll<StatusMessage>(includeInactive: true));
+        // Made after the overlay, so it is torn down after it: its Display comes once the overlay is gone.
+        new SceneObject("Late").AddComponent<DisplayWhenDestroyed>().message = "Move slower";
 
         mFixture.Open(EMPTY_SCENE, "Second");
+        Assert.Empty(mFixture.Engine.FindAll<StatusMessage>(includeInactive: true));
+        Assert.Empty(mFixture.Engine.FindAll<Text>(includeInactive: true));
+
+        StatusMessage.Display("Touch to focus", false);
+        Assert.Equal(("Touch to focus", 1f), Shown());
+        Assert.Equal("Second", Overlay.sceneObject.scene!.name);
+    }
+
+    [Fact]
+    public void ADestroyedOverlay_StaysGoneInItsOwnScene()
+    {
+        mFixture.Open(EMPTY_SCENE);
+        StatusMessage.Display("Move slower", false);
+        EngineObject.Destroy(Overlay.sceneObject);
+        Player.RunFrames(1);
+
         StatusMessage.Display("Move slower", false);
         StatusMessage.Display("Touch to focus", true);
         Player.RunFrames(2);
 
         Assert.Empty(mFixture.Engine.FindAll<StatusMessage>(includeInactive: true));
-        Assert.Empty(mFixture.Engine.FindAll<Text>(includeInactive: true));
     }
 
     [Fact]
-    public void DestroyedFlag_BelongsToItsEngine_SoAFreshEngineOnTheSameThreadShowsTheLineAgain()
+    public void DestroyedFlag_BelongsToItsEngine_SoAFreshEngineOnTheSameThreadShowsTheLineAtOnce()
     {
         mFixture.Open(EMPTY_SCENE, "First");
         StatusMessage.Display("Move slower", false);
-        mFixture.Open(EMPTY_SCENE, "Second");
+        EngineObject.Destroy(Overlay.sceneObject);
+        Player.RunFrames(1);
         StatusMessage.Display("Move slower", false);
         Assert.Empty(mFixture.Engine.FindAll<StatusMessage>(includeInactive: true));
         mFixture.Dispose();
@@ -156,4 +174,12 @@ public sealed class StatusMessageTests : IDisposable
         var overlay = Assert.Single(next.Engine.FindAll<StatusMessage>(includeInactive: true));
         Assert.Equal("Move slower", overlay.sceneObject.GetComponentInChildren<Text>()!.text);
     }
+}
+
+/// <summary>Shows a sticky status line from its OnDestroy, as a component torn down with its scene may.</summary>
+public sealed class DisplayWhenDestroyed : Component
+{
+    public string message = "";
+
+    protected internal override void OnDestroy() => StatusMessage.Display(message, false);
 }

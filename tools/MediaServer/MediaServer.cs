@@ -7,23 +7,38 @@ namespace Quenlith.Tools.MediaServer;
 
 /// <summary>
 /// Serves the files of one folder over HTTP/1.1 on 127.0.0.1 only: GET and HEAD, Content-Length, single byte
-/// ranges, 404 for what is not there, and no way out of the folder ("..", encoded or not, is refused).
-/// One connection per request. Each connection is handled on a pool thread.
+/// ranges, 404 for what is not there, and no way out of the folder ("..", encoded or not, and symbolic links
+/// that lead out of it are refused). One connection per request, each handled on a pool thread; at most
+/// <see cref="MaxConnections"/> at once (more are answered 503), and a connection that moves no byte for
+/// <see cref="IdleTimeout"/> is closed.
 /// </summary>
 public sealed class MediaServer : IDisposable
 {
+    public const int DEFAULT_MAX_CONNECTIONS = 64;
+    public static readonly TimeSpan DEFAULT_IDLE_TIMEOUT = TimeSpan.FromSeconds(15);
+    /// <summary>Pause before accepting again when the system refuses a connection (no file descriptors left).</summary>
+    static readonly TimeSpan ACCEPT_BACKOFF = TimeSpan.FromMilliseconds(200);
 
     readonly TcpListener mListener;
     readonly CancellationTokenSource mStop = new();
     readonly TextWriter? mLog;
     Task? mAcceptLoop;
+    int mConnections;
 
-    public MediaServer(string root, int port, TextWriter? log = null)
+    public MediaServer(string root, int port, TextWriter? log = null, int maxConnections = DEFAULT_MAX_CONNECTIONS, TimeSpan? idleTimeout = null)
     {
         Root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
         mLog = log;
+        MaxConnections = Math.Max(1, maxConnections);
+        IdleTimeout = idleTimeout ?? DEFAULT_IDLE_TIMEOUT;
         mListener = new TcpListener(IPAddress.Loopback, port);
     }
+
+    /// <summary>Connections served at once; one more is answered 503 and closed.</summary>
+    public int MaxConnections { get; }
+
+    /// <summary>How long a connection may move no byte (no request, a reader that stopped reading) before it is closed.</summary>
+    public TimeSpan IdleTimeout { get; }
 
     /// <summary>The served folder, absolute.</summary>
     public string Root { get; }
@@ -76,7 +91,58 @@ public sealed class MediaServer : IDisposable
         }
         var fullRoot = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
         var full = Path.GetFullPath(Path.Combine([fullRoot, .. segments]));
-        return full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        // A symbolic link anywhere on the way may lead elsewhere: what is served is where the links end, and
+        // that must lie inside the folder too.
+        var realRoot = RealPath(fullRoot);
+        var real = RealPath(full);
+        return realRoot is not null && real is not null && real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    const int MAX_LINKS = 40;
+
+    /// <summary>The path with every symbolic link on it followed (what the system opens), or null for a loop or an unreadable link.</summary>
+    public static string? RealPath(string path)
+    {
+        var links = 0;
+        return Follow(Path.GetFullPath(path), ref links);
+    }
+
+    static string? Follow(string full, ref int links)
+    {
+        var root = Path.GetPathRoot(full) ?? "/";
+        var current = root;
+        foreach (var segment in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, segment);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            if (target is not null)
+            {
+                if (++links > MAX_LINKS)
+                {
+                    return null;
+                }
+                var resolved = Follow(Path.GetFullPath(target, current), ref links);
+                if (resolved is null)
+                {
+                    return null;
+                }
+                next = resolved;
+            }
+            current = next;
+        }
+        return current.Length > root.Length ? current.TrimEnd(Path.DirectorySeparatorChar) : current;
     }
 
     public static string ContentTypeOf(string path) => Path.GetExtension(path).ToLowerInvariant() switch
@@ -104,11 +170,69 @@ public sealed class MediaServer : IDisposable
             {
                 socket = await mListener.AcceptSocketAsync(mStop.Token);
             }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
                 return;
             }
-            _ = Task.Run(() => Handle(socket));
+            catch (SocketException e)
+            {
+                // Out of file descriptors or a connection reset before it was taken: the server goes on.
+                if (mStop.IsCancellationRequested)
+                {
+                    return;
+                }
+                mLog?.WriteLine($"MediaServer: cannot accept a connection ({e.SocketErrorCode}); trying again");
+                try
+                {
+                    await Task.Delay(ACCEPT_BACKOFF, mStop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
+            }
+            if (Interlocked.Increment(ref mConnections) > MaxConnections)
+            {
+                _ = Task.Run(() => Busy(socket));
+                continue;
+            }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await Handle(socket);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref mConnections);
+                }
+            });
+        }
+    }
+
+    /// <summary>Answers a connection beyond the cap with 503 and closes it.</summary>
+    async Task Busy(Socket socket)
+    {
+        try
+        {
+            using var _ = socket;
+            await using var stream = new NetworkStream(socket, ownsSocket: false);
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(mStop.Token);
+            idle.CancelAfter(IdleTimeout);
+            // Read the request first: closing with it unread would reset the connection before the answer arrives.
+            await HttpWire.ReadHeadAsync(stream, idle.Token);
+            var body = "busy: too many connections"u8.ToArray();
+            await HttpWire.WriteHeadAsync(stream, 503, "text/plain; charset=utf-8", body.Length, "Retry-After: 1", idle.Token);
+            await stream.WriteAsync(body, idle.Token);
+            mLog?.WriteLine("? ? 503 0");
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            Interlocked.Decrement(ref mConnections);
         }
     }
 
@@ -116,13 +240,16 @@ public sealed class MediaServer : IDisposable
     {
         using var _ = socket;
         await using var stream = new NetworkStream(socket, ownsSocket: false);
+        // Re-armed after every byte moved: a connection that sends no request or stops reading is closed.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(mStop.Token);
+        idle.CancelAfter(IdleTimeout);
         var method = "?";
         var target = "?";
         var status = 0;
         long sent = 0;
         try
         {
-            var head = await HttpWire.ReadHeadAsync(stream, mStop.Token);
+            var head = await HttpWire.ReadHeadAsync(stream, idle.Token);
             if (head is null)
             {
                 return;
@@ -131,25 +258,25 @@ public sealed class MediaServer : IDisposable
             var parts = lines[0].Split(' ');
             if (parts.Length != 3 || !parts[2].StartsWith("HTTP/", StringComparison.Ordinal))
             {
-                status = await Reply(stream, 400, "bad request");
+                status = await Reply(stream, idle.Token, 400, "bad request");
                 return;
             }
             (method, target) = (parts[0], parts[1]);
             if (method is not ("GET" or "HEAD"))
             {
-                status = await Reply(stream, 405, "only GET and HEAD");
+                status = await Reply(stream, idle.Token, 405, "only GET and HEAD");
                 return;
             }
             var range = lines.Skip(1).Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Range", StringComparison.OrdinalIgnoreCase)).Select(p => p[1].Trim()).FirstOrDefault();
             var file = ResolvePath(Root, target);
             if (file is null)
             {
-                status = await Reply(stream, 403, "forbidden path");
+                status = await Reply(stream, idle.Token, 403, "forbidden path");
                 return;
             }
             if (!File.Exists(file))
             {
-                status = await Reply(stream, 404, "not found");
+                status = await Reply(stream, idle.Token, 404, "not found");
                 return;
             }
             await using var content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
@@ -162,26 +289,27 @@ public sealed class MediaServer : IDisposable
             {
                 if (!HttpWire.TryParseRange(range, size, out start, out length))
                 {
-                    status = await Reply(stream, 416, "", $"Content-Range: bytes */{size}");
+                    status = await Reply(stream, idle.Token, 416, "", $"Content-Range: bytes */{size}");
                     return;
                 }
                 status = 206;
                 contentRange = $"Content-Range: bytes {start}-{start + length - 1}/{size}";
             }
-            await HttpWire.WriteHeadAsync(stream, status, ContentTypeOf(file), length, contentRange, mStop.Token);
+            await HttpWire.WriteHeadAsync(stream, status, ContentTypeOf(file), length, contentRange, idle.Token);
             if (method == "GET")
             {
                 content.Seek(start, SeekOrigin.Begin);
                 var buffer = new byte[64 * 1024];
                 while (sent < length)
                 {
-                    var n = await content.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length - sent)), mStop.Token);
+                    var n = await content.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length - sent)), idle.Token);
                     if (n == 0)
                     {
                         break;
                     }
-                    await stream.WriteAsync(buffer.AsMemory(0, n), mStop.Token);
+                    await stream.WriteAsync(buffer.AsMemory(0, n), idle.Token);
                     sent += n;
+                    idle.CancelAfter(IdleTimeout);
                 }
             }
         }
@@ -198,11 +326,11 @@ public sealed class MediaServer : IDisposable
         }
     }
 
-    async Task<int> Reply(NetworkStream stream, int status, string text, string? extra = null)
+    static async Task<int> Reply(NetworkStream stream, CancellationToken cancel, int status, string text, string? extra = null)
     {
         var body = Encoding.UTF8.GetBytes(text);
-        await HttpWire.WriteHeadAsync(stream, status, "text/plain; charset=utf-8", body.Length, extra, mStop.Token);
-        await stream.WriteAsync(body, mStop.Token);
+        await HttpWire.WriteHeadAsync(stream, status, "text/plain; charset=utf-8", body.Length, extra, cancel);
+        await stream.WriteAsync(body, cancel);
         return status;
     }
 

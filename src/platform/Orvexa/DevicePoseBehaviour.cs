@@ -39,8 +39,8 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
     /// <summary>Switches static mode; tracking that runs starts over in the new mode. Answers true when taken (false when the configuration says the device refuses). Frame thread.</summary>
     public bool SetStaticMode(bool on)
     {
-        Engine.CheckFrameThread();
-        if (!OrvexaConfiguration.For(Engine.RequireCurrent()).StaticModeSupported)
+        engine.CheckThread();
+        if (!OrvexaConfiguration.For(engine).StaticModeSupported)
         {
             return false;
         }
@@ -59,8 +59,8 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
     /// <summary>Throws the pose away and starts tracking over (NO_POSE, then LIMITED/INITIALIZING) when tracking runs. Answers true when done (false when the configuration says the device refuses). Frame thread.</summary>
     public bool Reset()
     {
-        Engine.CheckFrameThread();
-        if (!OrvexaConfiguration.For(Engine.RequireCurrent()).DeviceResetSupported)
+        engine.CheckThread();
+        if (!OrvexaConfiguration.For(engine).DeviceResetSupported)
         {
             return false;
         }

@@ -47,7 +47,7 @@ public abstract class ObserverBehaviour : Component
     /// <summary>Signs up with the world of its engine. Runs when created, frame thread.</summary>
     protected override void Awake()
     {
-        mWorld = OrvexaWorld.For(Engine.RequireCurrent());
+        mWorld = OrvexaWorld.For(engine);
         mWorld.Add(this);
     }
 
@@ -62,7 +62,7 @@ public abstract class ObserverBehaviour : Component
     /// <summary>Sets the status; raises <see cref="OnTargetStatusChanged"/> when it differs. Frame thread.</summary>
     internal void SetStatus(TargetStatus status)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (status == mStatus || State == LifecycleState.Destroyed)
         {
             return;
@@ -162,7 +162,6 @@ public abstract class ScalableDataSetObserverBehaviour : ObserverBehaviour
         {
             return;
         }
-        var engine = Engine.RequireCurrent();
         var database = TargetDatabase.For(engine, databaseName, out var error);
         if (database is null)
         {

@@ -8,11 +8,10 @@ namespace Orvexa;
 /// (once, raising <see cref="OnOrvexaInitialized"/>) and starts it (<see cref="OnOrvexaStarted"/>); disabling
 /// it stops it (<see cref="OnOrvexaStopped"/>), and so does pausing the app until it resumes; destroying it deinitialises it. While running it raises
 /// <see cref="OnOrvexaUpdated"/> every frame before the components' Update, once the frame's tracking results
-/// are in. One per engine: <see cref="Instance"/>. Frame thread.
+/// are in. One per engine, in charge through the engine's <see cref="OrvexaModule"/>: <see cref="Instance"/>. Frame thread.
 /// </summary>
 public sealed class OrvexaBehaviour : Component
 {
-    [ThreadStatic] static OrvexaBehaviour? sInstance;
 
     /// <summary>The simulated room to look at: a file name under assets/ar/environments (".json" may be left out); empty for none (designer-set).</summary>
     public string environment = "";
@@ -21,8 +20,7 @@ public sealed class OrvexaBehaviour : Component
     SimulatedEnvironment? mEnvironment;
     bool mEnvironmentLoaded;
 
-    OrvexaConfiguration? mConfiguration;
-    OrvexaWorld? mWorld;
+    OrvexaModule? mModule;
     CameraDevice? mCamera;
     OrvexaInitError? mInitResult;
     bool mRunning;
@@ -34,7 +32,13 @@ public sealed class OrvexaBehaviour : Component
     Action? mUpdated;
 
     /// <summary>The main component of the engine on the calling thread, or null. Frame thread.</summary>
-    public static OrvexaBehaviour? Instance => sInstance is { State: not LifecycleState.Destroyed } i ? i : null;
+    public static OrvexaBehaviour? Instance => Engine.Current?.GetModule<OrvexaModule>()?.Main;
+
+    /// <summary>True while this component is the one in charge of its engine's AR module.</summary>
+    bool InCharge => mModule is not null && mModule.Main == this;
+
+    /// <summary>The engine's AR module (throws when the engine was made without one).</summary>
+    OrvexaModule Module => mModule ??= OrvexaModule.Of(engine);
 
     /// <summary>True after a successful initialisation, until deinitialised.</summary>
     public bool IsInitialized => mInitResult == OrvexaInitError.NONE;
@@ -45,9 +49,9 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>True between <see cref="OnOrvexaStarted"/> and <see cref="OnOrvexaStopped"/>.</summary>
     public bool IsRunning => mRunning;
 
-    public OrvexaConfiguration Configuration => mConfiguration ??= OrvexaConfiguration.For(Engine.RequireCurrent());
+    public OrvexaConfiguration Configuration => Module.Configuration;
 
-    public OrvexaWorld World => mWorld ??= OrvexaWorld.For(Engine.RequireCurrent());
+    public OrvexaWorld World => Module.World;
 
     public CameraDevice CameraDevice => mCamera ??= new CameraDevice(Configuration, () => mRunning);
 
@@ -78,7 +82,7 @@ public sealed class OrvexaBehaviour : Component
     }
 
     /// <summary>The simulated phone: its faults and measured motion. Frame thread.</summary>
-    public SimulatedDevice Device => SimulatedDevice.For(Engine.RequireCurrent());
+    public SimulatedDevice Device => Module.Device;
 
     /// <summary>The AR library's version string.</summary>
     public string Version => Configuration.Version;
@@ -139,7 +143,7 @@ public sealed class OrvexaBehaviour : Component
         mEnvironmentLoaded = true;
         if (environment.Length > 0)
         {
-            mEnvironment = SimulatedEnvironment.Load(SimulatedEnvironment.PathFor(Engine.RequireCurrent().Assets.Root, environment));
+            mEnvironment = SimulatedEnvironment.Load(SimulatedEnvironment.PathFor(engine.Assets.Root, environment));
             PlaceDevice();
             ShowRoom();
         }
@@ -175,26 +179,26 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>Device tracking began or started over at LIMITED/INITIALIZING. Frame thread.</summary>
     internal void OnDeviceTrackingRestarted() => mTracker.TrackingRestarted();
 
-    /// <summary>Becomes the instance and hooks the per-frame update into the engine. Runs when created, frame thread.</summary>
+    /// <summary>Takes charge of the engine's AR module, which runs its frame. Runs when created, frame thread.</summary>
     protected override void Awake()
     {
-        var engine = Engine.RequireCurrent();
-        if (Instance is { } other && other != this)
+        if (engine.GetModule<OrvexaModule>() is not { } module)
         {
-            Log.Error($"{this}: a second AR main component; {other} stays in charge.");
+            Log.Error($"{this}: this engine was made without the AR engine module (OrvexaModule.Install); the AR camera stays idle.");
             return;
         }
-        sInstance = this;
-        if (engine.GetModule<OrvexaModule>() is null)
+        if (!module.TryTakeCharge(this))
         {
-            engine.AddModule(new OrvexaModule());
+            Log.Error($"{this}: a second AR main component; {module.Main} stays in charge.");
+            return;
         }
+        mModule = module;
     }
 
     /// <summary>Initialises the engine the first time, then starts it. Frame thread.</summary>
     protected override void OnEnable()
     {
-        if (sInstance != this)
+        if (!InCharge)
         {
             return;
         }
@@ -210,7 +214,7 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>Stops the engine while the app is paused and starts it again on resume, as a phone does with its camera. Frame thread.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (sInstance != this)
+        if (!InCharge)
         {
             return;
         }
@@ -227,12 +231,12 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>Deinitialises the engine and gives up the instance. Runs when destroyed or its scene unloads, frame thread.</summary>
     protected override void OnDestroy()
     {
-        if (sInstance != this)
+        if (!InCharge)
         {
             return;
         }
         Deinitialize();
-        sInstance = null;
+        mModule!.Release(this);
     }
 
     /// <summary>
@@ -241,7 +245,7 @@ public sealed class OrvexaBehaviour : Component
     /// </summary>
     public OrvexaInitError Initialize()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (mInitResult is { } done)
         {
             return done;
@@ -264,7 +268,7 @@ public sealed class OrvexaBehaviour : Component
                 Call((Action<OrvexaInitError>)d, result, "OnOrvexaInitialized");
             }
         }
-        if (result == OrvexaInitError.NONE && isActiveAndEnabled && sInstance == this)
+        if (result == OrvexaInitError.NONE && isActiveAndEnabled && InCharge)
         {
             StartOrSchedule();
         }
@@ -274,7 +278,7 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>Stops the engine and forgets the initialisation; a later <see cref="Initialize"/> starts over. Frame thread.</summary>
     public void Deinitialize()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         StopEngine();
         mInitResult = null;
         mFirstStartFrame = -1;
@@ -290,7 +294,7 @@ public sealed class OrvexaBehaviour : Component
         switch (c.PlayModeType)
         {
             case PlayModeType.RECORDING:
-                var path = Path.IsPathRooted(c.RecordingPath) ? c.RecordingPath : Path.Combine(Engine.RequireCurrent().Assets.Root, c.RecordingPath);
+                var path = Path.IsPathRooted(c.RecordingPath) ? c.RecordingPath : Path.Combine(engine.Assets.Root, c.RecordingPath);
                 if (c.RecordingPath.Length == 0 || !File.Exists(path) && !Directory.Exists(path))
                 {
                     Log.Error($"AR recording '{c.RecordingPath}' not found.");
@@ -410,11 +414,4 @@ public sealed class OrvexaBehaviour : Component
             Log.Exception(e, what);
         }
     }
-}
-
-/// <summary>Drives the main component once a frame, before Start and Update, so components see this frame's tracking.</summary>
-sealed class OrvexaModule : EngineModule
-{
-    /// <summary>Runs the AR engine's frame. After input and queued work, before Start and Update; frame thread.</summary>
-    public override void BeforeUpdate(Engine engine) => OrvexaBehaviour.Instance?.Tick();
 }

@@ -6,7 +6,7 @@ namespace Orvexa;
 
 /// <summary>
 /// Overrides of the AR settings as KEY=VALUE pairs (the player's <c>--ar</c> options), registered as an engine
-/// service so that the AR layer finds them without knowing the player.
+/// service where the engine is made, so that the AR layer finds them without knowing the player.
 /// </summary>
 public sealed class OrvexaOverrides(IReadOnlyDictionary<string, string> values)
 {
@@ -77,9 +77,8 @@ public sealed class OrvexaConfiguration
     /// <summary>A start-up failure to simulate (NONE starts normally), for testing apps' error screens.</summary>
     public OrvexaInitError SimulatedInitError { get; private set; } = OrvexaInitError.NONE;
 
-    /// <summary>The configuration of an engine: read once (file, then the <see cref="OrvexaOverrides"/> service) and kept as a service. Frame thread.</summary>
-    public static OrvexaConfiguration For(Engine engine) =>
-        engine.GetOrAddService(() => Load(engine.Assets.Root, engine.GetService<OrvexaOverrides>()?.Values));
+    /// <summary>The configuration of an engine, kept by its AR module: read once (file, then the <see cref="OrvexaOverrides"/> service). Frame thread.</summary>
+    public static OrvexaConfiguration For(Engine engine) => OrvexaModule.Of(engine).Configuration;
 
     /// <summary>Reads the file under the assets folder and applies the overrides. Never throws: a missing file gives the defaults and a warning.</summary>
     public static OrvexaConfiguration Load(string assetsRoot, IReadOnlyDictionary<string, string>? overrides = null)

@@ -4,26 +4,26 @@ namespace Orvexa;
 
 /// <summary>
 /// Everything the AR engine observes in one engine: the observers alive in its open scenes, and what the
-/// device supports. One per engine (an engine service), reached with <see cref="Current"/> or from the main
-/// component. Frame thread.
+/// device supports. One per engine, owned by its <see cref="OrvexaModule"/>, reached with <see cref="Current"/> or
+/// from the main component. Frame thread.
 /// </summary>
 public sealed class OrvexaWorld
 {
     readonly List<ObserverBehaviour> mObservers = new();
-    readonly OrvexaConfiguration mConfiguration;
+    readonly OrvexaModule mModule;
     Action<ObserverBehaviour>? mCreated;
     Action<ObserverBehaviour>? mDestroyed;
 
-    OrvexaWorld(Engine engine)
+    internal OrvexaWorld(OrvexaModule module)
     {
-        mConfiguration = OrvexaConfiguration.For(engine);
+        mModule = module;
     }
 
     /// <summary>The world of the engine on the calling thread. Frame thread.</summary>
     public static OrvexaWorld Current => For(Engine.RequireCurrent());
 
-    /// <summary>The world of an engine, made on first use. Frame thread.</summary>
-    public static OrvexaWorld For(Engine engine) => engine.GetOrAddService(() => new OrvexaWorld(engine));
+    /// <summary>The world of an engine (its AR module's). Frame thread.</summary>
+    public static OrvexaWorld For(Engine engine) => OrvexaModule.Of(engine).World;
 
     /// <summary>Counts the changes of <see cref="Observers"/>, so that the tracker knows when to match observers to the room again.</summary>
     internal int Version { get; private set; }
@@ -34,7 +34,7 @@ public sealed class OrvexaWorld
     /// <summary>The model target observers among them.</summary>
     public IReadOnlyList<ModelTargetBehaviour> ModelTargetObservers => mObservers.OfType<ModelTargetBehaviour>().ToList();
 
-    public bool AnchorsSupported => mConfiguration.AnchorsSupported;
+    public bool AnchorsSupported => mModule.Configuration.AnchorsSupported;
 
     /// <summary>Raised on the frame thread when an observer is created (its Awake), after it joined <see cref="Observers"/>.</summary>
     public event Action<ObserverBehaviour> OnObserverCreated

@@ -89,12 +89,12 @@ public sealed class TargetDatabase
     /// </summary>
     public static TargetDatabase? For(Engine engine, string name, out string? error)
     {
-        var cache = engine.GetOrAddService(() => new Cache());
-        if (!cache.Loaded.TryGetValue(name, out var entry))
+        var cache = OrvexaModule.Of(engine).Databases;
+        if (!cache.TryGetValue(name, out var entry))
         {
             var db = Load(PathFor(engine.Assets.Root, name), out var e);
             entry = (db, e);
-            cache.Loaded[name] = entry;
+            cache[name] = entry;
         }
         error = entry.Error;
         return entry.Database;
@@ -257,11 +257,5 @@ public sealed class TargetDatabase
             throw new FormatException($"\"guideViewCount\" must be a whole number of at least 1, not {v.GetRawText()}");
         }
         return n;
-    }
-
-    /// <summary>The databases an engine has read, by name, misses included so that each file is read once.</summary>
-    sealed class Cache
-    {
-        public Dictionary<string, (TargetDatabase? Database, string? Error)> Loaded { get; } = new(StringComparer.Ordinal);
     }
 }

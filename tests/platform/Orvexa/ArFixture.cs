@@ -18,9 +18,10 @@ public sealed class ArFixture : IDisposable
         }
         Engine = new Engine(new EngineOptions { Host = Host, AssetsRoot = Assets, DataDir = Path.Combine(mDir.FullName, "data") });
         Engine.AddLogSink(Log);
+        OrvexaModule.Install(Engine);
         if (overrides.Length > 0)
         {
-            Engine.SetService(new OrvexaOverrides(overrides.ToDictionary(o => o.Key, o => o.Value)));
+            Engine.Services.Register(new OrvexaOverrides(overrides.ToDictionary(o => o.Key, o => o.Value)));
         }
     }
 

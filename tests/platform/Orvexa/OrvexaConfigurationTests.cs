@@ -68,6 +68,7 @@ public sealed class OrvexaConfigurationTests
         var log = new MemoryLogSink();
         using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), AssetsRoot = assets, DataDir = Directory.CreateTempSubdirectory("quenlith-ar-").FullName });
         engine.AddLogSink(log);
+        OrvexaModule.Install(engine);
         var c = OrvexaConfiguration.For(engine);
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
         Assert.Equal(PlayModeType.SIMULATOR, c.PlayModeType);

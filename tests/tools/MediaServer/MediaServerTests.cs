@@ -103,6 +103,88 @@ public sealed class MediaServerTests : IDisposable
         Assert.DoesNotContain("outside", text);
     }
 
+    /// <summary>Sends a raw request and returns the whole reply (the server closes after it).</summary>
+    static async Task<string> RawGet(int port, string target)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, port);
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: x\r\n\r\n"));
+        var reply = new MemoryStream();
+        var buffer = new byte[4096];
+        int n;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while ((n = await socket.ReceiveAsync(buffer, timeout.Token)) > 0)
+        {
+            reply.Write(buffer, 0, n);
+        }
+        return Encoding.ASCII.GetString(reply.ToArray());
+    }
+
+    [Theory]
+    [InlineData("/etc-link/passwd", "etc-link", "/etc", false)]
+    [InlineData("/outside.txt", "outside.txt", "../secret.txt", false)]
+    [InlineData("/sub/up/secret.txt", "sub/up", "../..", false)]
+    [InlineData("/loop", "loop", "loop", false)]
+    [InlineData("/inside.mp4", "inside.mp4", "clip1.mp4", true)]
+    [InlineData("/alias/a%20b.txt", "alias", "sub", true)]
+    public async Task Get_ThroughASymbolicLink_ServesOnlyWhatStaysInsideTheRoot(string target, string link, string pointsTo, bool served)
+    {
+        File.CreateSymbolicLink(Path.Combine(mRoot, link), pointsTo);
+
+        var reply = await RawGet(mServer.Port, target);
+
+        if (served)
+        {
+            Assert.StartsWith("HTTP/1.1 200 ", reply);
+        }
+        else
+        {
+            Assert.StartsWith("HTTP/1.1 403 ", reply);
+            Assert.DoesNotContain("outside", reply);
+            Assert.DoesNotContain("root:", reply);
+        }
+    }
+
+    [Fact]
+    public async Task Connection_ThatSendsNothing_IsClosedWhenIdle()
+    {
+        using var server = new Server(mRoot, 0, idleTimeout: TimeSpan.FromMilliseconds(300));
+        server.Start();
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var n = await socket.ReceiveAsync(new byte[16], limit.Token);
+
+        Assert.Equal(0, n);
+    }
+
+    [Fact]
+    public async Task Connections_BeyondTheCap_AreAnsweredBusy_AndTheServerGoesOn()
+    {
+        using var server = new Server(mRoot, 0, maxConnections: 2, idleTimeout: TimeSpan.FromSeconds(30));
+        server.Start();
+        var idle = new List<Socket>();
+        for (var i = 0; i < 2; i++)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await s.ConnectAsync(IPAddress.Loopback, server.Port);
+            idle.Add(s);
+        }
+
+        var busy = await RawGet(server.Port, "/clip1.mp4");
+        Assert.StartsWith("HTTP/1.1 503 ", busy);
+
+        idle.ForEach(s => s.Dispose());
+        var reply = "";
+        for (var attempt = 0; attempt < 100 && !reply.StartsWith("HTTP/1.1 200 ", StringComparison.Ordinal); attempt++)
+        {
+            await Task.Delay(20);
+            reply = await RawGet(server.Port, "/clip1.mp4");
+        }
+        Assert.StartsWith("HTTP/1.1 200 ", reply);
+    }
+
     [Fact]
     public void Server_ListensOnLoopbackOnly()
     {

@@ -32,7 +32,7 @@ public sealed class Animator : Component
     /// <summary>Sets a boolean parameter; an unknown or non-boolean name is logged and ignored. Frame thread.</summary>
     public void SetBool(string name, bool value)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (Find(name) is null)
         {
             Log.Warning($"{this}: no boolean parameter '{name}'.");
@@ -44,7 +44,7 @@ public sealed class Animator : Component
     /// <summary>The value of a boolean parameter (its default until set); false for an unknown name. Frame thread.</summary>
     public bool GetBool(string name)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (mBools.TryGetValue(name, out var value))
         {
             return value;

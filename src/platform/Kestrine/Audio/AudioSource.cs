@@ -61,7 +61,7 @@ public sealed class AudioSource : Component
         }
         set
         {
-            Engine.CheckFrameThread();
+            engine.CheckThread();
             if (mRoutedFrom is not null || clip is null)
             {
                 return;
@@ -78,7 +78,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip from its start (or from <see cref="time"/> when it was set); a routed source resumes its track. Frame thread.</summary>
     public void Play()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (mRoutedFrom is not null)
         {
             UnPause();
@@ -102,7 +102,7 @@ public sealed class AudioSource : Component
     /// <summary>Pauses, keeping the position (a routed source pauses its track: its decoder ends). Frame thread.</summary>
     public void Pause()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (mRoutedFrom is { } player)
         {
             if (!mRoutePaused)
@@ -129,7 +129,7 @@ public sealed class AudioSource : Component
     /// <summary>Resumes after <see cref="Pause"/> where it stopped (a routed track at the player's time). Frame thread.</summary>
     public void UnPause()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (mRoutedFrom is { } player)
         {
             if (mRoutePaused)
@@ -145,7 +145,7 @@ public sealed class AudioSource : Component
     /// <summary>Stops and goes back to the start (a routed source stops its track until <see cref="Play"/>). Frame thread.</summary>
     public void Stop()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (mRoutedFrom is not null)
         {
             Pause();

@@ -9,28 +9,31 @@ internal sealed class AudioOutput
 {
     public const string SILENT_MESSAGE = "No sound device: audio plays silently.";
 
-    readonly bool mDevice;
+    readonly Engine mEngine;
+    bool? mDevice;
     bool mToldSilent;
 
-    AudioOutput(Engine engine)
+    /// <summary>Made with its engine; the sound device is opened when the first voice needs it.</summary>
+    internal AudioOutput(Engine engine)
     {
-        mDevice = !engine.Host.IsHeadless && RaylibAudio.EnsureDevice();
+        mEngine = engine;
     }
 
-    public static AudioOutput For(Engine engine) => engine.GetOrAddService(() => new AudioOutput(engine));
+    public static AudioOutput For(Engine engine) => engine.Services.Get<AudioOutput>();
 
     /// <summary>True when sound reaches a device.</summary>
-    public bool HasDevice => mDevice;
+    public bool HasDevice => mDevice ??= !mEngine.Host.IsHeadless && RaylibAudio.EnsureDevice();
 
     /// <summary>A voice of this format: a device stream when there is a device, otherwise a silent one. Frame thread.</summary>
     public AudioVoice CreateVoice(int sampleRate, int channels)
     {
-        if (!mDevice && !mToldSilent)
+        var device = HasDevice;
+        if (!device && !mToldSilent)
         {
             mToldSilent = true;
             Log.Info(SILENT_MESSAGE);
         }
-        return new AudioVoice(sampleRate, channels, mDevice ? RaylibAudio.OpenStream(sampleRate, channels) : null);
+        return new AudioVoice(sampleRate, channels, device ? RaylibAudio.OpenStream(sampleRate, channels) : null);
     }
 }
 

@@ -35,6 +35,11 @@ public abstract class Component : EngineObject
     /// <summary>The transform of the scene object.</summary>
     public Transform transform => sceneObject.transform;
 
+    /// <summary>The engine this component belongs to (its scene object's); only that engine's frame thread may touch it.</summary>
+    public Engine engine => sceneObject.mEngine;
+
+    internal override Engine? OwnerEngine => mSceneObject?.mEngine;
+
     /// <summary>Where the component is in its life.</summary>
     public LifecycleState State => mState;
 
@@ -47,7 +52,7 @@ public abstract class Component : EngineObject
         get => mEnabled;
         set
         {
-            Engine.CheckFrameThread();
+            CheckOwnerThread();
             if (mEnabled == value)
             {
                 return;
@@ -113,8 +118,8 @@ public abstract class Component : EngineObject
     /// </summary>
     public FrameTask StartTask(IEnumerator routine)
     {
-        Engine.CheckFrameThread();
         var engine = sceneObject.mEngine;
+        engine.CheckThread();
         var task = new FrameTask(this, routine);
         (mTasks ??= new List<FrameTask>()).Add(task);
         engine.mTasks.Add(task);
@@ -140,6 +145,36 @@ public abstract class Component : EngineObject
             t.Stop();
         }
     }
+
+    /// <summary>
+    /// Calls a method of this component, by name and without parameters, after <paramref name="time"/> seconds of
+    /// game time (at step 8 of the first frame that reaches it). The call belongs to the component: it still comes
+    /// while the component is disabled or its object inactive, and never once it is destroyed. An unknown name is
+    /// an error in the log. Frame thread.
+    /// </summary>
+    public void Invoke(string methodName, float time) => engine.ScheduleInvoke(this, methodName, time, 0f);
+
+    /// <summary>Like <see cref="Invoke"/>, then again every <paramref name="repeatRate"/> seconds until cancelled. Frame thread.</summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        if (!(repeatRate > 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(repeatRate), "A repeating call needs a repeat rate above 0 seconds.");
+        }
+        engine.ScheduleInvoke(this, methodName, time, repeatRate);
+    }
+
+    /// <summary>Cancels this component's pending calls of a method. Frame thread.</summary>
+    public void CancelInvoke(string methodName) => engine.CancelInvokes(this, methodName);
+
+    /// <summary>Cancels every pending call of this component. Frame thread.</summary>
+    public void CancelInvoke() => engine.CancelInvokes(this, null);
+
+    /// <summary>True while a call of this method (any method when null) is pending. Frame thread.</summary>
+    public bool IsInvoking(string? methodName = null) => engine.IsInvoking(this, methodName);
+
+    /// <summary>First component of type T on this object or its ancestors (active ones only, unless asked).</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>First component of type T on the same object.</summary>
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();

@@ -15,22 +15,28 @@ public sealed partial class Engine
     /// Asks for a scene change to the scene at this index of the scene list. It takes effect at the end of the
     /// current frame: the open scenes are unloaded (their components destroyed) and the new one is built.
     /// </summary>
-    public void LoadScene(int buildIndex)
+    public void LoadScene(int buildIndex) => LoadScene(buildIndex, null);
+
+    /// <summary>
+    /// Like <see cref="LoadScene(int)"/>, with the scene file already being read on another thread (the player
+    /// starts reading its first scene before it opens the window); null reads it here.
+    /// </summary>
+    public void LoadScene(int buildIndex, Task<SceneDocument>? reading)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
             Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the scene list has {SceneList.Count} scenes.");
             return;
         }
-        RequestLoad(entry.Name, buildIndex, SceneList.PathOf(Assets.Root, entry), immediate: true);
+        RequestLoad(entry.Name, buildIndex, SceneList.PathOf(Assets.Root, entry), immediate: true, reading);
     }
 
     /// <summary>Asks for a scene change to the scene of this name in the scene list; see <see cref="LoadScene(int)"/>.</summary>
     public void LoadScene(string sceneName)
     {
-        CheckFrameThread();
+        CheckThread();
         var index = SceneList.IndexOf(sceneName);
         if (index < 0)
         {
@@ -41,14 +47,17 @@ public sealed partial class Engine
     }
 
     /// <summary>Opens a scene from a data file that need not be in the scene list (the player's --scene-file).</summary>
-    public void LoadSceneFile(string path)
+    public void LoadSceneFile(string path) => LoadSceneFile(path, null);
+
+    /// <summary>Like <see cref="LoadSceneFile(string)"/>, with the file already being read on another thread; null reads it here.</summary>
+    public void LoadSceneFile(string path, Task<SceneDocument>? reading)
     {
-        CheckFrameThread();
+        CheckThread();
         var full = Path.GetFullPath(path);
         var name = Path.GetFileNameWithoutExtension(full);
         var index = SceneList.IndexOf(name);
         var listed = index >= 0 && string.Equals(Path.GetFullPath(SceneList.PathOf(Assets.Root, SceneList.Get(index)!)), full, StringComparison.Ordinal);
-        RequestLoad(name, listed ? index : -1, full, immediate: true);
+        RequestLoad(name, listed ? index : -1, full, immediate: true, reading);
     }
 
     /// <summary>
@@ -58,7 +67,7 @@ public sealed partial class Engine
     /// </summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
-        CheckFrameThread();
+        CheckThread();
         var entry = SceneList.Get(buildIndex);
         if (entry is null)
         {
@@ -83,13 +92,14 @@ public sealed partial class Engine
         return LoadSceneAsync(index);
     }
 
-    PendingLoad RequestLoad(string name, int index, string path, bool immediate)
+    PendingLoad RequestLoad(string name, int index, string path, bool immediate, Task<SceneDocument>? reading = null)
     {
         var load = new PendingLoad(name, index, path, new SceneLoadOperation());
         if (immediate)
         {
             load.Operation.allowSceneActivation = true;
-            load.Document = SceneReader.Read(path);
+            // A read begun elsewhere is waited for here, as the read itself would have been.
+            load.Document = reading?.GetAwaiter().GetResult() ?? SceneReader.Read(path);
             load.Operation.SetProgress(0.9f);
         }
         else
@@ -165,6 +175,7 @@ public sealed partial class Engine
         }
         SceneBuilder.Build(this, doc, scene);
         scene.isLoaded = true;
+        SceneLoadCount++;
         foreach (var m in mModules)
         {
             m.AfterSceneLoad(this, scene);

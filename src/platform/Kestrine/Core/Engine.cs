@@ -44,7 +44,7 @@ public sealed partial class Engine : IDisposable
     readonly List<Component> mPendingStart = new();
     Component[] mSnapshot = new Component[64];
     readonly List<EngineModule> mModules = new();
-    readonly Dictionary<Type, object> mServices = new();
+    readonly UI.UiDrawList mOverlay = new();
     readonly Stopwatch mRealClock = Stopwatch.StartNew();
     Scene mActiveScene;
     PendingLoad? mPendingLoad;
@@ -72,11 +72,28 @@ public sealed partial class Engine : IDisposable
         WebRequest.WarmUp();
         GameTimers = Host.IsHeadless ? new GameTimerClock() : null;
         SceneList = SceneList.Load(Assets.Root);
+        WallClock = new WallClock(this, gameTime: Host.IsHeadless);
         mActiveScene = new Scene("Untitled", -1, "");
         mActiveScene.isLoaded = true;
         mScenes.Add(mActiveScene);
         Host.Attach(this);
+        RegisterOwnServices();
         AddModule(new UI.UiSystem());
+        AddModule(new HelpOverlay());
+        AddModule(new FingerOverlay());
+    }
+
+    /// <summary>The engine's own services; whoever makes the engine registers the rest before the first frame.</summary>
+    void RegisterOwnServices()
+    {
+        Services.Register<IUrlOpener>(new DesktopUrlOpener());
+        Services.Register(new UrlOpener.Events());
+        Services.Register(new AudioOutput(this));
+        Services.Register(new FfmpegTools());
+        Services.Register(new RenderSettings.Settings());
+        Services.Register(new ShareSheetState());
+        Services.Register(WallClock);
+        Services.Register(new WebRequestSettings());
     }
 
     bool mDisposed;
@@ -87,7 +104,10 @@ public sealed partial class Engine : IDisposable
     /// <summary>The engine of the calling thread; throws when none runs here.</summary>
     public static Engine RequireCurrent() => Current ?? throw new InvalidOperationException("No engine runs on this thread: engine objects are frame-thread only.");
 
-    /// <summary>Throws when called from any thread but the frame thread of a running engine.</summary>
+    /// <summary>
+    /// Throws when called from any thread but the frame thread of a running engine. For entry points that reach the
+    /// calling thread's engine (static facades); an engine object checks its own engine with <see cref="CheckThread"/>.
+    /// </summary>
     [StackTraceHidden]
     public static void CheckFrameThread()
     {
@@ -95,6 +115,30 @@ public sealed partial class Engine : IDisposable
         {
             throw new InvalidOperationException("Engine objects may only be touched on the frame thread of a running engine.");
         }
+    }
+
+    /// <summary>
+    /// Throws unless called on this engine's own frame thread while it runs: a thread that runs another engine may not
+    /// touch this one's objects either. Any thread.
+    /// </summary>
+    [StackTraceHidden]
+    public void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != mFrameThreadId || mDisposed)
+        {
+            ThrowWrongThread();
+        }
+    }
+
+    [StackTraceHidden]
+    void ThrowWrongThread()
+    {
+        if (mDisposed)
+        {
+            throw new InvalidOperationException("This engine has been disposed; its objects can no longer be touched.");
+        }
+        throw new InvalidOperationException(
+            $"Engine objects may only be touched on the frame thread of their own engine (thread {mFrameThreadId}), not from thread {Environment.CurrentManagedThreadId}.");
     }
 
     internal static int CurrentFrameOrZero() => sCurrent?.mFrameCount ?? 0;
@@ -117,6 +161,21 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>The queue that carries other threads' work to this frame thread.</summary>
     public FrameThreadQueue Queue { get; }
+
+    /// <summary>The immediate-mode GUI's state of this engine (see <see cref="Gui"/>).</summary>
+    internal Gui.State GuiState { get; } = new();
+
+    /// <summary>The services registered in this engine (see <see cref="EngineServices"/>).</summary>
+    public EngineServices Services { get; } = new();
+
+    /// <summary>The local wall-clock time of this engine: real time in a window, start time plus game time headless.</summary>
+    public WallClock WallClock { get; }
+
+    /// <summary>Scene changes completed so far (a scene built and its components created); 0 before the first. Frame thread.</summary>
+    public int SceneLoadCount { get; private set; }
+
+    /// <summary>What the modules drew over the latest frame (the F1 help, the simulated fingers), screen pixels from the top-left.</summary>
+    public UI.UiDrawList Overlay => mOverlay;
 
     /// <summary>The game-time clock of system timers made on this thread (headless only; a window uses real time).</summary>
     internal GameTimerClock? GameTimers { get; }
@@ -150,34 +209,62 @@ public sealed partial class Engine : IDisposable
 
     public void RemoveLogSink(ILogSink sink) => mLogSinks.Remove(sink);
 
-    public void AddModule(EngineModule module) => mModules.Add(module);
-
-    public T? GetModule<T>() where T : EngineModule => mModules.OfType<T>().FirstOrDefault();
-
-    /// <summary>Registers an engine service (for example the URL opener) under its type, replacing any earlier one.</summary>
-    public void SetService<T>(T service) where T : class => mServices[typeof(T)] = service;
-
-    public T? GetService<T>() where T : class => mServices.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public T GetOrAddService<T>(Func<T> create) where T : class
+    /// <summary>
+    /// Adds a module where the engine is made; it runs in its <see cref="EngineModule.Order"/> in every step of the
+    /// frame. A second module of the same type is refused. Frame thread, outside a frame.
+    /// </summary>
+    public void AddModule(EngineModule module)
     {
-        if (!mServices.TryGetValue(typeof(T), out var s))
+        CheckThread();
+        ArgumentNullException.ThrowIfNull(module);
+        if (mInFrame)
         {
-            s = create();
-            mServices[typeof(T)] = s;
+            throw new InvalidOperationException($"Modules are added where the engine is made, not during a frame ({module.GetType().Name}).");
         }
-        return (T)s;
+        foreach (var m in mModules)
+        {
+            if (m.GetType() == module.GetType())
+            {
+                throw new InvalidOperationException($"This engine already has a {module.GetType().Name} module.");
+            }
+        }
+        var at = mModules.Count;
+        while (at > 0 && mModules[at - 1].Order > module.Order)
+        {
+            at--;
+        }
+        mModules.Insert(at, module);
     }
 
+    /// <summary>The engine's module of this type, or null.</summary>
+    public T? GetModule<T>() where T : EngineModule
+    {
+        foreach (var m in mModules)
+        {
+            if (m is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The modules in the order they run.</summary>
+    public IReadOnlyList<EngineModule> Modules => mModules;
+
+    /// <summary>The service registered under <typeparamref name="T"/>, or null (see <see cref="Services"/>).</summary>
+    public T? GetService<T>() where T : class => Services.TryGet<T>();
+
     /// <summary>
-    /// Runs one frame, in this order: time, input, due system timers (headless), the frame-thread queue, modules' BeforeUpdate (UI events),
-    /// Start of new components, Update, frame tasks waiting on frames, seconds or operations, LateUpdate,
-    /// modules' AfterLateUpdate (layout), drawing, the GUI pass, frame tasks waiting for the end of the frame,
-    /// destruction of what was destroyed during the frame, and a pending scene change.
+    /// Runs one frame, in this order: time, input, due system timers (headless), the frame-thread queue, modules'
+    /// BeforeUpdate (UI events, then AR tracking), Start of new components, Update, frame tasks waiting on frames,
+    /// seconds or operations, the animation step (modules' Animate), LateUpdate, modules' AfterLateUpdate (layout),
+    /// drawing, the GUI pass, frame tasks waiting for the end of the frame, the modules' overlay, destruction of what
+    /// was destroyed during the frame, and a pending scene change.
     /// </summary>
     public void RunFrame()
     {
-        CheckFrameThread();
+        CheckThread();
         if (mInFrame)
         {
             throw new InvalidOperationException("RunFrame is not re-entrant.");
@@ -204,6 +291,14 @@ public sealed partial class Engine : IDisposable
             RunStarts();
             ForEachLive(static c => c.Update(), "Update");
             StepTasks(FrameStage.AfterUpdate);
+            if (mInvokes.Count > 0)
+            {
+                RunDueInvokes();
+            }
+            foreach (var m in mModules)
+            {
+                m.Animate(this);
+            }
             ForEachLive(static c => c.LateUpdate(), "LateUpdate");
             foreach (var m in mModules)
             {
@@ -215,6 +310,12 @@ public sealed partial class Engine : IDisposable
             ForEachLive(static c => c.OnGUI(), "OnGUI");
             Host.DrawGui(this, Gui.EndPass());
             StepTasks(FrameStage.EndOfFrame);
+            mOverlay.Clear();
+            foreach (var m in mModules)
+            {
+                m.DrawOverlay(this, mOverlay);
+            }
+            Host.DrawOverlay(this, mOverlay);
             Host.EndDraw(this);
             FlushDestroyed();
             if (mPendingLoad is { } load && load.ReadyToActivate)

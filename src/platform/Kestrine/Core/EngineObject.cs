@@ -28,12 +28,29 @@ public abstract class EngineObject
         {
             return;
         }
-        Engine.CheckFrameThread();
+        obj.CheckOwnerThread();
         obj.RequestDestroy();
     }
 
+    /// <summary>The engine an object belongs to, when it belongs to one (scene objects and components do).</summary>
+    internal virtual Engine? OwnerEngine => null;
+
+    /// <summary>Throws unless called on the frame thread of the object's own engine (for an object of no engine: of any running engine).</summary>
+    [System.Diagnostics.StackTraceHidden]
+    internal void CheckOwnerThread()
+    {
+        if (OwnerEngine is { } engine)
+        {
+            engine.CheckThread();
+        }
+        else
+        {
+            Engine.CheckFrameThread();
+        }
+    }
+
     /// <summary>Copies a template or a scene object into the open scene, optionally under a parent.</summary>
-    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Engine.RequireCurrent().Instantiate(original, parent);
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => original.mEngine.Instantiate(original, parent);
 
     /// <summary>Copies a stored template into the open scene, optionally under a parent.</summary>
     public static SceneObject Instantiate(Template template, Transform? parent = null) => Engine.RequireCurrent().Instantiate(template, parent);

@@ -18,6 +18,9 @@ public static class Time
 
     /// <summary>Real seconds since the engine started.</summary>
     public static float realtimeSinceStartup => (float)Engine.RequireCurrent().RealTime;
+
+    /// <summary>The engine's local wall-clock time (see <see cref="WallClock"/>: game time headless). Frame thread.</summary>
+    public static DateTime wallClock => Engine.RequireCurrent().WallClock.Now;
 }
 
 /// <summary>The shared random generator of the engine (seeded, so headless runs repeat). Frame thread.</summary>

@@ -55,9 +55,15 @@ public static class MathK
     /// <summary>Rotation whose forward axis is along the given direction and whose up axis is as close to up as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        // No direction to look along (a camera straight above a point, a billboard at the camera): no turn, never NaN.
+        var length = forward.LengthSquared();
+        if (!(length >= 1e-12f) || !float.IsFinite(length))
+        {
+            return Quaternion.Identity;
+        }
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-10f)
+        if (!(r.LengthSquared() >= 1e-10f) || !float.IsFinite(r.LengthSquared()))
         {
             r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? MathK.AxisY : Vector3.UnitX, f);
         }

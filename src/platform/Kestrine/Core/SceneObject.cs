@@ -25,7 +25,7 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(Engine engine, string name)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         mEngine = engine;
         this.name = name;
         transform = new Transform();
@@ -35,6 +35,11 @@ public sealed class SceneObject : EngineObject
     }
 
     public Transform transform { get; }
+
+    /// <summary>The engine the object belongs to; only that engine's frame thread may touch it.</summary>
+    public Engine engine => mEngine;
+
+    internal override Engine? OwnerEngine => mEngine;
 
     /// <summary>The scene the object belongs to.</summary>
     public Scene? scene => mScene;
@@ -48,7 +53,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Sets the own active flag; enabling and disabling calls run at once, in hierarchy order.</summary>
     public void SetActive(bool value)
     {
-        Engine.CheckFrameThread();
+        mEngine.CheckThread();
         if (mDestroyed || mActiveSelf == value)
         {
             return;
@@ -63,7 +68,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component by type; the loader uses this for components named in scene data.</summary>
     public Component AddComponent(Type type)
     {
-        Engine.CheckFrameThread();
+        mEngine.CheckThread();
         var component = mEngine.CreateComponent(this, type);
         mEngine.AwakeIfActive(component);
         return component;
@@ -125,6 +130,26 @@ public sealed class SceneObject : EngineObject
         {
             var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// First component of type T on this object, else on its parent, and so on up to the root. Without
+    /// <paramref name="includeInactive"/> an inactive object yields nothing (as in <see cref="GetComponentInChildren{T}"/>).
+    /// </summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return null;
+        }
+        for (var t = transform; t is not null; t = t.mParent)
+        {
+            if (t.sceneObject.GetComponent<T>() is { } found)
             {
                 return found;
             }

@@ -34,19 +34,19 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => mLocalPosition;
-        set { Engine.CheckFrameThread(); mLocalPosition = value; }
+        set { CheckOwnerThread(); mLocalPosition = value; }
     }
 
     public Quaternion localRotation
     {
         get => mLocalRotation;
-        set { Engine.CheckFrameThread(); mLocalRotation = Quaternion.Normalize(value); }
+        set { CheckOwnerThread(); mLocalRotation = Quaternion.Normalize(value); }
     }
 
     public Vector3 localScale
     {
         get => mLocalScale;
-        set { Engine.CheckFrameThread(); mLocalScale = value; }
+        set { CheckOwnerThread(); mLocalScale = value; }
     }
 
     public Vector3 localEulerAngles
@@ -113,10 +113,14 @@ public sealed class Transform : Component
     /// <summary>Re-parents; with worldPositionStays the world pose is kept, otherwise the local pose is.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        Engine.CheckFrameThread();
+        CheckOwnerThread();
         if (newParent == mParent)
         {
             return;
+        }
+        if (newParent is not null && newParent.sceneObject.mEngine != sceneObject.mEngine)
+        {
+            throw new InvalidOperationException($"Cannot parent '{sceneObject.name}' under '{newParent.sceneObject.name}' of another engine.");
         }
         for (var p = newParent; p is not null; p = p.mParent)
         {
@@ -170,7 +174,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        Engine.CheckFrameThread();
+        CheckOwnerThread();
         if (mParent is null)
         {
             var roots = sceneObject.mScene?.mRoots;

@@ -6,13 +6,15 @@ namespace Kestrine;
 /// <summary>
 /// Loads assets by name from the assets/ folder and caches them per type and name: templates
 /// (templates/NAME.json), materials (materials/NAME.json), textures (textures/NAME.png or .jpg), meshes (the
-/// built-in primitives or models/NAME.obj) and shaders (the built-ins or shaders/NAME.vs + NAME.fs). Names may
+/// built-in primitives or models/NAME.obj), shaders (the built-ins or shaders/NAME.vs + NAME.fs) and sound clips
+/// (audio/NAME.wav). Names may
 /// contain sub-folders ("icons/busy") but never leave their folder. Frame thread.
 /// </summary>
 public sealed class AssetStore
 {
     static readonly string[] sBuiltInShaders = ["Standard", "Unlit", "UI"];
     static readonly string[] sTextureExtensions = [".png", ".jpg", ".jpeg"];
+    static readonly string[] sModelExtensions = [".glb", ".gltf", ".obj"];
     static readonly HashSet<string> sMaterialKeys = ["shader", "color", "colors", "floats", "vectors", "textures", "textureOffsets", "textureScales", "keywords", "renderQueue"];
 
     readonly Engine mEngine;
@@ -79,7 +81,8 @@ public sealed class AssetStore
 
     /// <summary>True for the types <see cref="Load{T}"/> knows.</summary>
     public static bool IsAssetType(Type type) =>
-        type == typeof(Template) || type == typeof(Material) || type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(Mesh) || type == typeof(Shader);
+        type == typeof(Template) || type == typeof(Material) || type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(Mesh) || type == typeof(Shader)
+        || type == typeof(AudioClip);
 
     /// <summary>
     /// Like <see cref="Load{T}"/> without logging a miss, so the scene builder can report it with the field
@@ -87,7 +90,7 @@ public sealed class AssetStore
     /// </summary>
     internal EngineObject? TryLoad(Type type, string name, out string? error)
     {
-        Engine.CheckFrameThread();
+        mEngine.CheckThread();
         if (type == typeof(Texture))
         {
             type = typeof(Texture2D);
@@ -102,7 +105,7 @@ public sealed class AssetStore
         if (!IsAssetType(type))
         {
             asset = null;
-            error = $"Asset '{name}': {type.Name} is not an asset type (Template, Material, Texture2D, Mesh, Shader)";
+            error = $"Asset '{name}': {type.Name} is not an asset type (Template, Material, Texture2D, Mesh, Shader, AudioClip)";
         }
         else if (!IsSafeName(name))
         {
@@ -115,6 +118,7 @@ public sealed class AssetStore
                 : type == typeof(Material) ? LoadMaterial(name, out error)
                 : type == typeof(Texture2D) ? LoadTexture(name, out error)
                 : type == typeof(Mesh) ? LoadMesh(name, out error)
+                : type == typeof(AudioClip) ? LoadAudioClip(name, out error)
                 : LoadShader(name, out error);
         }
         mCache[key] = (asset, error);
@@ -206,6 +210,28 @@ public sealed class AssetStore
         return null;
     }
 
+    AudioClip? LoadAudioClip(string name, out string? error)
+    {
+        var path = FileOf("audio", name, ".wav");
+        if (path is null || !File.Exists(path))
+        {
+            error = $"Audio clip '{name}' not found in {FolderOf("audio")} (looked for {name}.wav)";
+            return null;
+        }
+        try
+        {
+            var clip = AudioClip.LoadWav(path);
+            clip.name = name;
+            error = null;
+            return clip;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            error = $"Audio clip '{name}' in {FolderOf("audio")} could not be read: {e.Message}";
+            return null;
+        }
+    }
+
     Mesh? LoadMesh(string name, out string? error)
     {
         if (Enum.GetNames<PrimitiveType>().Contains(name))
@@ -215,28 +241,44 @@ public sealed class AssetStore
             error = null;
             return mesh;
         }
-        var path = FileOf("models", name, ".obj");
-        if (path is null || !File.Exists(path))
+        string? path = null;
+        foreach (var ext in sModelExtensions)
         {
-            error = $"Mesh '{name}' not found in {FolderOf("models")} (nor a built-in one: {string.Join(", ", Enum.GetNames<PrimitiveType>())})";
+            var candidate = FileOf("models", name, ext);
+            if (candidate is not null && File.Exists(candidate))
+            {
+                path = candidate;
+                break;
+            }
+        }
+        if (path is null)
+        {
+            error = $"Mesh '{name}' not found in {FolderOf("models")} (looked for {string.Join(", ", sModelExtensions.Select(e => name + e))}; built-in: {string.Join(", ", Enum.GetNames<PrimitiveType>())})";
             return null;
         }
         Mesh? loaded;
         try
         {
-            loaded = Mesh.LoadObj(path);
+            loaded = path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase) ? Mesh.LoadObj(path) : Mesh.LoadGltf(path)?.Mesh;
         }
         catch (Exception e)
         {
-            error = $"Mesh '{name}' in {FolderOf("models")} could not be read: {e.Message}";
+            error = $"Mesh '{name}' in {FolderOf("models")} could not be read ({Path.GetFileName(path)}): {e.Message}";
             return null;
         }
         if (loaded is null)
         {
-            error = $"Mesh '{name}' in {FolderOf("models")} could not be read";
+            error = $"Mesh '{name}' in {FolderOf("models")} could not be read ({Path.GetFileName(path)} has no triangles or is malformed)";
             return null;
         }
         loaded.name = name;
+        if (loaded.importedMaterials.Count == 0 && loaded.importedMaterialNames.Any(n => n is not null))
+        {
+            // An OBJ names its materials: those of assets/materials with these names colour the submeshes.
+            loaded.importedMaterials = loaded.importedMaterialNames
+                .Select(n => n is not null && IsSafeName(n) ? TryLoad(typeof(Material), n, out _) as Material : null)
+                .ToArray();
+        }
         error = null;
         return loaded;
     }

@@ -17,7 +17,8 @@ internal static class ObjectCloner
     /// </summary>
     public static SceneObject Clone(Engine engine, SceneObject original, Transform? parent)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
+        original.mEngine.CheckThread();
         ArgumentNullException.ThrowIfNull(original);
         if (original.mDestroyed)
         {

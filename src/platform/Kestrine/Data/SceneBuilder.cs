@@ -12,7 +12,7 @@ internal static class SceneBuilder
 {
     public static void Build(Engine engine, SceneDocument document, Scene scene)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         var build = new BuildContext(engine, scene);
         var tops = new List<SceneObject>();
         using (engine.SuspendAwake())

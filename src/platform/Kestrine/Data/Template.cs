@@ -26,7 +26,7 @@ public sealed class Template : EngineObject
     /// </summary>
     internal SceneObject Instantiate(Engine engine, Transform? parent)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         var build = new BuildContext(engine, null);
         SceneObject? root;
         using (engine.SuspendAwake())

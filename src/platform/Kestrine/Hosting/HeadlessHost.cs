@@ -78,6 +78,10 @@ public sealed class HeadlessHost : IHost
     {
     }
 
+    public void DrawOverlay(Engine engine, UI.UiDrawList overlay)
+    {
+    }
+
     public byte[] CaptureRgb(out int width, out int height)
     {
         width = Width;

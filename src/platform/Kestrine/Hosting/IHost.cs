@@ -78,6 +78,9 @@ public interface IHost : IDisposable
     /// <summary>Draws what the immediate-mode GUI pass produced.</summary>
     void DrawGui(Engine engine, IReadOnlyList<GuiCommand> commands);
 
+    /// <summary>Draws what the engine's modules put over the frame (the F1 help, the simulated fingers); headless, nothing.</summary>
+    void DrawOverlay(Engine engine, UI.UiDrawList overlay);
+
     /// <summary>Reads back the frame as drawn so far: RGB bytes, rows top to bottom. Call at the end of the frame.</summary>
     byte[] CaptureRgb(out int width, out int height);
 

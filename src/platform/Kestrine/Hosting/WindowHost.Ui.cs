@@ -7,10 +7,6 @@ namespace Kestrine;
 public sealed partial class WindowHost
 {
     const int RL_QUADS = 0x0007;
-    const float HELP_FONT_SIZE = 20f;
-    const float HELP_LINE_HEIGHT = 28f;
-    const float HELP_PADDING = 22f;
-    const float HINT_FONT_SIZE = 16f;
     const float RADIAL_STEP_DEGREES = 3f;
 
     readonly Dictionary<string, Rl.Font> mFonts = new();
@@ -18,6 +14,7 @@ public sealed partial class WindowHost
     readonly List<Rect> mClips = new();
     readonly List<Vector2> mOutline = new();
     readonly List<Vector2> mClipped = new();
+    readonly List<float> mAngles = new();
 
     /// <summary>Draws a UI draw list in order (screen pixels, top-left origin) into the frame being drawn. Frame thread, while drawing.</summary>
     internal void DrawUiList(UiDrawList list) => DrawUiList(list, clip: true);
@@ -229,11 +226,12 @@ public sealed partial class WindowHost
     }
 
     /// <summary>A radial fill: a fan from the centre, starting at the top and going clockwise.</summary>
-    static void EmitRadial(UiDrawItem item, List<Vector2> outline, float fill)
+    void EmitRadial(UiDrawItem item, List<Vector2> outline, float fill)
     {
         var centre = item.Area.center;
         var end = 360f * fill;
-        var angles = new List<float>();
+        var angles = mAngles;
+        angles.Clear();
         for (var d = 0f; d < end; d += RADIAL_STEP_DEGREES)
         {
             angles.Add(d);
@@ -334,7 +332,8 @@ public sealed partial class WindowHost
         {
             return font;
         }
-        if (File.Exists(path))
+        font = TakeFontRaster(path);
+        if (font.Texture.Id == 0 && File.Exists(path))
         {
             var codepoints = FontLibrary.Codepoints;
             font = Rl.Raylib.LoadFontEx(path, FontLibrary.BASE_SIZE, codepoints, codepoints.Length);
@@ -361,6 +360,7 @@ public sealed partial class WindowHost
         }
         mLoadedFonts.Clear();
         mFonts.Clear();
+        DropFontRasters();
     }
 
     /// <summary>Draws what the immediate-mode GUI pass asked for: sliders and labels. Frame thread.</summary>
@@ -410,43 +410,5 @@ public sealed partial class WindowHost
         var position = new Vector2(l.Area.x, l.Area.y + Math.Max(0, (l.Area.height - size) / 2));
         Rl.Raylib.DrawTextEx(font, l.Text, position + Vector2.One, size, 0, new Rl.Color(0, 0, 0, 160));
         Rl.Raylib.DrawTextEx(font, l.Text, position, size, 0, Rl.Color.White);
-    }
-
-    /// <summary>The help overlay and the start-up hint, on the window over the finished frame.</summary>
-    void DrawHelp()
-    {
-        var screenW = Rl.Raylib.GetScreenWidth();
-        var screenH = Rl.Raylib.GetScreenHeight();
-        var font = FontFor(FontStyle.Normal);
-        if (mHelpVisible)
-        {
-            var lines = HelpOverlay.Lines.ToArray();
-            var widest = Rl.Raylib.MeasureTextEx(font, HelpOverlay.TITLE, HELP_FONT_SIZE + 4, 0).X;
-            foreach (var line in lines)
-            {
-                widest = Math.Max(widest, Rl.Raylib.MeasureTextEx(font, line, HELP_FONT_SIZE, 0).X);
-            }
-            var scale = Math.Min(1f, (screenW - 2 * HELP_PADDING - 20) / Math.Max(1f, widest));
-            var width = widest * scale + 2 * HELP_PADDING;
-            var height = (lines.Length + 1.5f) * HELP_LINE_HEIGHT * scale + 2 * HELP_PADDING;
-            var x = (screenW - width) / 2;
-            var y = Math.Max(10, (screenH - height) / 2);
-            Rl.Raylib.DrawRectangleRounded(new Rl.Rectangle(x, y, width, height), 0.08f, 0, new Rl.Color(12, 14, 18, 215));
-            var cursor = new Vector2(x + HELP_PADDING, y + HELP_PADDING);
-            Rl.Raylib.DrawTextEx(font, HelpOverlay.TITLE, cursor, (HELP_FONT_SIZE + 4) * scale, 0, new Rl.Color(150, 195, 255, 255));
-            cursor.Y += HELP_LINE_HEIGHT * 1.5f * scale;
-            foreach (var line in lines)
-            {
-                Rl.Raylib.DrawTextEx(font, line, cursor, HELP_FONT_SIZE * scale, 0, Rl.Color.White);
-                cursor.Y += HELP_LINE_HEIGHT * scale;
-            }
-        }
-        else if (Rl.Raylib.GetTime() - mOpenedAt < HelpOverlay.HINT_SECONDS)
-        {
-            var size = Rl.Raylib.MeasureTextEx(font, HelpOverlay.HINT_TEXT, HINT_FONT_SIZE, 0);
-            var box = new Rl.Rectangle(screenW - size.X - 22, 8, size.X + 14, size.Y + 8);
-            Rl.Raylib.DrawRectangleRounded(box, 0.4f, 0, new Rl.Color(12, 14, 18, 170));
-            Rl.Raylib.DrawTextEx(font, HelpOverlay.HINT_TEXT, new Vector2(box.X + 7, box.Y + 4), HINT_FONT_SIZE, 0, Rl.Color.White);
-        }
     }
 }

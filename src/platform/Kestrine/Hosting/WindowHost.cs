@@ -47,8 +47,7 @@ public sealed class NoDisplayException : Exception
 
 /// <summary>
 /// The desktop window: a resizable window drawn with the graphics library. Every frame is drawn into an
-/// offscreen target of the window's size (so it can be read back) and then shown; the help overlay goes on the
-/// window only. Only one window can be open in a process at a time. Create it on the thread that will run the
+/// offscreen target of the window's size (so it can be read back) and then shown. Only one window can be open in a process at a time. Create it on the thread that will run the
 /// engine: the GL context belongs to that thread, and every call comes from it.
 /// </summary>
 public sealed partial class WindowHost : IHost
@@ -62,12 +61,10 @@ public sealed partial class WindowHost : IHost
     readonly GpuRenderer mRenderer;
     readonly UiDrawList mUiList = new();
     readonly HashSet<string> mReported = new();
-    readonly double mOpenedAt;
     GpuFrameTarget mTarget = null!;
     int mWidth;
     int mHeight;
     bool mDrawing;
-    bool mHelpVisible;
     bool mDisposed;
 
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
@@ -84,6 +81,7 @@ public sealed partial class WindowHost : IHost
             CloseDisplay(probe);
             throw new InvalidOperationException("A window is already open in this process; dispose it first.");
         }
+        StartFontRasters();
         try
         {
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -116,7 +114,7 @@ public sealed partial class WindowHost : IHost
         mWidth = Rl.Raylib.GetScreenWidth();
         mHeight = Rl.Raylib.GetScreenHeight();
         CreateTarget();
-        mOpenedAt = Rl.Raylib.GetTime();
+        HookMouseButtons();
     }
 
     public bool IsHeadless => false;
@@ -133,13 +131,6 @@ public sealed partial class WindowHost : IHost
     public bool CloseRequested => Rl.Raylib.WindowShouldClose();
 
     public GraphicsInfo Graphics { get; }
-
-    /// <summary>True while the F1 help overlay is shown.</summary>
-    public bool HelpVisible
-    {
-        get => mHelpVisible;
-        set => mHelpVisible = value;
-    }
 
     /// <summary>Samples per pixel the frames are drawn with (1 where the driver refused multisampling).</summary>
     public int Antialiasing => mTarget.Samples;
@@ -250,8 +241,8 @@ public sealed partial class WindowHost : IHost
     }
 
     /// <summary>
-    /// Writes the frame as a PNG without alpha: the last finished frame, or the frame as drawn so far when called
-    /// during one. The help overlay is not in it. Frame thread. Throws IOException when the file cannot be written.
+    /// Writes the frame as a PNG without alpha: the last finished frame, with the modules' overlay (the F1 help, the
+    /// simulated fingers), or the frame as drawn so far when called during one (the overlay comes last). Frame thread. Throws IOException when the file cannot be written.
     /// </summary>
     public unsafe void SaveScreenshotPng(string path)
     {
@@ -281,7 +272,20 @@ public sealed partial class WindowHost : IHost
         }
     }
 
-    /// <summary>Finishes the frame: shows the offscreen target in the window, with the help overlay over it. Frame thread.</summary>
+    /// <summary>Draws the modules' overlay (the F1 help, the simulated fingers) into the frame, over everything else. Frame thread.</summary>
+    public void DrawOverlay(Engine engine, UiDrawList overlay)
+    {
+        try
+        {
+            DrawUiList(overlay);
+        }
+        catch (Exception e)
+        {
+            ReportOnce(e, "Drawing the overlay");
+        }
+    }
+
+    /// <summary>Finishes the frame: shows the offscreen target in the window. Frame thread.</summary>
     public void EndDraw(Engine engine)
     {
         Rl.Rlgl.DrawRenderBatchActive();
@@ -305,7 +309,6 @@ public sealed partial class WindowHost : IHost
         var dst = new Rl.Rectangle(0, 0, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         Rl.Raylib.DrawTexturePro(frame, src, dst, System.Numerics.Vector2.Zero, 0f, Rl.Color.White);
         Rl.Raylib.EndBlendMode();
-        DrawHelp();
         Rl.Raylib.EndDrawing();
         mResources.Sweep();
     }
@@ -323,6 +326,7 @@ public sealed partial class WindowHost : IHost
             Rl.Raylib.EndTextureMode();
             mDrawing = false;
         }
+        UnhookMouseButtons();
         mResources.Dispose();
         UnloadFonts();
         mTarget.Dispose();

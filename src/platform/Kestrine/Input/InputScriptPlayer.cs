@@ -146,7 +146,7 @@ public sealed class InputScriptPlayer
     /// <summary>Attaches to the engine's input pipeline; plays <paramref name="script"/> when given.</summary>
     public InputScriptPlayer(Engine engine, InputScript? script = null)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         Engine = engine;
         mContext = new InputScriptContext(this);
         mBaseFrame = engine.FrameCount;

@@ -30,6 +30,7 @@ public sealed class InputState
     readonly Dictionary<int, (double time, Vector2 position, int count)> mLastTapEnd = new();
     readonly List<Touch> mTouches = new();
     readonly List<Action<DeviceState>> mInjectors = new();
+    readonly List<Vector2> mSimulatedFingers = new();
     Vector2 mRightAnchor;
     bool mRightWasHeld;
 
@@ -45,6 +46,16 @@ public sealed class InputState
     public float Wheel { get; private set; }
 
     public IReadOnlyList<Touch> Touches => mTouches;
+
+    /// <summary>
+    /// Where the fingers are that a mouse gesture makes in this frame (the right button's two, the five or six of
+    /// the 5 and 6 keys), screen pixels from the bottom-left; empty for the left button alone and for scripted
+    /// touches. What the finger overlay draws. Frame thread.
+    /// </summary>
+    public IReadOnlyList<Vector2> SimulatedFingers => mSimulatedFingers;
+
+    /// <summary>The point the right button's two fingers turn and pinch about while it is held, else null. Frame thread.</summary>
+    public Vector2? GestureCentre { get; private set; }
 
     /// <summary>True when this frame's press of button 0 landed on a UI control that blocks what lies behind.</summary>
     public bool PressTakenByUi { get; internal set; }
@@ -112,6 +123,22 @@ public sealed class InputState
     }
 
     List<(int fingerId, Vector2 position)> MakeFingers(DeviceState d)
+    {
+        var list = MakeFingersFrom(d);
+        mSimulatedFingers.Clear();
+        GestureCentre = null;
+        if (d.Touches is null && list.Count > 1)
+        {
+            foreach (var (_, position) in list)
+            {
+                mSimulatedFingers.Add(position);
+            }
+            GestureCentre = mRightWasHeld ? mRightAnchor : null;
+        }
+        return list;
+    }
+
+    List<(int fingerId, Vector2 position)> MakeFingersFrom(DeviceState d)
     {
         var list = new List<(int, Vector2)>();
         if (d.Touches is not null)

@@ -32,8 +32,8 @@ public sealed class DownloadHandler
 }
 
 /// <summary>
-/// Limits that every web request of an engine starts with. Registered as an engine service; tests and the
-/// app may replace it before creating requests.
+/// Limits that every web request of an engine starts with. Registered by the engine as one of its services; tests
+/// and the app change its fields, or replace it, before creating requests.
 /// </summary>
 public sealed class WebRequestSettings
 {
@@ -77,7 +77,7 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Get(string url)
     {
         HttpStack.WarmUp();
-        return new(url, Engine.Current?.GetOrAddService(() => new WebRequestSettings()));
+        return new(url, Engine.Current?.Services.TryGet<WebRequestSettings>());
     }
 
     /// <summary>

@@ -253,6 +253,23 @@ internal sealed class GpuResources : IDisposable
         {
             return false;
         }
+        // Binding the index buffer attaches it to whichever vertex array is bound, so bind this mesh's own:
+        // with the previous draw's still bound, that mesh would draw with these indices from now on.
+        Rl.Rlgl.EnableVertexArray(g.Vao);
+        try
+        {
+            return UpdateBuffers(g, mesh, count);
+        }
+        finally
+        {
+            Rl.Rlgl.DisableVertexArray();
+        }
+    }
+
+    unsafe bool UpdateBuffers(GpuMesh g, Mesh mesh, int count)
+    {
+        var vertices = mesh.vertices;
+        var hasColors = mesh.colors.Length == vertices.Length;
         fixed (Vector3* p = vertices)
         {
             Rl.Rlgl.UpdateVertexBuffer(g.PositionBuffer, p, vertices.Length * sizeof(Vector3), 0);

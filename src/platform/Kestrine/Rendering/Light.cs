@@ -36,7 +36,7 @@ public static class RenderSettings
         set => State.ambientLight = value;
     }
 
-    static Settings State => Engine.RequireCurrent().GetOrAddService(static () => new Settings());
+    static Settings State => Engine.RequireCurrent().Services.Get<Settings>();
 
     internal static Color AmbientOf(Engine engine) => engine.GetService<Settings>()?.ambientLight ?? Settings.DEFAULT_AMBIENT;
 

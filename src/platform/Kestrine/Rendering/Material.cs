@@ -133,6 +133,16 @@ public sealed class Material : EngineObject
 
     public Vector2 GetTextureScale(string property) => mTextureScales.TryGetValue(property, out var s) ? s : Vector2.One;
 
+    /// <summary>Blended transparency as a fading material sets it: source alpha over one minus source alpha, no depth writes, the transparent queue.</summary>
+    internal void SetupBlendedTransparency()
+    {
+        SetFloat("_SrcBlend", 5);
+        SetFloat("_DstBlend", 10);
+        SetFloat("_ZWrite", 0);
+        EnableKeyword("_ALPHABLEND_ON");
+        renderQueue = QUEUE_TRANSPARENT;
+    }
+
     public void EnableKeyword(string keyword) => mKeywords.Add(keyword);
 
     public void DisableKeyword(string keyword) => mKeywords.Remove(keyword);

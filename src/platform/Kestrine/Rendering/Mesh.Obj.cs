@@ -31,7 +31,9 @@ public sealed partial class Mesh
 
     /// <summary>
     /// A mesh from OBJ text: v, vt, vn and f (polygons as fans; v, v/vt, v/vt/vn, v//vn; negative indices count
-    /// back from the latest entry). o, g, s, usemtl, mtllib and other statements are ignored. Null, with an
+    /// back from the latest entry). Each <c>usemtl NAME</c> starts (or continues) the submesh of that material
+    /// name, in order of first use, with faces before any <c>usemtl</c> in a submesh of their own; the names are
+    /// kept in <see cref="importedMaterialNames"/>. o, g, s, mtllib and other statements are ignored. Null, with an
     /// error naming the source and line, when a statement is malformed or there are no faces. Any thread.
     /// </summary>
     public static Mesh? ParseObj(string text, string sourceName = "(obj text)")
@@ -47,7 +49,8 @@ public sealed partial class Mesh
         readonly List<Vector3> mNormals = new();
         readonly Dictionary<(int v, int t, int n), int> mVertexOf = new();
         readonly List<(int v, int t, int n)> mCorners = new();
-        readonly List<int> mTriangles = new();
+        readonly List<(string? material, List<int> triangles)> mGroups = new();
+        List<int> mTriangles = new();
         int mLine;
 
         public Mesh? Parse(string text)
@@ -74,7 +77,7 @@ public sealed partial class Mesh
                 }
                 lineStart = end + 1;
             }
-            if (mTriangles.Count == 0)
+            if (mGroups.All(g => g.triangles.Count == 0) && mTriangles.Count == 0)
             {
                 Log.Error($"{sourceName}: the model has no faces.");
                 return null;
@@ -119,11 +122,29 @@ public sealed partial class Mesh
                     mNormals.Add(new Vector3(n[0], n[1], -n[2]));
                     return true;
                 case "f":
+                    if (mGroups.Count == 0)
+                    {
+                        mGroups.Add((null, mTriangles));
+                    }
                     return ParseFace(parts, line);
+                case "usemtl":
+                    UseMaterial(parts.Length > 1 ? string.Join(' ', parts.Skip(1)) : "");
+                    return true;
                 default:
                     // Groups, smoothing, materials, lines, points and free-form statements do not shape the mesh.
                     return true;
             }
+        }
+
+        void UseMaterial(string name)
+        {
+            var index = mGroups.FindIndex(g => g.material == name);
+            if (index < 0)
+            {
+                mGroups.Add((name, new List<int>()));
+                index = mGroups.Count - 1;
+            }
+            mTriangles = mGroups[index].triangles;
         }
 
         static bool ReadFloats(string[] parts, int min, int max, out float[] values)
@@ -232,7 +253,8 @@ public sealed partial class Mesh
                     missingNormals = true;
                 }
             }
-            var triangles = mTriangles.ToArray();
+            var groups = mGroups.Where(g => g.triangles.Count > 0).ToList();
+            var triangles = groups.SelectMany(g => g.triangles).ToArray();
             if (missingNormals)
             {
                 // Corners without a normal get the smooth normal of their faces; given normals stay.
@@ -253,6 +275,14 @@ public sealed partial class Mesh
                 }
             }
             var mesh = new Mesh { vertices = vertices, normals = normals, uv = uv, triangles = triangles };
+            if (groups.Count > 1)
+            {
+                for (var i = 0; i < groups.Count; i++)
+                {
+                    mesh.SetTriangles(groups[i].triangles.ToArray(), i);
+                }
+            }
+            mesh.importedMaterialNames = groups.Select(g => g.material).ToArray();
             mesh.RecalculateBounds();
             return mesh;
         }

@@ -161,9 +161,9 @@ public sealed class MeshRenderer : Renderer
     }
 
     /// <summary>
-    /// Submesh i draws with slot i; submeshes past the last slot draw with the last slot's material, and slots past
-    /// the last submesh draw the last submesh again (a second pass over it). Without any material the default
-    /// one draws the whole mesh.
+    /// Submesh i draws with slot i. A submesh without a material of its own (past the last slot, or an empty
+    /// slot) draws with the material its model file gives it, else with the last slot's material, else with the
+    /// default one. Slots past the last submesh draw the last submesh again (a second pass over it).
     /// </summary>
     protected internal override void CollectDraws(DrawContext context)
     {
@@ -179,7 +179,9 @@ public sealed class MeshRenderer : Renderer
         for (var i = 0; i < passes; i++)
         {
             var submesh = Math.Min(i, submeshes - 1);
-            var material = slots == 0 ? null : GetSharedMaterial(Math.Min(i, slots - 1));
+            var material = GetSharedMaterial(i)
+                ?? (submesh < mesh.importedMaterials.Count ? mesh.importedMaterials[submesh] : null)
+                ?? (slots == 0 ? null : GetSharedMaterial(slots - 1));
             context.DrawMesh(mesh, material, matrix, new DrawOptions { submesh = submesh });
         }
     }

@@ -110,6 +110,19 @@ public static class ShareSheet
 
     public static bool IsOpen => Dialog is not null;
 
+    /// <summary>
+    /// True while the dialog is open and in the frame it was closed in: a screen's own back key reads this so that
+    /// the Escape that closes the sheet does not also leave the screen behind it. Frame thread.
+    /// </summary>
+    public static bool HoldsBackKey
+    {
+        get
+        {
+            var state = Engine.Current?.GetService<ShareSheetState>();
+            return IsOpen || (state is not null && state.ClosedInFrame == Time.frameCount);
+        }
+    }
+
     /// <summary>Closes the dialog (it is destroyed at the end of the frame).</summary>
     public static void Close()
     {
@@ -118,6 +131,7 @@ public static class ShareSheet
         {
             dialog.SetActive(false);
             EngineObject.Destroy(dialog);
+            state.ClosedInFrame = Time.frameCount;
         }
         if (state is not null)
         {
@@ -132,7 +146,7 @@ public static class ShareSheet
             Log.Warning("Share sheet: nothing to share (the request has neither a file nor a text)");
             return false;
         }
-        var state = engine.GetOrAddService(() => new ShareSheetState());
+        var state = engine.Services.Get<ShareSheetState>();
         var copy = request.Copy();
         state.LastRequest = copy;
         Log.Info($"Share sheet: {string.Join(", ", copy.Files)} | subject: {copy.Subject ?? ""} | text: {copy.Text ?? ""}");
@@ -159,6 +173,8 @@ public static class ShareSheet
         var backdrop = Element(root, "Backdrop", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var dim = backdrop.AddComponent<Image>();
         dim.color = new Color(0, 0, 0, 0.55f);
+        // A tap beside the sheet dismisses it, as on a phone; Escape (the back key) does too.
+        backdrop.AddComponent<ShareSheetDismiss>();
 
         var panel = Element(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(PANEL_WIDTH, 600), Vector2.Zero);
         var card = panel.AddComponent<Image>();
@@ -313,4 +329,21 @@ internal sealed class ShareSheetState
 {
     public ShareRequest? LastRequest;
     public SceneObject? Dialog;
+    public int ClosedInFrame = -1;
+}
+
+/// <summary>The sheet's backdrop: a click on it, or Escape, closes the sheet. Frame thread.</summary>
+internal sealed class ShareSheetDismiss : Component, IPointerClickHandler
+{
+    /// <summary>A click that began and ended on the backdrop (the panel takes its own clicks). Frame thread.</summary>
+    public void OnPointerClick(PointerEventData eventData) => ShareSheet.Close();
+
+    /// <summary>Every frame while the sheet is open: the release of Escape closes it, as it would go back.</summary>
+    protected internal override void Update()
+    {
+        if (Input.GetKeyUp(KeyCode.Escape))
+        {
+            ShareSheet.Close();
+        }
+    }
 }

@@ -173,7 +173,8 @@ public sealed class UrlOpenOperation : YieldInstruction
 /// <summary>The URL opener of the engine on this thread. Frame thread.</summary>
 public static class UrlOpener
 {
-    sealed class Events
+    /// <summary>Who hears of addresses that could not be opened; one per engine, registered by the engine.</summary>
+    internal sealed class Events
     {
         public Action<string, string>? failed;
     }
@@ -184,8 +185,8 @@ public static class UrlOpener
     /// </summary>
     public static event Action<string, string>? openFailed
     {
-        add => Engine.RequireCurrent().GetOrAddService(() => new Events()).failed += value;
-        remove => Engine.RequireCurrent().GetOrAddService(() => new Events()).failed -= value;
+        add => Engine.RequireCurrent().Services.Get<Events>().failed += value;
+        remove => Engine.RequireCurrent().Services.Get<Events>().failed -= value;
     }
 
     /// <summary>
@@ -196,8 +197,8 @@ public static class UrlOpener
     {
         var engine = Engine.RequireCurrent();
         var operation = new UrlOpenOperation(address);
-        var events = engine.GetOrAddService(() => new Events());
-        engine.GetOrAddService<IUrlOpener>(() => new DesktopUrlOpener()).Open(address, reason =>
+        var events = engine.Services.Get<Events>();
+        engine.Services.Get<IUrlOpener>().Open(address, reason =>
         {
             operation.Complete(reason);
             if (reason is not null)

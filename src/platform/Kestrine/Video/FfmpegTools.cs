@@ -5,7 +5,7 @@ namespace Kestrine;
 
 /// <summary>
 /// Where the ffmpeg and ffprobe command lines are: plain names are looked up on PATH. The engine keeps one
-/// as a service (<see cref="For"/>); replace it with <c>engine.SetService(new FfmpegTools(...))</c> to use other
+/// as a service (<see cref="For"/>); replace it with <c>engine.Services.Replace(new FfmpegTools(...))</c> to use other
 /// binaries. Immutable, any thread.
 /// </summary>
 public sealed class FfmpegTools
@@ -23,7 +23,7 @@ public sealed class FfmpegTools
     public string FfprobePath { get; }
 
     /// <summary>The engine's tools, made with the defaults on first use. Frame thread.</summary>
-    public static FfmpegTools For(Engine engine) => engine.GetOrAddService(static () => new FfmpegTools());
+    public static FfmpegTools For(Engine engine) => engine.Services.Get<FfmpegTools>();
 }
 
 /// <summary>

@@ -45,13 +45,41 @@ internal sealed class FramePool(int frameBytes)
     }
 }
 
+/// <summary>
+/// What a decoder run delivers: the picture size (the source's, or smaller when the source is larger than any
+/// screen) and how its YUV samples turn into colours.
+/// </summary>
+internal readonly record struct DecodedFormat(int SourceWidth, int SourceHeight, int Width, int Height, bool Bt709, bool FullRange)
+{
+    /// <summary>
+    /// Longest side of a decoded picture. A larger source is scaled down by the decoder, keeping its shape: a
+    /// 16000x16000 clip would otherwise take 1 GB a frame in memory and on its way to the texture.
+    /// </summary>
+    public const int MAX_SIDE = 2048;
+
+    public bool Scaled => Width != SourceWidth || Height != SourceHeight;
+
+    public static DecodedFormat For(int sourceWidth, int sourceHeight, bool bt709 = false, bool fullRange = false, int maxSide = MAX_SIDE)
+    {
+        var longest = Math.Max(sourceWidth, sourceHeight);
+        if (longest <= maxSide)
+        {
+            return new DecodedFormat(sourceWidth, sourceHeight, sourceWidth, sourceHeight, bt709, fullRange);
+        }
+        var scale = (double)maxSide / longest;
+        // Even sides: the scaled picture keeps whole 2x2 chroma blocks.
+        static int Even(double side) => Math.Max(2, (int)Math.Round(side / 2) * 2);
+        return new DecodedFormat(sourceWidth, sourceHeight, Math.Min(maxSide, Even(sourceWidth * scale)), Math.Min(maxSide, Even(sourceHeight * scale)), bt709, fullRange);
+    }
+}
+
 /// <summary>How a decoder run ended.</summary>
 internal sealed record DecoderEnd(long FramesDelivered, int ExitCode, bool Killed, IReadOnlyList<string> Errors, string? StartFailure);
 
 /// <summary>
-/// One sequential decoding run: an ffmpeg child from a start frame to the end of the clip (raw RGBA on its
-/// standard output), read whole frame by whole frame on a worker thread into a small bounded queue that the
-/// frame thread takes from. The worker waits while the queue is full, so ffmpeg waits too and no frame is decoded
+/// One sequential decoding run: an ffmpeg child from a start frame to the end of the clip (raw YUV 4:2:0 on its
+/// standard output, through a 1 MB pipe, one write per frame), read whole frame by whole frame on a worker
+/// thread, turned into RGBA there and put into a small bounded queue that the frame thread takes from. The worker waits while the queue is full, so ffmpeg waits too and no frame is decoded
 /// ahead of need by more than the queue's length. Seeking means a new run: the old one is stopped.
 /// </summary>
 internal sealed class FrameDecoder
@@ -61,8 +89,7 @@ internal sealed class FrameDecoder
     readonly FfmpegTools mTools;
     readonly string mInput;
     readonly double mFrameRate;
-    readonly int mWidth;
-    readonly int mHeight;
+    readonly DecodedFormat mFormat;
     readonly FramePool mPool;
     readonly Queue<DecodedFrame> mReady = new();
     readonly object mLock = new();
@@ -74,14 +101,13 @@ internal sealed class FrameDecoder
     DecoderEnd? mEnd;
 
     /// <summary>Starts the run (the child starts on the worker thread, so this never blocks). Frame thread.</summary>
-    public FrameDecoder(FfmpegTools tools, string input, long startFrame, double frameRate, int width, int height, FramePool pool, Action<int>? started = null)
+    public FrameDecoder(FfmpegTools tools, string input, long startFrame, double frameRate, DecodedFormat format, FramePool pool, Action<int>? started = null)
     {
         mTools = tools;
         mInput = input;
         StartFrame = Math.Max(0, startFrame);
         mFrameRate = frameRate;
-        mWidth = width;
-        mHeight = height;
+        mFormat = format;
         mPool = pool;
         mStarted = started;
         mThread = new Thread(Work) { IsBackground = true, Name = "Video decoder" };
@@ -91,8 +117,11 @@ internal sealed class FrameDecoder
     /// <summary>Index of the first frame this run delivers.</summary>
     public long StartFrame { get; }
 
-    /// <summary>The ffmpeg arguments of a run that starts at a frame: -ss before -i at the frame's time, which ffmpeg seeks to exactly.</summary>
-    internal static List<string> Arguments(string input, long startFrame, double frameRate)
+    /// <summary>
+    /// The ffmpeg arguments of a run that starts at a frame: -ss before -i at the frame's time, which ffmpeg seeks
+    /// to exactly; a scale when the source is too large; every frame written whole ("direct": no 32 KB pieces).
+    /// </summary>
+    internal static List<string> Arguments(string input, long startFrame, double frameRate, DecodedFormat format)
     {
         var args = new List<string> { "-v", "error", "-nostdin" };
         if (startFrame > 0)
@@ -100,7 +129,12 @@ internal sealed class FrameDecoder
             args.Add("-ss");
             args.Add((startFrame / frameRate).ToString("0.000000", CultureInfo.InvariantCulture));
         }
-        args.AddRange(["-i", input, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "rgba", "-"]);
+        args.AddRange(["-i", input, "-map", "0:v:0"]);
+        if (format.Scaled)
+        {
+            args.AddRange(["-vf", string.Create(CultureInfo.InvariantCulture, $"scale={format.Width}:{format.Height}")]);
+        }
+        args.AddRange(["-f", "rawvideo", "-pix_fmt", "yuv420p", "-avioflags", "direct", "-"]);
         return args;
     }
 
@@ -190,7 +224,7 @@ internal sealed class FrameDecoder
         MediaProcess process;
         try
         {
-            process = MediaProcess.Start(mTools.FfmpegPath, Arguments(mInput, StartFrame, mFrameRate));
+            process = MediaProcess.Start(mTools.FfmpegPath, Arguments(mInput, StartFrame, mFrameRate, mFormat));
         }
         catch (ToolMissingException e)
         {
@@ -206,30 +240,48 @@ internal sealed class FrameDecoder
                 process.Kill();
             }
         }
-        var stride = mWidth * 4;
-        var scratch = new byte[stride * mHeight];
+        var converter = new YuvToRgba(mFormat.Bt709, mFormat.FullRange);
+        // Two read buffers: a frame is converted and queued on other cores while the next one comes through the
+        // pipe; the reader waits for that before it reuses the buffer, so at most one frame is in between.
+        var frameBytes = YuvToRgba.FrameBytes(mFormat.Width, mFormat.Height);
+        byte[][] scratch = [new byte[frameBytes], new byte[frameBytes]];
+        var current = 0;
+        Task<bool>? converting = null;
         long delivered = 0;
         try
         {
             var output = process.Output;
+            Pipes.TryEnlarge(output);
             while (!IsStopped())
             {
-                if (output.ReadAtLeast(scratch, scratch.Length, throwOnEndOfStream: false) < scratch.Length)
+                var buffer = scratch[current];
+                var complete = output.ReadAtLeast(buffer, frameBytes, throwOnEndOfStream: false) == frameBytes;
+                if (converting is not null)
+                {
+                    var queued = converting.GetAwaiter().GetResult();
+                    converting = null;
+                    if (!queued)
+                    {
+                        break;
+                    }
+                    delivered++;
+                }
+                if (!complete)
                 {
                     break;
                 }
-                var pixels = mPool.Rent();
-                // ffmpeg writes rows top to bottom; textures keep them bottom to top.
-                for (var y = 0; y < mHeight; y++)
+                var frame = new DecodedFrame(StartFrame + delivered, mPool.Rent());
+                converting = Task.Run(() =>
                 {
-                    Buffer.BlockCopy(scratch, y * stride, pixels, (mHeight - 1 - y) * stride, stride);
-                }
-                if (!Enqueue(new DecodedFrame(StartFrame + delivered, pixels)))
-                {
-                    mPool.Return(pixels);
-                    break;
-                }
-                delivered++;
+                    converter.Convert(buffer, mFormat.Width, mFormat.Height, frame.Pixels);
+                    if (Enqueue(frame))
+                    {
+                        return true;
+                    }
+                    mPool.Return(frame.Pixels);
+                    return false;
+                });
+                current ^= 1;
             }
         }
         catch (IOException)
@@ -238,6 +290,10 @@ internal sealed class FrameDecoder
         }
         catch (ObjectDisposedException)
         {
+        }
+        if (converting is not null && converting.GetAwaiter().GetResult())
+        {
+            delivered++;
         }
         if (IsStopped())
         {
@@ -282,4 +338,53 @@ internal sealed class FrameDecoder
             Monitor.PulseAll(mLock);
         }
     }
+}
+
+/// <summary>Pipe tuning for the decoder's output.</summary>
+internal static partial class Pipes
+{
+    public const int PIPE_BYTES = 1 << 20;
+    const int F_SETPIPE_SZ = 1031;
+
+    /// <summary>
+    /// Grows the pipe behind a child's output to 1 MB (Linux; the default 64 KB makes a writer of multi-megabyte
+    /// frames wait sixty times a frame). False where it cannot be grown; the pipe then works as it is.
+    /// </summary>
+    public static bool TryEnlarge(Stream stream)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        System.Runtime.InteropServices.SafeHandle? handle = stream switch
+        {
+            System.IO.Pipes.PipeStream pipe => pipe.SafePipeHandle,
+            FileStream file => file.SafeFileHandle,
+            _ => null,
+        };
+        if (handle is null || handle.IsInvalid)
+        {
+            return false;
+        }
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return fcntl((int)handle.DangerousGetHandle(), F_SETPIPE_SZ, PIPE_BYTES) >= PIPE_BYTES;
+        }
+        catch (ObjectDisposedException)
+        {
+            return false;
+        }
+        finally
+        {
+            if (added)
+            {
+                handle.DangerousRelease();
+            }
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+    private static partial int fcntl(int fd, int command, int argument);
 }

@@ -9,8 +9,9 @@ namespace Kestrine;
 /// </summary>
 public sealed class VideoClip : EngineObject
 {
-    internal VideoClip(string name, string originalPath, double length, ulong frameCount, double frameRate, uint width, uint height, ushort audioTrackCount)
+    internal VideoClip(string name, string originalPath, double length, ulong frameCount, double frameRate, uint width, uint height, ushort audioTrackCount, bool bt709 = false, bool fullRange = false)
     {
+        decodedFormat = DecodedFormat.For((int)width, (int)height, bt709, fullRange);
         this.name = name;
         this.originalPath = originalPath;
         this.length = length;
@@ -39,6 +40,9 @@ public sealed class VideoClip : EngineObject
 
     /// <summary>Number of audio streams in the file.</summary>
     public ushort audioTrackCount { get; }
+
+    /// <summary>The size and colours the decoder delivers: the clip's own size, or less when it is larger than any screen.</summary>
+    internal DecodedFormat decodedFormat { get; }
 
     public override string ToString() => $"{name} ({width}×{height}, {frameRate:0.###} fps, {frameCount} frames, {length:0.###} s, {audioTrackCount} audio)";
 }
@@ -172,7 +176,10 @@ internal static class MediaProbe
             }
             var length = duration is { } len && len > 0 ? len : frames / rate;
             var name = NameOf(originalPath);
-            return new Result(new VideoClip(name, originalPath, length, (ulong)frames, rate, (uint)width, (uint)height, audio), null);
+            // The decoder hands over yuv420p; a JPEG-range source (yuvj) comes converted to the usual range.
+            var bt709 = Str(v, "color_space") == "bt709";
+            var fullRange = Str(v, "color_range") == "pc" && Str(v, "pix_fmt")?.StartsWith("yuvj", StringComparison.Ordinal) != true;
+            return new Result(new VideoClip(name, originalPath, length, (ulong)frames, rate, (uint)width, (uint)height, audio, bt709, fullRange), null);
         }
     }
 

@@ -116,7 +116,7 @@ public sealed class VideoPlayer : Component
         get => mClip;
         set
         {
-            Engine.CheckFrameThread();
+            engine.CheckThread();
             mAssignedClip = value;
             source = VideoSource.VideoClip;
         }
@@ -180,7 +180,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Sets the source that plays an audio track (null clears it); takes effect when playback next starts or resumes. Frame thread.</summary>
     public void SetTargetAudioSource(ushort trackIndex, AudioSource? audioSource)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         while (targetAudioSources.Count <= trackIndex)
         {
             targetAudioSources.Add(null);
@@ -191,7 +191,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Reads the clip's properties in the background; <see cref="prepareCompleted"/> follows. Frame thread.</summary>
     public void Prepare()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         var address = CurrentAddress();
         if (mProbe is not null && mProbeAddress == address || mClip is not null && mPreparedAddress == address)
         {
@@ -228,7 +228,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Plays from the current time (preparing first when needed); <see cref="started"/> follows once playback begins. After the end it plays from the start. Frame thread.</summary>
     public void Play()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (KnownAddress() is { } known && known != CurrentAddress())
         {
             Unprepare();
@@ -255,7 +255,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Pauses, keeping the time and the frame shown; the decoders stop. <see cref="Play"/> resumes at the same frame. Frame thread.</summary>
     public void Pause()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (!mWantPlay)
         {
             return;
@@ -271,7 +271,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Stops: the decoders end, the time goes back to 0, no frame is shown (the texture turns black); the clip stays prepared. Frame thread.</summary>
     public void Stop()
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         mCommand++;
         mWantPlay = false;
         mStartedPending = false;
@@ -570,7 +570,7 @@ public sealed class VideoPlayer : Component
 
     void Seek(double value)
     {
-        Engine.CheckFrameThread();
+        engine.CheckThread();
         if (double.IsNaN(value))
         {
             return;
@@ -609,7 +609,7 @@ public sealed class VideoPlayer : Component
     void StartRun(long startFrame, bool scrub)
     {
         var clip = mClip!;
-        mRun = new FrameDecoder(FfmpegTools.For(sceneObject.mEngine), mInput, startFrame, clip.frameRate, (int)clip.width, (int)clip.height, mPool!, NoteChild);
+        mRun = new FrameDecoder(FfmpegTools.For(sceneObject.mEngine), mInput, startFrame, clip.frameRate, clip.decodedFormat, mPool!, NoteChild);
         mRunIsScrub = scrub;
         mHolding = !scrub;
         mRunStartedAt = Environment.TickCount64;
@@ -676,8 +676,9 @@ public sealed class VideoPlayer : Component
         }
         mClip = clip;
         mPreparedAddress = address;
-        var w = (int)clip.width;
-        var h = (int)clip.height;
+        // The texture has the decoded size: the clip's own, or less for a clip larger than any screen.
+        var w = clip.decodedFormat.Width;
+        var h = clip.decodedFormat.Height;
         if (mTexture is null || mTexture.width != w || mTexture.height != h)
         {
             mTexture = new Texture2D(w, h, TextureFormat.RGBA32) { name = clip.name };

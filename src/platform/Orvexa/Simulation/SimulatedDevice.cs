@@ -23,8 +23,8 @@ public enum DeviceFault
 
 /// <summary>
 /// The simulated phone: the AR camera's scene object, moved by the keyboard (<see cref="DeviceDriver"/>, keys listed
-/// in <see cref="KEYS"/>) and by the input script's device commands, with the faults they set. One per engine (a
-/// service). Frame thread.
+/// in <see cref="KEYS"/>) and by the input script's device commands, with the faults they set. One per engine,
+/// owned by its AR module. Frame thread.
 /// </summary>
 public sealed class SimulatedDevice
 {
@@ -47,8 +47,8 @@ public sealed class SimulatedDevice
     bool mJumped;
     bool mResetRequested;
 
-    /// <summary>The device of an engine, made on first use. Frame thread.</summary>
-    public static SimulatedDevice For(Engine engine) => engine.GetOrAddService(() => new SimulatedDevice());
+    /// <summary>The device of an engine (its AR module's). Frame thread.</summary>
+    public static SimulatedDevice For(Engine engine) => OrvexaModule.Of(engine).Device;
 
     /// <summary>The fault in force; <see cref="DeviceFault.None"/> tracks normally.</summary>
     public DeviceFault Fault { get; set; }

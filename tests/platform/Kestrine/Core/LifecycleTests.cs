@@ -130,6 +130,57 @@ public class LifecycleTests
         Assert.True(obj.activeSelf);
     }
 
+    public static TheoryData<string> CrossEngineTouches => new() { "SetActive", "AddComponent", "position", "SetParent", "enabled", "Destroy", "StartTask", "Instantiate" };
+
+    [Theory]
+    [MemberData(nameof(CrossEngineTouches))]
+    public void EngineObjects_TouchedFromTheFrameThreadOfAnotherEngine_Throw(string touch)
+    {
+        using var a = new BareEngine();
+        var obj = new SceneObject("A");
+        var journal = obj.AddComponent<Journal>();
+        Exception? caught = null;
+        var t = new Thread(() =>
+        {
+            // Thread B runs an engine of its own, so "some engine runs here" is true; A's objects are still not its.
+            using var b = new BareEngine();
+            var own = new SceneObject("B");
+            try
+            {
+                switch (touch)
+                {
+                    case "SetActive": obj.SetActive(false); break;
+                    case "AddComponent": obj.AddComponent<Journal>(); break;
+                    case "position": obj.transform.position = new System.Numerics.Vector3(1, 2, 3); break;
+                    case "SetParent": own.transform.SetParent(obj.transform); break;
+                    case "enabled": journal.enabled = false; break;
+                    case "Destroy": EngineObject.Destroy(obj); break;
+                    case "StartTask": journal.StartTask(Nothing()); break;
+                    case "Instantiate": EngineObject.Instantiate(obj); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                caught = ex;
+            }
+        });
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(caught);
+        Assert.True(obj.activeSelf);
+        Assert.False(obj.IsDestroyed);
+        Assert.Equal(System.Numerics.Vector3.Zero, obj.transform.position);
+        Assert.Equal(0, obj.transform.childCount);
+        Assert.True(journal.enabled);
+        Assert.Single(obj.GetComponents<Journal>());
+        Assert.Single(a.Engine.ActiveScene.GetRootObjects());
+
+        static System.Collections.IEnumerator Nothing()
+        {
+            yield break;
+        }
+    }
+
     [Fact]
     public void FrameThreadQueue_RunsPostedWorkOnTheFrameThread_BeforeUpdate()
     {

@@ -73,7 +73,7 @@ public sealed class AssetStoreTests
     [InlineData("Template", "Nope", "Template 'Nope' not found in ROOT/templates")]
     [InlineData("Texture2D", "icons/nope", "Texture 'icons/nope' not found in ROOT/textures (looked for icons/nope.png, icons/nope.jpg, icons/nope.jpeg)")]
     [InlineData("Shader", "Glow", "Shader 'Glow' not found in ROOT/shaders (needs Glow.vs and Glow.fs; built-in: Standard, Unlit, UI)")]
-    [InlineData("Mesh", "Chair", "Mesh 'Chair' not found in ROOT/models (nor a built-in one: Cube, Sphere, Cylinder, Capsule, Plane, Quad)")]
+    [InlineData("Mesh", "Chair", "Mesh 'Chair' not found in ROOT/models (looked for Chair.glb, Chair.gltf, Chair.obj; built-in: Cube, Sphere, Cylinder, Capsule, Plane, Quad)")]
     public void Load_MissingAsset_GivesNull_AndAnErrorNamingTheAssetAndFolder(string kind, string name, string expected)
     {
         using var bed = new DataTestBed();

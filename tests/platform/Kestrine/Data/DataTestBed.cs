@@ -83,10 +83,18 @@ public sealed class HookJournal
 {
     public List<string> Lines { get; } = new();
 
-    public static void Note(Component c, string hook) =>
-        global::Kestrine.Engine.RequireCurrent().GetOrAddService(() => new HookJournal()).Lines.Add($"{hook} {c.sceneObject.Path}");
+    public static void Note(Component c, string hook) => Of(c.engine).Add($"{hook} {c.sceneObject.Path}");
 
-    public static List<string> Of(Engine engine) => engine.GetOrAddService(() => new HookJournal()).Lines;
+    /// <summary>The engine's journal, registered by the first note (a test spy, not a service of the app).</summary>
+    public static List<string> Of(Engine engine)
+    {
+        if (engine.Services.TryGet<HookJournal>() is not { } journal)
+        {
+            journal = new HookJournal();
+            engine.Services.Register(journal);
+        }
+        return journal.Lines;
+    }
 }
 
 public enum ProbeMode

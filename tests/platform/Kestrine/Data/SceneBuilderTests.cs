@@ -246,7 +246,7 @@ public sealed class SceneBuilderTests
         { """{ "type": "ProbeKinds", "target": "Nowhere/Thing" }""", "Holder > ProbeKinds.target: no object at 'Nowhere/Thing'" },
         { """{ "type": "ProbeKinds", "receiver": "Good" }""", "Holder > ProbeKinds.receiver: no ProbeReceiver on 'Good'" },
         { """{ "type": "ProbeKinds", "receiver": { "path": "Good", "component": "ProbeKinds" } }""", "Holder > ProbeKinds.receiver: a ProbeKinds does not fit a field of type ProbeReceiver" },
-        { """{ "type": "ProbeKinds", "mesh": "Blob" }""", "Holder > ProbeKinds.mesh: Mesh 'Blob' not found in ASSETS/models (nor a built-in one: Cube, Sphere, Cylinder, Capsule, Plane, Quad)" },
+        { """{ "type": "ProbeKinds", "mesh": "Blob" }""", "Holder > ProbeKinds.mesh: Mesh 'Blob' not found in ASSETS/models (looked for Blob.glb, Blob.gltf, Blob.obj; built-in: Cube, Sphere, Cylinder, Capsule, Plane, Quad)" },
         { """{ "type": "ProbeKinds", "material": "Nope" }""", "Holder > ProbeKinds.material: Material 'Nope' not found in ASSETS/materials" },
         { """{ "type": "ProbeKinds", "material": "../secrets" }""", "Holder > ProbeKinds.material: Asset '../secrets' (Material): not a valid asset name (names stay inside their assets folder)" },
         { """{ "type": "ProbeKinds", "onClick": [ { "target": "Good", "component": "ProbeReceiver", "method": "Nex" } ] }""", "Holder > ProbeKinds.onClick[0]: no ProbeReceiver on 'Good'" },

@@ -188,6 +188,7 @@ public sealed class SceneLoadingTests
         var log = new MemoryLogSink();
         using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), AssetsRoot = root, DataDir = Path.Combine(Path.GetTempPath(), "kestrine-shipped-" + Guid.NewGuid().ToString("N")) });
         engine.AddLogSink(log);
+        global::Quenlith.Player.Player.RegisterServices(engine);
         var loaded = new List<string>();
         foreach (var scene in Files(root, "scenes").Where(n => n != Path.GetFileNameWithoutExtension(SceneList.FILE_NAME)))
         {

@@ -293,31 +293,6 @@ public sealed class WindowHostTests : IClassFixture<NotchedWindowRig>
     }
 
     [WindowFact]
-    public void Capture_LeavesOutTheHelpOverlayAndTheHint()
-    {
-        mRig.Reset();
-        var (hint, help) = mRig.Run((engine, host) =>
-        {
-            // Within the first seconds the hint shows on the window; the frame itself stays clean.
-            engine.RunFrame();
-            var withHint = Capture.Of(host);
-            host.HelpVisible = true;
-            engine.RunFrame();
-            return (withHint, Capture.Of(host));
-        });
-        foreach (var c in new[] { hint, help })
-        {
-            for (var y = 0; y < c.Height; y += 7)
-            {
-                for (var x = 0; x < c.Width; x += 7)
-                {
-                    AssertColor(NO_CAMERA, c.At(x, y), $"({x}, {y})");
-                }
-            }
-        }
-    }
-
-    [WindowFact]
     public void Resize_FrameSizeSafeAreaAndOrientationFollowTheWindow()
     {
         mRig.Reset();

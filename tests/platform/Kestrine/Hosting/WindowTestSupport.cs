@@ -113,6 +113,8 @@ public class WindowRig : IDisposable
         mHost = new WindowHost(CreateOptions());
         mEngine = new Engine(new EngineOptions { Host = mHost, AssetsRoot = assets, DataDir = Path.Combine(mTemp, "data") });
         mEngine.AddLogSink(LogSink);
+        // Made like the player's engine, so that the AR layer's window tests find their module.
+        global::Quenlith.Player.Player.RegisterServices(mEngine);
     }
 
     /// <summary>How the window opens; a small window that does not wait between frames.</summary>
@@ -127,7 +129,7 @@ public class WindowRig : IDisposable
         }
         engine.RunFrame();
         host.Renderer.CameraMatrices = HandMadeCamera.Matrices;
-        host.HelpVisible = false;
+        engine.GetModule<HelpOverlay>()!.Visible = false;
         RenderSettings.ambientLight = RenderSettings.Settings.DEFAULT_AMBIENT;
         LogSink.Clear();
     });

@@ -83,7 +83,7 @@ public class UrlOpenerTests : IDisposable
         using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
         var log = new MemoryLogSink();
         engine.AddLogSink(log);
-        engine.SetService<IUrlOpener>(new DesktopUrlOpener(MakeScript("quick.sh", "echo opened; exit 0")));
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeScript("quick.sh", "echo opened; exit 0")));
         var failures = new List<string>();
         UrlOpener.openFailed += (address, _) => failures.Add(address);
 
@@ -104,7 +104,7 @@ public class UrlOpenerTests : IDisposable
         using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
         var log = new MemoryLogSink();
         engine.AddLogSink(log);
-        engine.SetService<IUrlOpener>(new DesktopUrlOpener(MakeScript("fails.sh", script)));
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeScript("fails.sh", script)));
         var failures = new List<(string, string)>();
         UrlOpener.openFailed += (address, why) => failures.Add((address, why));
 
@@ -125,7 +125,7 @@ public class UrlOpenerTests : IDisposable
     {
         using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
         var outFile = Path.Combine(mDir.FullName, "args.txt");
-        engine.SetService<IUrlOpener>(new DesktopUrlOpener(MakeRecorder(outFile)));
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeRecorder(outFile)));
         var failures = new List<string>();
         UrlOpener.openFailed += (a, _) => failures.Add(a);
 
@@ -143,7 +143,7 @@ public class UrlOpenerTests : IDisposable
     public void Open_AMissingOpener_FailsTheOperationAtOnce()
     {
         using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
-        engine.SetService<IUrlOpener>(new DesktopUrlOpener(Path.Combine(mDir.FullName, "no-such-opener")));
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(Path.Combine(mDir.FullName, "no-such-opener")));
 
         var operation = UrlOpener.Open("https://example.org");
 

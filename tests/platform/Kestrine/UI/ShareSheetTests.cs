@@ -64,7 +64,7 @@ public class ShareSheetTests
     }
 
     [Fact]
-    public void Share_Backdrop_BlocksWhatLiesBehind()
+    public void Share_TapOnTheBackdrop_ClosesTheSheet_WithoutReachingWhatLiesBehind()
     {
         using var kit = new UiTestKit();
         var behind = kit.ButtonAt("Behind", new Vector2(1080, 300), new Vector2(0, 800));
@@ -72,9 +72,31 @@ public class ShareSheetTests
         behind.onClick.AddListener(() => clicks++);
         new ShareRequest().SetText("hello").Share();
 
+        kit.Tap(CenterOf(kit, "ShareSheet/Panel/Title"));
+        Assert.True(ShareSheet.IsOpen);
+
         kit.Tap(UiTestKit.Center(behind));
         Assert.Equal(0, clicks);
-        Assert.True(ShareSheet.IsOpen);
+        Assert.False(ShareSheet.IsOpen);
+    }
+
+    [Fact]
+    public void Share_Escape_ClosesTheSheet_AndHoldsTheBackKeyForThatFrame()
+    {
+        using var kit = new UiTestKit();
+        new ShareRequest().SetText("hello").Share();
+        kit.Engine.RunFrame();
+        Assert.True(ShareSheet.HoldsBackKey);
+
+        kit.Host.Devices.Keys.Add(KeyCode.Escape);
+        kit.Engine.RunFrame();
+        kit.Host.Devices.Keys.Remove(KeyCode.Escape);
+        kit.Engine.RunFrame();
+
+        Assert.False(ShareSheet.IsOpen);
+        Assert.True(ShareSheet.HoldsBackKey);
+        kit.Engine.RunFrame();
+        Assert.False(ShareSheet.HoldsBackKey);
     }
 
     [Fact]
@@ -94,7 +116,7 @@ public class ShareSheetTests
     {
         using var kit = new UiTestKit();
         var fake = new FakeOpener();
-        kit.Engine.SetService<IUrlOpener>(fake);
+        kit.Engine.Services.Replace<IUrlOpener>(fake);
         var path = MakeFile(kit, "b.png");
         new ShareRequest().AddFile(path).SetText("x").Share();
 
@@ -108,7 +130,7 @@ public class ShareSheetTests
     {
         using var kit = new UiTestKit();
         var fake = new FakeOpener();
-        kit.Engine.SetService<IUrlOpener>(fake);
+        kit.Engine.Services.Replace<IUrlOpener>(fake);
         new ShareRequest().SetText("just text").Share();
         Assert.Null(kit.Engine.FindByPath("ShareSheet/Panel/Thumbnail"));
         var open = kit.Engine.FindByPath("ShareSheet/Panel/OpenFolderButton")!.GetComponent<Button>()!;

@@ -77,6 +77,31 @@ public sealed class VideoClipFiles : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// The largest difference a colour channel may show against ffmpeg's own RGBA conversion: the player turns
+    /// YUV into RGBA itself, and rounding differs by a level or two. A different frame differs by far more.
+    /// </summary>
+    public const int CHANNEL_TOLERANCE = 3;
+
+    /// <summary>Asserts that the texture shows frame N of the file, as ffmpeg decodes it on its own.</summary>
+    public static void AssertShowsFrame(string file, long n, Texture2D texture)
+    {
+        var expected = ReferenceFrame(file, n);
+        var actual = TopDown(texture);
+        Assert.Equal(expected.Length, actual.Length);
+        var worst = 0;
+        var at = -1;
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var d = Math.Abs(expected[i] - actual[i]);
+            if (d > worst)
+            {
+                (worst, at) = (d, i);
+            }
+        }
+        Assert.True(worst <= CHANNEL_TOLERANCE, $"frame {n}: a channel differs by {worst} at pixel {at / 4 % texture.width},{at / 4 / texture.width}");
+    }
+
     /// <summary>True when the process with this id has ended and been reaped (a zombie still counts as there).</summary>
     public static bool IsGone(int pid) => !Directory.Exists($"/proc/{pid}");
 

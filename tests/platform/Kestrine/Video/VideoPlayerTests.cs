@@ -12,7 +12,7 @@ internal sealed class PlayerBed : IDisposable
         Bed = new BareEngine();
         if (tools is not null)
         {
-            Bed.Engine.SetService(tools);
+            Bed.Engine.Services.Replace(tools);
         }
         Player = new SceneObject("Video").AddComponent<VideoPlayer>();
         Player.url = url;
@@ -110,7 +110,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClipFiles>
         bed.PlayUntilStarted();
         bed.Frames(20);
         Assert.Equal(("clip.mp4", 90UL, 10L), (bed.Player.clip!.name, bed.Player.frameCount, bed.Player.frame));
-        Assert.Equal(VideoClipFiles.ReferenceFrame(mFiles.Clip, 10), VideoClipFiles.TopDown(bed.Player.texture!));
+        VideoClipFiles.AssertShowsFrame(mFiles.Clip, 10, bed.Player.texture!);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClipFiles>
         Assert.Equal(["prepared", "started@0"], bed.Events);
         Assert.Equal(0, bed.Player.frame);
         Assert.Equal(0, bed.Player.time);
-        Assert.Equal(VideoClipFiles.ReferenceFrame(mFiles.Clip, 0), VideoClipFiles.TopDown(bed.Player.texture!));
+        VideoClipFiles.AssertShowsFrame(mFiles.Clip, 0, bed.Player.texture!);
 
         var seen = new List<long>();
         for (var n = 1; n <= 60; n++)
@@ -136,7 +136,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClipFiles>
         Assert.Equal(Enumerable.Range(1, 60).Select(n => (long)(n / 2)), seen);
         Assert.Equal(1.0, bed.Player.time, 4);
         Assert.True(bed.Player.isPlaying);
-        Assert.Equal(VideoClipFiles.ReferenceFrame(mFiles.Clip, 30), VideoClipFiles.TopDown(bed.Player.texture!));
+        VideoClipFiles.AssertShowsFrame(mFiles.Clip, 30, bed.Player.texture!);
         Assert.Empty(bed.Errors);
     }
 
@@ -165,7 +165,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClipFiles>
         bed.Until(() => bed.Events.Contains($"seek@{target}"), $"seek to {target}");
 
         Assert.Equal(target, bed.Player.frame);
-        Assert.Equal(VideoClipFiles.ReferenceFrame(mFiles.Clip, target), VideoClipFiles.TopDown(bed.Player.texture!));
+        VideoClipFiles.AssertShowsFrame(mFiles.Clip, target, bed.Player.texture!);
         Assert.Equal(playing, bed.Player.isPlaying);
         Assert.Equal(1, bed.Events.Count(e => e.StartsWith("seek", StringComparison.Ordinal)));
         Assert.Empty(bed.Errors);
@@ -191,7 +191,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClipFiles>
         Assert.Equal(pausedAt, bed.Player.time, 6);
         bed.Frames(1);
         Assert.Equal(11, bed.Player.frame);
-        Assert.Equal(VideoClipFiles.ReferenceFrame(mFiles.Clip, 11), VideoClipFiles.TopDown(bed.Player.texture!));
+        VideoClipFiles.AssertShowsFrame(mFiles.Clip, 11, bed.Player.texture!);
         Assert.Equal(2, bed.Events.Count(e => e.StartsWith("started", StringComparison.Ordinal)));
     }
 

@@ -1,0 +1,237 @@
+using System.Globalization;
+using Kestrine;
+using Rl = Raylib_cs;
+
+namespace Quenlith.Benchmarks;
+
+/// <summary>
+/// Every scene of the scene list, each in a fresh process: headless time and managed bytes per steady frame
+/// (beside an engine with no scene), window frame median and p99 at the phone size and at 1280x720 (beside an
+/// empty window of the graphics library opened with the app's flags), and the cold start in a window (process
+/// start to the end of a one-frame run, beside the empty window doing the same). Windows need a display: run
+/// under xvfb-run (the README says how).
+/// </summary>
+static class SceneBenchmark
+{
+    static readonly (int w, int h)[] SIZES = [(540, 1170), (1280, 720)];
+    const int COLD_RUNS = 5;
+
+    /// <summary>The "scenes" case: the per-scene table.</summary>
+    public static int Run(BenchReport report)
+    {
+        var scenes = SceneList.Load(AssetStore.FindAssetsRoot()).Entries.Select(e => e.Name).ToList();
+        var emptyEngine = Headless("");
+        report.Add("scenes", "headless: engine with no scene", Us(emptyEngine.median) + $", {emptyEngine.bytes:F0} B/frame");
+        foreach (var scene in scenes)
+        {
+            var r = Headless(scene);
+            report.Add("scenes", $"{scene} headless steady frame (first frame {r.first:F1} ms, warm-up {r.warm})",
+                $"{Us(r.median)}, {r.bytes:F0} B/frame", Us(emptyEngine.median) + " no scene", BenchReport.Ratio(r.median, emptyEngine.median));
+        }
+        if (!Child.HasDisplay)
+        {
+            report.Add("scenes", "window frames and cold start", "skipped: no display (run under xvfb-run -a)");
+            return 0;
+        }
+        var flags = WindowFlags();
+        foreach (var (w, h) in SIZES)
+        {
+            var empty = Window(null, w, h, flags);
+            report.Add("scenes", $"empty window {w}x{h} (flags {(Rl.ConfigFlags)flags}; warm-up {empty.warm})", Ms(empty.median, empty.p99));
+            foreach (var scene in scenes)
+            {
+                var r = Window(scene, w, h, flags);
+                report.Add("scenes", $"{scene} window {w}x{h} median / p99 (first frame {r.first:F0} ms, warm-up {r.warm})", Ms(r.median, r.p99),
+                    Ms(empty.median, empty.p99) + " empty", $"{BenchReport.Ratio(r.median, empty.median)} / {BenchReport.Ratio(r.p99, empty.p99)}");
+            }
+        }
+        var (cw, ch) = SIZES[0];
+        var emptyCold = ColdEmpty(cw, ch, flags);
+        foreach (var scene in scenes)
+        {
+            var cold = ColdPlayer(scene, cw, ch, headless: false);
+            report.Add("scenes", $"{scene} cold start, window {cw}x{ch} (median of {COLD_RUNS})", $"{cold * 1000:F0} ms", $"{emptyCold * 1000:F0} ms empty window", BenchReport.Ratio(cold, emptyCold));
+        }
+        return 0;
+    }
+
+    /// <summary>The "coldstart" case: the player's first frame from process start, in a window and headless, beside references.</summary>
+    public static int ColdStart(BenchReport report)
+    {
+        var scene = SceneList.Load(AssetStore.FindAssetsRoot()).Entries[0].Name;
+        var noop = Median(COLD_RUNS, () => Child.Run(Child.Self("noop"), out _));
+        var headless = ColdPlayer(scene, 540, 1170, headless: true);
+        report.Add("coldstart", $"player --headless --frames 1 ({scene})", $"{headless * 1000:F0} ms", $"{noop * 1000:F0} ms empty .NET process", BenchReport.Ratio(headless, noop));
+        if (!Child.HasDisplay)
+        {
+            report.Add("coldstart", "window", "skipped: no display (run under xvfb-run -a)");
+            return 0;
+        }
+        var flags = WindowFlags();
+        var empty = ColdEmpty(540, 1170, flags);
+        var window = ColdPlayer(scene, 540, 1170, headless: false);
+        report.Add("coldstart", $"player --frames 1 in a 540x1170 window ({scene})", $"{window * 1000:F0} ms", $"{empty * 1000:F0} ms empty window", BenchReport.Ratio(window, empty));
+        return 0;
+    }
+
+    static string Us(double ms) => $"{ms * 1000:F1} us";
+
+    static string Ms(double median, double p99) => $"{median:F2} / {p99:F2} ms";
+
+    static double Median(int runs, Func<double> run) => new FrameTimes(Enumerable.Range(0, runs).Select(_ => run()).ToArray()).Median;
+
+    static (double median, double p99, double bytes, double first, string warm) Headless(string scene)
+    {
+        Child.Run(Child.Self("scene-headless", scene), out var o);
+        return (Child.Value(o, "median-ms"), Child.Value(o, "p99-ms"), Child.Value(o, "bytes"), Child.Value(o, "first-ms"), WarmText(o));
+    }
+
+    static (double median, double p99, double first, string warm) Window(string? scene, int w, int h, int flags)
+    {
+        var size = $"{w}x{h}";
+        Child.Run(scene is null ? Child.Self("empty-window", size, flags.ToString(CultureInfo.InvariantCulture), "0", "0") : Child.Self("scene-window", scene, size), out var o);
+        return (Child.Value(o, "median-ms"), Child.Value(o, "p99-ms"), Child.Value(o, "first-ms"), WarmText(o));
+    }
+
+    static string WarmText(string o) =>
+        FormattableString.Invariant($"{Child.Value(o, "warm-frames"):F0} frames in {Child.Value(o, "warm-seconds"):F1} s{(Child.Value(o, "settled") > 0 ? "" : ", not settled")}");
+
+    static double ColdEmpty(int w, int h, int flags) =>
+        Median(COLD_RUNS, () => Child.Run(Child.Self("empty-window", $"{w}x{h}", flags.ToString(CultureInfo.InvariantCulture), "60", "1"), out _));
+
+    static double ColdPlayer(string scene, int w, int h, bool headless)
+    {
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-cold-");
+        try
+        {
+            var args = new List<string> { "--scene", scene, "--frames", "1", "--size", $"{w}x{h}", "--data-dir", Path.Combine(data.FullName, "data") };
+            if (headless)
+            {
+                args.Add("--headless");
+            }
+            return Median(COLD_RUNS, () => Child.Run(Child.Player([.. args]), out _));
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>The flags the app's window is opened with, read from a child that opens it.</summary>
+    static int WindowFlags()
+    {
+        Child.Run(Child.Self("window-flags"), out var o);
+        return (int)Child.Value(o, "flags");
+    }
+
+    /// <summary>Child: one scene (or none) headless, warmed up until steady, then measured.</summary>
+    public static int HeadlessChild(string scene)
+    {
+        Log.SetSinks();
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-scene-");
+        try
+        {
+            using var engine = BenchEngine.Create(new HeadlessHost(), data.FullName);
+            if (scene.Length > 0)
+            {
+                engine.LoadScene(scene);
+            }
+            return Report(Settle.WarmUp(engine.RunFrame), Settle.Measure(engine.RunFrame));
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>Child: one scene in a window of the app's kind, as fast as it can draw.</summary>
+    public static int WindowChild(string scene, string size)
+    {
+        Log.SetSinks();
+        var (w, h) = ParseSize(size);
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-window-");
+        try
+        {
+            var host = new WindowHost(new WindowOptions { Width = w, Height = h, Title = Player.Player.WINDOW_TITLE, TargetFps = 0 });
+            using var engine = BenchEngine.Create(host, data.FullName);
+            engine.LoadScene(scene);
+            return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200));
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>Child: the empty window of the graphics library with these flags; FRAMES 0 warms up and measures, N draws N frames and ends.</summary>
+    public static int EmptyWindowChild(string size, int flags, int fps, int frames)
+    {
+        var (w, h) = ParseSize(size);
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags((Rl.ConfigFlags)flags);
+        Rl.Raylib.InitWindow(w, h, "empty");
+        Rl.Raylib.SetTargetFPS(fps);
+        void Frame()
+        {
+            Rl.Raylib.BeginDrawing();
+            Rl.Raylib.ClearBackground(Rl.Color.Black);
+            Rl.Raylib.EndDrawing();
+        }
+        try
+        {
+            if (frames > 0)
+            {
+                for (var i = 0; i < frames; i++)
+                {
+                    Frame();
+                }
+                return 0;
+            }
+            return Report(Settle.WarmUp(Frame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(Frame, seconds: 3, minFrames: 200));
+        }
+        finally
+        {
+            Rl.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Child: opens the app's window and prints the flags it was opened with.</summary>
+    public static int WindowFlagsChild()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 64, Height = 64 });
+        var flags = Enum.GetValues<Rl.ConfigFlags>().Where(f => Rl.Raylib.IsWindowState(f)).Aggregate(0u, (a, f) => a | (uint)f);
+        Child.Print("flags", flags);
+        return 0;
+    }
+
+    static int Report(WarmUp warm, Steady steady)
+    {
+        Child.Print("first-ms", warm.FirstFrameMs);
+        Child.Print("first10-ms", warm.FirstTenMedianMs);
+        Child.Print("warm-frames", warm.Frames);
+        Child.Print("warm-seconds", warm.Seconds);
+        Child.Print("settled", warm.Settled ? 1 : 0);
+        Child.Print("median-ms", steady.Times.Median);
+        Child.Print("p99-ms", steady.Times.P99);
+        Child.Print("bytes", steady.BytesPerFrame);
+        return 0;
+    }
+
+    static (int, int) ParseSize(string size)
+    {
+        var parts = size.Split('x');
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>An engine set up as the player sets one up, for benchmarks that run scenes.</summary>
+static class BenchEngine
+{
+    public static Engine Create(IHost host, string dataDir)
+    {
+        var engine = new Engine(new EngineOptions { Host = host, DataDir = dataDir, FixedDeltaTime = host.IsHeadless ? 1f / 60f : null });
+        Player.Player.RegisterServices(engine);
+        engine.Services.Register(new Orvexa.OrvexaOverrides(new Dictionary<string, string>()));
+        return engine;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Kestrine;
+
+namespace Quenlith.Benchmarks;
+
+/// <summary>Decoding a 10 s 720p H.264 clip through the video player's decoder, against ffmpeg on its own in the same run.</summary>
+static class VideoBenchmark
+{
+    const int VIDEO_SECONDS = 10;
+    const int VIDEO_FPS = 30;
+
+    public static int Run(BenchReport report)
+    {
+        Log.SetSinks();
+        var folder = Directory.CreateTempSubdirectory("quenlith-bench-video-");
+        try
+        {
+            var clip = Path.Combine(folder.FullName, "clip720.mp4");
+            var make = Run("ffmpeg", ["-v", "error", "-y", "-nostdin", "-f", "lavfi", "-i", $"testsrc2=duration={VIDEO_SECONDS}:size=1280x720:rate={VIDEO_FPS}",
+                "-f", "lavfi", "-i", $"sine=frequency=440:duration={VIDEO_SECONDS}", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", clip], out _);
+            const int frames = VIDEO_SECONDS * VIDEO_FPS;
+            Console.WriteLine($"video: {VIDEO_SECONDS} s 1280x720 {VIDEO_FPS} fps H.264 test clip ({new FileInfo(clip).Length / 1024} KB, made in {make:F1} s)");
+
+            // (a) ffmpeg alone: decoding only, then decoding and converting to RGBA as the player asks for.
+            var nullTime = Run("ffmpeg", ["-v", "error", "-nostdin", "-i", clip, "-map", "0:v:0", "-f", "null", "-"], out _);
+            var rgbaTime = Run("ffmpeg", ["-v", "error", "-nostdin", "-y", "-i", clip, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "rgba", "/dev/null"], out _);
+
+            // (b) the player's decoder: the same child, its worker thread and bounded queue, taken as fast as it comes.
+            var decoded = 0;
+            var pool = new FramePool(1280 * 720 * 4);
+            var watch = Stopwatch.StartNew();
+            var decoder = new FrameDecoder(new FfmpegTools(), clip, 0, VIDEO_FPS, DecodedFormat.For(1280, 720), pool);
+            var firstFrameMs = -1.0;
+            while (true)
+            {
+                if (decoder.TryTake(out var f, 5000))
+                {
+                    if (decoded == 0)
+                    {
+                        firstFrameMs = watch.Elapsed.TotalMilliseconds;
+                    }
+                    decoded++;
+                    pool.Return(f.Pixels);
+                }
+                else if (decoder.IsFinished)
+                {
+                    break;
+                }
+            }
+            var decoderTime = watch.Elapsed.TotalSeconds;
+            decoder.Join(5000);
+
+            // (b') a headless engine playing the clip with a frame time of one video frame: every engine frame waits for the next picture.
+            var playTime = PlayHeadless(clip, out var shown, out var firstShown);
+
+            report.Add("video", $"engine decoder (pipe, worker, queue), {decoded} frames, first after {firstFrameMs:F0} ms", $"{decoded / decoderTime:F0} fps", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(decoded / decoderTime, frames / nullTime));
+            report.Add("video", "engine decoder against ffmpeg converting to RGBA", $"{decoded / decoderTime:F0} fps", $"{frames / rgbaTime:F0} fps ffmpeg to RGBA", BenchReport.Ratio(decoded / decoderTime, frames / rgbaTime));
+            report.Add("video", $"headless player, one video frame per engine frame, started after {firstShown:F0} ms", $"{shown / playTime:F0} fps ({shown} shown)", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(shown / playTime, frames / nullTime));
+
+            // (c) peak memory of a child that plays the clip (picture and sound), against one that only runs an engine.
+            var idle = PeakOfChild(clip, idle: true);
+            var playing = PeakOfChild(clip, idle: false);
+            report.Add("video", "peak memory (VmHWM) of a process playing the clip", $"{playing / 1024.0:F0} MB", $"{idle / 1024.0:F0} MB idle engine process", BenchReport.Ratio(playing, idle));
+            return decoded == frames && shown == frames ? 0 : 1;
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    /// <summary>Plays the clip in a headless engine until its end; seconds from Play to the end.</summary>
+    static double PlayHeadless(string clip, out int shown, out double startedMs)
+    {
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-play-");
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName, FixedDeltaTime = 1f / VIDEO_FPS });
+            var player = new SceneObject("Video").AddComponent<VideoPlayer>();
+            player.url = clip;
+            var count = 0;
+            var last = -1L;
+            var ended = false;
+            var began = -1.0;
+            var watch = Stopwatch.StartNew();
+            player.started += _ => began = watch.Elapsed.TotalMilliseconds;
+            player.loopPointReached += _ => ended = true;
+            player.errorReceived += (_, message) =>
+            {
+                Console.Error.WriteLine(message);
+                ended = true;
+            };
+            player.Play();
+            while (!ended && watch.Elapsed.TotalSeconds < 120)
+            {
+                engine.RunFrame();
+                if (player.frame != last)
+                {
+                    last = player.frame;
+                    count++;
+                }
+            }
+            shown = count;
+            startedMs = began;
+            return watch.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    static long PeakOfChild(string clip, bool idle)
+    {
+        var args = new List<string>();
+        var exe = Environment.ProcessPath!;
+        if (exe.EndsWith("dotnet", StringComparison.Ordinal))
+        {
+            args.Add(typeof(Program).Assembly.Location);
+        }
+        args.AddRange(["video-child", clip]);
+        if (idle)
+        {
+            args.Add("idle");
+        }
+        Run(exe, args, out var output);
+        var line = output.Split('\n').First(l => l.StartsWith("peak-rss-kb ", StringComparison.Ordinal));
+        return long.Parse(line[12..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A child that plays the clip to its end through the player (with its sound routed to a source), or only runs frames.</summary>
+    public static int VideoChild(string clip, bool idle)
+    {
+        Log.SetSinks();
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-child-");
+        try
+        {
+            using (var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName, FixedDeltaTime = 1f / VIDEO_FPS }))
+            {
+                if (idle)
+                {
+                    engine.RunFrames(VIDEO_SECONDS * VIDEO_FPS);
+                }
+                else
+                {
+                    var obj = new SceneObject("Video");
+                    var player = obj.AddComponent<VideoPlayer>();
+                    player.url = clip;
+                    player.SetTargetAudioSource(0, obj.AddComponent<AudioSource>());
+                    var ended = false;
+                    player.loopPointReached += _ => ended = true;
+                    player.Play();
+                    var watch = Stopwatch.StartNew();
+                    while (!ended && watch.Elapsed.TotalSeconds < 120)
+                    {
+                        engine.RunFrame();
+                    }
+                    if (!ended)
+                    {
+                        Console.Error.WriteLine("the clip did not play to its end");
+                        return 1;
+                    }
+                }
+            }
+            var status = File.ReadAllLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            Console.WriteLine("peak-rss-kb " + status[6..].Trim().Split(' ')[0]);
+            return 0;
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>Runs a program with an argument list (no shell) and returns its wall time in seconds; throws when it fails.</summary>
+    static double Run(string exe, IEnumerable<string> arguments, out string output)
+    {
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEndAsync();
+        output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        watch.Stop();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{exe} failed with {p.ExitCode}: {error.Result}");
+        }
+        return watch.Elapsed.TotalSeconds;
+    }
+
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Kestrine;
+using Orvexa;
+
+namespace Quenlith.Framework;
+
+/// <summary>
+/// A small legend of the device keys (move, turn, F1) that a new user sees on entering an AR scene. It stays
+/// until the device has moved or turned a little, then hides for the rest of the visit: by then the user has found
+/// the keys. Frame thread.
+/// </summary>
+public class KeyLegend : Component
+{
+    /// <summary>How far the device must move before the legend goes, metres.</summary>
+    public float moveThreshold = 0.05f;
+
+    /// <summary>How far the device must turn before the legend goes, degrees.</summary>
+    public float turnThreshold = 3f;
+
+    Transform? mDevice;
+    Vector3 mStartPosition;
+    Quaternion mStartRotation;
+
+    /// <summary>Before the first frame: remembers where the device stands now.</summary>
+    protected override void Start() => TakeStart();
+
+    /// <summary>Every frame while shown: hides the legend once the device has moved or turned far enough.</summary>
+    protected override void Update()
+    {
+        if (mDevice is null || !Exists(mDevice))
+        {
+            TakeStart();
+            return;
+        }
+        var moved = Vector3.Distance(mDevice.position, mStartPosition) >= moveThreshold;
+        var turned = Quaternion.Dot(mDevice.rotation, mStartRotation) is var dot
+            && 2f * MathF.Acos(Math.Clamp(MathF.Abs(dot), 0f, 1f)) * (180f / MathF.PI) >= turnThreshold;
+        if (moved || turned)
+        {
+            sceneObject.SetActive(false);
+        }
+    }
+
+    void TakeStart()
+    {
+        mDevice = OrvexaBehaviour.Instance?.transform;
+        if (mDevice is not null)
+        {
+            mStartPosition = mDevice.position;
+            mStartRotation = mDevice.rotation;
+        }
+    }
+}
