@@ -76,9 +76,9 @@ public sealed class RoadTests : IDisposable
         }
 
         mPlayer.LoadScene("1-Home");
-        mPlayer.RunUntil(() => mPlayer.Engine.FindByPath("Canvas/Unlocked")!.activeInHierarchy, 200, "the unlocked AR card");
-        Assert.False(mPlayer.Engine.FindByPath("Canvas/Library")!.activeInHierarchy);
-        mPlayer.Tap("Canvas/Unlocked/ExploreButton");
+        mPlayer.RunUntil(() => mPlayer.Engine.FindByPath("Canvas/Safe/Unlocked")!.activeInHierarchy, 200, "the unlocked AR card");
+        Assert.False(mPlayer.Engine.FindByPath("Canvas/Safe/Library")!.activeInHierarchy);
+        mPlayer.Tap("Canvas/Safe/Unlocked/ExploreButton");
         mPlayer.RunFrames(2);
 
         Assert.Equal(MENU, ActiveScene);
