@@ -199,6 +199,10 @@ public static class Player
             while (!engine.QuitRequested && (options.Frames is null || engine.FrameCount < options.Frames))
             {
                 engine.RunFrame();
+                if (engine.FrameCount == 1)
+                {
+                    Log.Info($"First frame {(window is null ? "done" : "shown")} {SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                }
                 scriptPlayer?.AfterFrame();
             }
         }
@@ -318,6 +322,13 @@ public static class Player
             throw new PlayerFailure(EXIT_FAILED, first.Line > 0 ? $"input script {file} {first}{more}" : first.Message);
         }
         return script;
+    }
+
+    /// <summary>Time since the process started, as the system counts it; for the start-up line of the log.</summary>
+    public static TimeSpan SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     static int Fail(PlayerEnvironment environment, int code, string message)
