@@ -102,7 +102,7 @@ static class SceneBenchmark
     /// <summary>Process start to the first frame shown (the process's own count), and to the end of the one-frame run, medians.</summary>
     readonly record struct Cold(double FirstMs, double ExitMs)
     {
-        public override string ToString() => $"{FirstMs:F0} ms first frame, {ExitMs:F0} ms to exit";
+        public override string ToString() => double.IsNaN(FirstMs) ? $"{ExitMs:F0} ms to exit" : $"{FirstMs:F0} ms first frame, {ExitMs:F0} ms to exit";
     }
 
     static Cold Measured(int runs, Func<ProcessStartInfo> start, Func<string, double> first)
@@ -141,7 +141,7 @@ static class SceneBenchmark
     /// <summary>The player's own start-up line: "First frame shown N ms after the process started".</summary>
     static double FirstFrameOfLog(string log)
     {
-        var m = System.Text.RegularExpressions.Regex.Match(log, @"First frame (?:shown|done) (\d+) ms after the process started");
+        var m = System.Text.RegularExpressions.Regex.Match(log, @"First frame shown (\d+) ms after the process started");
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
     }
 

@@ -199,9 +199,10 @@ public static class Player
             while (!engine.QuitRequested && (options.Frames is null || engine.FrameCount < options.Frames))
             {
                 engine.RunFrame();
-                if (engine.FrameCount == 1)
+                // Windows only: a headless run's log stays the same from run to run, for scripts that compare logs.
+                if (engine.FrameCount == 1 && window is not null)
                 {
-                    Log.Info($"First frame {(window is null ? "done" : "shown")} {SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                    Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
                 }
                 scriptPlayer?.AfterFrame();
             }
