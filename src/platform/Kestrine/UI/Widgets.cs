@@ -17,9 +17,10 @@ public enum RenderMode
 /// A world-space canvas lies in the 3D view on its transform's x-y plane (seen from the side its forward axis
 /// points away from): its own rectangle's size, in canvas units about its pivot, is the root its children are
 /// laid out in, and its transform's scale turns canvas units into metres. It takes taps through rays from its
-/// event camera and is drawn after the opaque 3D content with the depth test on.
+/// event camera and is drawn after the opaque 3D content with the depth test on. A canvas is the renderer of its
+/// UI (materials set on it are not used): what shows or hides renderers shows or hides a world-space canvas too.
 /// </summary>
-public sealed partial class Canvas : Component
+public sealed partial class Canvas : Renderer
 {
     /// <summary>Size of a world-space canvas without a rectangle of its own, canvas units.</summary>
     public static readonly Vector2 DEFAULT_WORLD_SIZE = new(100, 100);
