@@ -19,6 +19,9 @@ public class ExperienceList : Component
     public RectTransform? content;
     /// <summary>Shown when no experience is installed (designer-set, optional).</summary>
     public SceneObject? emptyNotice;
+    public const string PICTURE = "Picture";
+    public const string PICTURE_FOLDER = "ui/menu/";
+
     public float rowHeight = 104f;
     public float spacing = 14f;
     public float topPadding = 8f;
@@ -75,6 +78,7 @@ public class ExperienceList : Component
             }
             SetText(row, "Title", title);
             SetText(row, "Summary", sSummaries.GetValueOrDefault(key, ""));
+            SetPicture(row, key);
             var selected = key;
             row.GetComponent<Button>()?.onClick.AddListener(() => menu?.OnMenuItemSelected(selected));
             row.SetActive(true);
@@ -83,6 +87,17 @@ public class ExperienceList : Component
         }
         content.sizeDelta = new Vector2(content.sizeDelta.X, y);
         emptyNotice?.SetActive(mKeys.Count == 0);
+    }
+
+    /// <summary>The row's illustration of its experience (textures/ui/menu/KEY); a row without one hides the slot.</summary>
+    static void SetPicture(SceneObject row, string key)
+    {
+        if (row.transform.Find(PICTURE)?.sceneObject is not { } slot || slot.GetComponent<Image>() is not { } image)
+        {
+            return;
+        }
+        image.sprite = Engine.RequireCurrent().Assets.TryLoad<Texture2D>(PICTURE_FOLDER + key);
+        slot.SetActive(image.sprite is not null);
     }
 
     static void SetText(SceneObject row, string child, string value)

@@ -6,14 +6,14 @@ namespace Quenlith.Tests.Content;
 /// <summary>Copies of the shipped home scene with the video library pointed elsewhere, as a user would edit it.</summary>
 public static class HomeSceneFixture
 {
-    public const string LIBRARY = "Canvas/Library";
+    public const string LIBRARY = "Canvas/Safe/Library";
     public const string PERCENT = LIBRARY + "/PercentText";
     public const string BUTTON = LIBRARY + "/DownloadButton";
     public const string COMPLETE = LIBRARY + "/CompleteImage";
     public const string BUSY = LIBRARY + "/BusyIcon";
     public const string PROGRESS = LIBRARY + "/ProgressBar";
     public const string ERROR = LIBRARY + "/ErrorText";
-    public const string UNLOCKED = "Canvas/Unlocked";
+    public const string UNLOCKED = "Canvas/Safe/Unlocked";
 
     /// <summary>Writes a copy of 1-Home.json whose library is the given entries (address, names) into the folder.</summary>
     public static string WriteCopy(string folder, params (string url, string[] names)[] entries)

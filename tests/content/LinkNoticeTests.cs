@@ -36,8 +36,8 @@ public sealed class LinkNoticeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Canvas/BottomBar/CallButton", "tel:+15550100", LinkNotice.TEXT_CALL)]
-    [InlineData("Canvas/BottomBar/WebButton", "https://example.org/quenlith", LinkNotice.TEXT_LINK)]
+    [InlineData("Canvas/Safe/BottomBar/CallButton", "tel:+15550100", LinkNotice.TEXT_CALL)]
+    [InlineData("Canvas/Safe/BottomBar/WebButton", "https://example.org/quenlith", LinkNotice.TEXT_LINK)]
     public void LinkTheDesktopCannotOpen_ShowsAShortNotice_ThatGoesByItself(string button, string address, string text)
     {
         OpenHome("no program on this desktop opens it", out var opener);
@@ -58,7 +58,7 @@ public sealed class LinkNoticeTests : IDisposable
     public void LinkThatOpens_ShowsNoNotice_AndATapDismissesOne()
     {
         OpenHome(null, out _);
-        mPlayer.Tap("Canvas/BottomBar/WebButton");
+        mPlayer.Tap("Canvas/Safe/BottomBar/WebButton");
         mPlayer.RunFrames(1);
         Assert.Null(Notice.Notice);
 

@@ -16,7 +16,7 @@ public class MenuNavigationTests : IDisposable
 
     int ShownPanel()
     {
-        var shown = Enumerable.Range(0, 3).Where(i => mPlayer.Engine.FindByPath($"Canvas/Pager/Panel{i}")!.activeSelf).ToList();
+        var shown = Enumerable.Range(0, 3).Where(i => mPlayer.Engine.FindByPath($"Canvas/Safe/Pager/Panel{i}")!.activeSelf).ToList();
         return Assert.Single(shown);
     }
 
@@ -26,14 +26,14 @@ public class MenuNavigationTests : IDisposable
         mPlayer.LoadScene("1-Home");
         mPlayer.RunFrames(2);
         Assert.Equal(0, ShownPanel());
-        mPlayer.Tap("Canvas/Pager/PreviousButton");
+        mPlayer.Tap("Canvas/Safe/Pager/PreviousButton");
         Assert.Equal(2, ShownPanel());
-        mPlayer.Tap("Canvas/Pager/NextButton");
+        mPlayer.Tap("Canvas/Safe/Pager/NextButton");
         Assert.Equal(0, ShownPanel());
-        mPlayer.Tap("Canvas/Pager/NextButton");
-        mPlayer.Tap("Canvas/Pager/NextButton");
+        mPlayer.Tap("Canvas/Safe/Pager/NextButton");
+        mPlayer.Tap("Canvas/Safe/Pager/NextButton");
         Assert.Equal(2, ShownPanel());
-        mPlayer.Tap("Canvas/Pager/NextButton");
+        mPlayer.Tap("Canvas/Safe/Pager/NextButton");
         Assert.Equal(0, ShownPanel());
     }
 
@@ -198,7 +198,7 @@ public class MenuNavigationTests : IDisposable
         mPlayer.RunFrames(2);
         var probe = new SceneObject("Probe").AddComponent<DrawnRotation>();
         probe.model = mPlayer.Engine.FindByPath("Model")!.transform;
-        mPlayer.Drag("Canvas/ModelArea/Rotate_Slider/Handle Slide Area/Handle", "Canvas/ModelArea/Rotate_Slider/Background", 8);
+        mPlayer.Drag("Canvas/Safe/ModelArea/Rotate_Slider/Handle Slide Area/Handle", "Canvas/Safe/ModelArea/Rotate_Slider/Background", 8);
         var slider = SceneObject.Find("Rotate_Slider")!.GetComponent<Slider>()!;
         Assert.InRange(slider.value, 150, 210);
         mPlayer.RunFrames(1);

@@ -37,10 +37,10 @@ public sealed class ShortClip : IDisposable
 
 public class VideoDownloadTests : IClassFixture<ShortClip>, IDisposable
 {
-    const string MESSAGE = "Canvas/Status/Message";
-    const string BUSY = "Canvas/Video/BusyIcon";
+    const string MESSAGE = "Canvas/Safe/Status/Message";
+    const string BUSY = "Canvas/Safe/Video/BusyIcon";
     const string FILE = "intro.mp4";
-    const string RETRY = "Canvas/Status/RetryButton";
+    const string RETRY = "Canvas/Safe/Status/RetryButton";
 
     readonly ShortClip mClip;
     readonly HeadlessPlayer mPlayer = new();
@@ -175,23 +175,23 @@ public class VideoDownloadTests : IClassFixture<ShortClip>, IDisposable
         File.WriteAllBytes(Saved, mClip.Bytes);
         Open(mServer.Url("/clip.mp4"));
         mPlayer.RunUntilRealTime(() => Player.isPlaying, TimeSpan.FromSeconds(30), "the video to play");
-        mPlayer.Tap("Canvas/Controls/PauseButton");
+        mPlayer.Tap("Canvas/Safe/Controls/PauseButton");
         Assert.False(Player.isPlaying);
-        Assert.True(mPlayer.Engine.FindByPath("Canvas/Controls/PlayButton")!.activeSelf);
+        Assert.True(mPlayer.Engine.FindByPath("Canvas/Safe/Controls/PlayButton")!.activeSelf);
 
         var t0 = Player.time;
-        mPlayer.Tap("Canvas/Controls/SkipForward");
+        mPlayer.Tap("Canvas/Safe/Controls/SkipForward");
         Assert.Equal(t0 + 0.8999999761581421, Player.time);
-        mPlayer.Tap("Canvas/Controls/SkipForward");
+        mPlayer.Tap("Canvas/Safe/Controls/SkipForward");
         Assert.Equal(t0 + 0.8999999761581421 + 0.8999999761581421, Player.time);
-        var icon = mPlayer.Engine.FindByPath("Canvas/Controls/SkipForward/Icon")!.transform;
+        var icon = mPlayer.Engine.FindByPath("Canvas/Safe/Controls/SkipForward/Icon")!.transform;
         Assert.Equal(180f, icon.localEulerAngles.Z, 2);
 
-        mPlayer.Tap("Canvas/Controls/SkipBackward");
+        mPlayer.Tap("Canvas/Safe/Controls/SkipBackward");
         Assert.Equal(t0 + 0.8999999761581421, Player.time, 9);
-        Assert.Equal(90f, mPlayer.Engine.FindByPath("Canvas/Controls/SkipBackward/Icon")!.transform.localEulerAngles.Z, 2);
+        Assert.Equal(90f, mPlayer.Engine.FindByPath("Canvas/Safe/Controls/SkipBackward/Icon")!.transform.localEulerAngles.Z, 2);
 
-        mPlayer.Tap("Canvas/Controls/PlayButton");
+        mPlayer.Tap("Canvas/Safe/Controls/PlayButton");
         mPlayer.RunFrames(2);
         Assert.True(Player.isPlaying);
     }

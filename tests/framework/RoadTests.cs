@@ -15,7 +15,7 @@ public sealed class RoadTests : IDisposable
     const string LIST = "MenuCanvas/Safe/List";
 
     /// <summary>The experiences the shipped scene list offers: a "3-" scene for each, all in the catalogue.</summary>
-    static readonly string[] sExperiences = ["ImageTargets", "InstantImageTargets", "ModelTargetsStandard", "ModelTargetsAdvanced", "ModelTargetsTest"];
+    static readonly string[] sExperiences = ["ImageTargets", "InstantImageTargets", "ModelTargetsStandard", "ModelTargetsAdvanced", "ModelTargetsTest", "Barcodes"];
 
     public static TheoryData<string> Experiences => new(sExperiences);
 
@@ -76,9 +76,9 @@ public sealed class RoadTests : IDisposable
         }
 
         mPlayer.LoadScene("1-Home");
-        mPlayer.RunUntil(() => mPlayer.Engine.FindByPath("Canvas/Unlocked")!.activeInHierarchy, 200, "the unlocked AR card");
-        Assert.False(mPlayer.Engine.FindByPath("Canvas/Library")!.activeInHierarchy);
-        mPlayer.Tap("Canvas/Unlocked/ExploreButton");
+        mPlayer.RunUntil(() => mPlayer.Engine.FindByPath("Canvas/Safe/Unlocked")!.activeInHierarchy, 200, "the unlocked AR card");
+        Assert.False(mPlayer.Engine.FindByPath("Canvas/Safe/Library")!.activeInHierarchy);
+        mPlayer.Tap("Canvas/Safe/Unlocked/ExploreButton");
         mPlayer.RunFrames(2);
 
         Assert.Equal(MENU, ActiveScene);

@@ -162,6 +162,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>The queue that carries other threads' work to this frame thread.</summary>
     public FrameThreadQueue Queue { get; }
 
+    /// <summary>The immediate-mode GUI's state of this engine (see <see cref="Gui"/>).</summary>
+    internal Gui.State GuiState { get; } = new();
+
     /// <summary>The services registered in this engine (see <see cref="EngineServices"/>).</summary>
     public EngineServices Services { get; } = new();
 

@@ -17,26 +17,34 @@ public static class Gui
 {
     public const float SLIDER_THUMB_WIDTH = 12f;
 
-    [ThreadStatic] static List<GuiCommand>? sCommands;
+    /// <summary>The GUI pass's state of one engine: what it queued, and the control the pointer holds across frames.</summary>
+    internal sealed class State
+    {
+        public readonly List<GuiCommand> commands = new();
+        public int activeControl;
+        public int controlCounter;
+    }
+
+    // The engine whose pass runs on this thread: set for the length of the pass only, so nothing outlives it.
     [ThreadStatic] static Engine? sEngine;
-    [ThreadStatic] static int sActiveControl;
-    [ThreadStatic] static int sControlCounter;
 
     internal static void BeginPass(Engine engine)
     {
         sEngine = engine;
-        (sCommands ??= new()).Clear();
-        sControlCounter = 0;
+        var state = engine.GuiState;
+        state.commands.Clear();
+        state.controlCounter = 0;
         if (!engine.Input.GetButton(0))
         {
-            sActiveControl = 0;
+            state.activeControl = 0;
         }
     }
 
     internal static IReadOnlyList<GuiCommand> EndPass()
     {
+        var engine = sEngine;
         sEngine = null;
-        return sCommands ?? (IReadOnlyList<GuiCommand>)Array.Empty<GuiCommand>();
+        return engine?.GuiState.commands ?? (IReadOnlyList<GuiCommand>)Array.Empty<GuiCommand>();
     }
 
     /// <summary>Pointer position in GUI pixels (origin top-left).</summary>
@@ -46,26 +54,27 @@ public static class Gui
     public static float HorizontalSlider(Rect area, float value, float min, float max)
     {
         var e = sEngine ?? throw new InvalidOperationException("Gui controls can only be used during the GUI pass.");
-        var id = ++sControlCounter;
+        var state = e.GuiState;
+        var id = ++state.controlCounter;
         var pointer = GuiPointer(e);
         var inside = pointer.X >= area.x && pointer.X < area.xMax && pointer.Y >= area.y && pointer.Y < area.yMax;
         if (e.Input.GetButtonDown(0) && inside)
         {
-            sActiveControl = id;
+            state.activeControl = id;
         }
-        if (sActiveControl == id && e.Input.GetButton(0) && area.width > SLIDER_THUMB_WIDTH)
+        if (state.activeControl == id && e.Input.GetButton(0) && area.width > SLIDER_THUMB_WIDTH)
         {
             var t = MathK.Clamp01((pointer.X - area.x - SLIDER_THUMB_WIDTH / 2) / (area.width - SLIDER_THUMB_WIDTH));
             value = min + (max - min) * t;
         }
-        sCommands!.Add(new GuiSliderCommand(area, value, min, max, sActiveControl == id));
+        state.commands.Add(new GuiSliderCommand(area, value, min, max, state.activeControl == id));
         return value;
     }
 
     /// <summary>A text label in a GUI rectangle.</summary>
     public static void Label(Rect area, string text)
     {
-        _ = sEngine ?? throw new InvalidOperationException("Gui controls can only be used during the GUI pass.");
-        sCommands!.Add(new GuiLabelCommand(area, text));
+        var e = sEngine ?? throw new InvalidOperationException("Gui controls can only be used during the GUI pass.");
+        e.GuiState.commands.Add(new GuiLabelCommand(area, text));
     }
 }

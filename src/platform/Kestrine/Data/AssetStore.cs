@@ -12,7 +12,6 @@ namespace Kestrine;
 /// </summary>
 public sealed class AssetStore
 {
-    static readonly string[] sBuiltInShaders = ["Standard", "Unlit", "UI"];
     static readonly string[] sTextureExtensions = [".png", ".jpg", ".jpeg"];
     static readonly string[] sModelExtensions = [".glb", ".gltf", ".obj"];
     static readonly HashSet<string> sMaterialKeys = ["shader", "color", "colors", "floats", "vectors", "textures", "textureOffsets", "textureScales", "keywords", "renderQueue"];
@@ -285,7 +284,7 @@ public sealed class AssetStore
 
     Shader? LoadShader(string name, out string? error)
     {
-        if (sBuiltInShaders.Contains(name))
+        if (Shader.BUILT_IN.Contains(name))
         {
             error = null;
             return new Shader(name, null, null);
@@ -294,7 +293,7 @@ public sealed class AssetStore
         var fs = FileOf("shaders", name, ".fs");
         if (vs is null || fs is null || !File.Exists(vs) || !File.Exists(fs))
         {
-            error = $"Shader '{name}' not found in {FolderOf("shaders")} (needs {name}.vs and {name}.fs; built-in: {string.Join(", ", sBuiltInShaders)})";
+            error = $"Shader '{name}' not found in {FolderOf("shaders")} (needs {name}.vs and {name}.fs; built-in: {string.Join(", ", Shader.BUILT_IN)})";
             return null;
         }
         try

@@ -12,8 +12,9 @@ internal static class ComponentTypes
 {
     static readonly object sLock = new();
     static int sAssemblyCount = -1;
-    static Dictionary<string, List<Type>> sBySimpleName = new();
-    static Dictionary<string, Type> sByFullName = new();
+    static readonly HashSet<Assembly> sIndexed = new();
+    static readonly Dictionary<string, List<Type>> sBySimpleName = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Type> sByFullName = new(StringComparer.Ordinal);
 
     /// <summary>The component type of this name (Transform and abstract types included), or null with a reason.</summary>
     public static Type? Resolve(string name, out string error)
@@ -26,7 +27,7 @@ internal static class ComponentTypes
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             if (assemblies.Length != sAssemblyCount)
             {
-                Rebuild(assemblies);
+                IndexNew(assemblies);
             }
             if (sByFullName.TryGetValue(key, out var exact))
             {
@@ -86,14 +87,18 @@ internal static class ComponentTypes
         }
     }
 
-    static void Rebuild(Assembly[] assemblies)
+    /// <summary>
+    /// Adds the component types of assemblies loaded since the last look. Assemblies keep being loaded while a
+    /// scene is built (the runtime's own, as code first touches them): only new ones that reference the engine are
+    /// read, instead of every assembly's types again each time.
+    /// </summary>
+    static void IndexNew(Assembly[] assemblies)
     {
-        var bySimple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
         var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var asm in assemblies)
         {
-            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name))
+            if (!sIndexed.Add(asm) || (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)))
             {
                 continue;
             }
@@ -113,21 +118,19 @@ internal static class ComponentTypes
                     continue;
                 }
                 var simple = t.Name;
-                if (!bySimple.TryGetValue(simple, out var list))
+                if (!sBySimpleName.TryGetValue(simple, out var list))
                 {
-                    bySimple[simple] = list = new List<Type>();
+                    sBySimpleName[simple] = list = new List<Type>();
                 }
                 list.Add(t);
                 if (t.FullName is { } full)
                 {
-                    byFull[full] = t;
+                    sByFullName[full] = t;
                     // Nested classes are written with a dot as well as with the runtime's '+'.
-                    byFull[full.Replace('+', '.')] = t;
+                    sByFullName[full.Replace('+', '.')] = t;
                 }
             }
         }
-        sBySimpleName = bySimple;
-        sByFullName = byFull;
         sAssemblyCount = assemblies.Length;
     }
 }

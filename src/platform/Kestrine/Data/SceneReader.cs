@@ -27,8 +27,31 @@ public static class SceneReader
     /// </summary>
     public static string Locate(SceneObject obj) => obj.scene?.path is { Length: > 0 } file ? $"{file}: {obj.Path}" : obj.Path;
 
-    /// <summary>Reads a scene file: { "objects": [ ... ] }. Any thread.</summary>
-    public static SceneDocument Read(string path) => ReadFile(path, ReadText);
+    /// <summary>
+    /// Reads a scene file: { "objects": [ ... ] }. Any thread. The component types it names are looked up and
+    /// their fields indexed here too, so a read on a worker thread leaves the frame thread only the building.
+    /// </summary>
+    public static SceneDocument Read(string path)
+    {
+        var doc = ReadFile(path, ReadText);
+        Prepare(doc.Objects);
+        return doc;
+    }
+
+    static void Prepare(List<SceneObjectDef> objects)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components)
+            {
+                if (ComponentTypes.Resolve(c.Type, out _) is { } type)
+                {
+                    DataMembers.For(type);
+                }
+            }
+            Prepare(o.Children);
+        }
+    }
 
     /// <summary>Reads a file and parses it; a file that cannot be read gives a document with that one error.</summary>
     static SceneDocument ReadFile(string path, Func<string, string, SceneDocument> parse)

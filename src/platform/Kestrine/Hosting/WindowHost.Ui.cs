@@ -14,6 +14,7 @@ public sealed partial class WindowHost
     readonly List<Rect> mClips = new();
     readonly List<Vector2> mOutline = new();
     readonly List<Vector2> mClipped = new();
+    readonly List<float> mAngles = new();
 
     /// <summary>Draws a UI draw list in order (screen pixels, top-left origin) into the frame being drawn. Frame thread, while drawing.</summary>
     internal void DrawUiList(UiDrawList list) => DrawUiList(list, clip: true);
@@ -225,11 +226,12 @@ public sealed partial class WindowHost
     }
 
     /// <summary>A radial fill: a fan from the centre, starting at the top and going clockwise.</summary>
-    static void EmitRadial(UiDrawItem item, List<Vector2> outline, float fill)
+    void EmitRadial(UiDrawItem item, List<Vector2> outline, float fill)
     {
         var centre = item.Area.center;
         var end = 360f * fill;
-        var angles = new List<float>();
+        var angles = mAngles;
+        angles.Clear();
         for (var d = 0f; d < end; d += RADIAL_STEP_DEGREES)
         {
             angles.Add(d);

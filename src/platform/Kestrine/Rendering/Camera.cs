@@ -10,6 +10,16 @@ public enum CameraClearFlags
     Nothing,
 }
 
+/// <summary>Which depth textures a camera makes for its shaders (flags).</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+    MotionVectors = 4,
+}
+
 /// <summary>A ray in world space.</summary>
 public readonly struct Ray
 {
@@ -43,4 +53,9 @@ public sealed partial class Camera : Component
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int cullingMask = -1;
+    /// <summary>
+    /// The depth textures shaders may ask this camera for. Stored and handed to every shader it draws as the int
+    /// uniform <c>_CameraDepthTextureMode</c>, so an effect shader can tell whether depth is on offer.
+    /// </summary>
+    public DepthTextureMode depthTextureMode;
 }

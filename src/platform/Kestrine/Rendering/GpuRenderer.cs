@@ -41,6 +41,17 @@ internal sealed class GpuRenderer
     readonly Action<Exception, Renderer> mOnRendererFault;
     int mLightCount;
     Vector4 mAmbient;
+    int mPass;
+    Matrix4x4 mPassView;
+    Matrix4x4 mPassProjection;
+    float mPassTime;
+    Camera? mPassCamera;
+    GpuProgram? mLastProgram;
+    Material? mLastMaterial;
+    bool? mBlendOn;
+    bool? mDepthWriteOn;
+    BlendMode mSource;
+    BlendMode mDestination;
 
     public GpuRenderer(GpuResources resources)
     {
@@ -89,16 +100,11 @@ internal sealed class GpuRenderer
                 var (view, projection) = CameraMatrices(camera, aspect);
                 mContext.Begin(camera, view, projection, aspect);
                 mContext.Collect(engine, mOnRendererFault);
-                var cameraPosition = mContext.cameraPosition;
-                Rl.Rlgl.DisableColorBlend();
-                Rl.Rlgl.EnableDepthMask();
+                BeginPass(camera, view, projection, time);
                 foreach (ref readonly var item in CollectionsMarshal.AsSpan(mContext.mOpaque))
                 {
-                    Draw(item, view, projection, cameraPosition, time);
+                    Draw(item, view);
                 }
-                Rl.Rlgl.EnableColorBlend();
-                Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
-                Rl.Rlgl.DisableDepthMask();
                 foreach (ref readonly var item in CollectionsMarshal.AsSpan(mContext.mTransparent))
                 {
                     if (item.Ui is not null)
@@ -107,7 +113,7 @@ internal sealed class GpuRenderer
                     }
                     else
                     {
-                        Draw(item, view, projection, cameraPosition, time);
+                        Draw(item, view);
                     }
                 }
                 Rl.Rlgl.EnableDepthMask();
@@ -122,6 +128,7 @@ internal sealed class GpuRenderer
             Rl.Rlgl.DisableShader();
             Rl.Rlgl.ActiveTextureSlot(0);
             Rl.Rlgl.EnableColorBlend();
+            Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
             Rl.Rlgl.EnableDepthMask();
             Rl.Rlgl.DisableDepthTest();
             Rl.Rlgl.DisableBackfaceCulling();
@@ -169,6 +176,9 @@ internal sealed class GpuRenderer
             return;
         }
         Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableColorBlend();
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rl.Rlgl.DisableDepthMask();
         var savedModelview = Rl.Rlgl.GetMatrixModelview();
         var savedProjection = Rl.Rlgl.GetMatrixProjection();
         Rl.Rlgl.DisableBackfaceCulling();
@@ -186,9 +196,12 @@ internal sealed class GpuRenderer
             Rl.Rlgl.SetMatrixModelView(savedModelview);
             Rl.Rlgl.SetMatrixProjection(savedProjection);
             Rl.Rlgl.EnableBackfaceCulling();
-            Rl.Rlgl.EnableColorBlend();
-            Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
-            Rl.Rlgl.DisableDepthMask();
+            // The batch changed shader, textures and blending: the next draw sets its own again.
+            mLastProgram = null;
+            mLastMaterial = null;
+            mBlendOn = null;
+            mDepthWriteOn = null;
+            mSource = (BlendMode)(-1);
         }
     }
 
@@ -220,7 +233,81 @@ internal sealed class GpuRenderer
         }
     }
 
-    unsafe void Draw(in DrawContext.Item item, Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, float time)
+    /// <summary>Starts drawing one camera's draws: forgets the state of the previous pass, so the first draw sets everything.</summary>
+    void BeginPass(Camera camera, Matrix4x4 view, Matrix4x4 projection, float time)
+    {
+        mPass++;
+        mPassView = view;
+        mPassProjection = projection;
+        mPassTime = time;
+        mPassCamera = camera;
+        mLastProgram = null;
+        mLastMaterial = null;
+        // Unknown, so that the first draw of the pass sets them.
+        mBlendOn = null;
+        mDepthWriteOn = null;
+        mSource = (BlendMode)(-1);
+        mDestination = (BlendMode)(-1);
+    }
+
+    /// <summary>Blending and depth writes as the material asks, changed only where they differ from the last draw's.</summary>
+    void ApplyDrawState(Material material)
+    {
+        var state = material.DrawState();
+        if (mBlendOn != state.Blend)
+        {
+            if (state.Blend)
+            {
+                Rl.Rlgl.EnableColorBlend();
+            }
+            else
+            {
+                Rl.Rlgl.DisableColorBlend();
+            }
+            mBlendOn = state.Blend;
+        }
+        if (state.Blend && (state.Source != mSource || state.Destination != mDestination))
+        {
+            Rl.Rlgl.SetBlendFactors(GlFactor(state.Source), GlFactor(state.Destination), GpuGl.GL_FUNC_ADD);
+            // The library flushes its 2D batch on a blend change, which unbinds the program and textures.
+            Rl.Rlgl.SetBlendMode(Rl.BlendMode.Custom);
+            mSource = state.Source;
+            mDestination = state.Destination;
+            mLastProgram = null;
+            mLastMaterial = null;
+        }
+        if (mDepthWriteOn != state.DepthWrite)
+        {
+            if (state.DepthWrite)
+            {
+                Rl.Rlgl.EnableDepthMask();
+            }
+            else
+            {
+                Rl.Rlgl.DisableDepthMask();
+            }
+            mDepthWriteOn = state.DepthWrite;
+        }
+    }
+
+    /// <summary>The GL factor of a blend factor as materials number them.</summary>
+    internal static int GlFactor(BlendMode mode) => mode switch
+    {
+        BlendMode.Zero => 0,
+        BlendMode.One => 1,
+        BlendMode.SrcColor => 0x0300,
+        BlendMode.OneMinusSrcColor => 0x0301,
+        BlendMode.SrcAlpha => 0x0302,
+        BlendMode.OneMinusSrcAlpha => 0x0303,
+        BlendMode.DstAlpha => 0x0304,
+        BlendMode.OneMinusDstAlpha => 0x0305,
+        BlendMode.DstColor => 0x0306,
+        BlendMode.OneMinusDstColor => 0x0307,
+        BlendMode.SrcAlphaSaturate => 0x0308,
+        _ => 1,
+    };
+
+    unsafe void Draw(in DrawContext.Item item, Matrix4x4 view)
     {
         var gpu = item.Mesh is null ? null : mResources.GetMesh(item.Mesh);
         if (gpu is null)
@@ -233,64 +320,31 @@ internal sealed class GpuRenderer
             return;
         }
         var material = item.Material!;
+        ApplyDrawState(material);
         var program = mResources.ProgramFor(material);
-        Rl.Rlgl.EnableShader(program.Id);
-
-        var mvp = item.Matrix * view * projection;
-        SetMatrix(program, "mvp", mvp);
-        SetMatrix(program, "matModel", item.Matrix);
-        SetMatrix(program, "matView", view);
-        SetMatrix(program, "matProjection", projection);
-        SetMatrix(program, "matNormal", Matrix4x4.Invert(item.Matrix, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
-
-        SetVector(program, "_Time", new Vector4(time / 20f, time, time * 2f, time * 3f));
-        SetVector3(program, "_WorldSpaceCameraPos", cameraPosition);
-        SetVector(program, "_AmbientLight", mAmbient);
-        SetInt(program, "_LightCount", mLightCount);
-        SetVectors(program, "_LightPosition", mLightPositions, mLightCount);
-        SetVectors(program, "_LightColor", mLightColors, mLightCount);
-        var rangeLoc = program.Location("_LightRange");
-        if (rangeLoc >= 0)
+        if (program != mLastProgram)
         {
-            fixed (float* p = mLightRanges)
-            {
-                Rl.Rlgl.SetUniform(rangeLoc, p, UNIFORM_FLOAT, mLightCount);
-            }
+            Rl.Rlgl.EnableShader(program.Id);
+            mLastProgram = program;
+            mLastMaterial = null;
+        }
+        if (program.SceneStamp != mPass)
+        {
+            SetSceneUniforms(program);
+            program.SceneStamp = mPass;
         }
 
-        // Always set, so a material that does not name them still draws white and untiled.
-        SetColor(program, Material.COLOR, material.GetColor(Material.COLOR));
-        var mainScale = material.GetTextureScale(Material.MAIN_TEX);
-        var mainOffset = material.GetTextureOffset(Material.MAIN_TEX);
-        SetVector(program, Material.MAIN_TEX + "_ST", new Vector4(mainScale, mainOffset.X, mainOffset.Y));
-        foreach (var name in material.FloatNames)
+        var mvp = item.Matrix * view * mPassProjection;
+        SetMatrix(program.Mvp, mvp);
+        SetMatrix(program.Model, item.Matrix);
+        if (program.Normal >= 0)
         {
-            var loc = program.Location(name);
-            if (loc >= 0)
-            {
-                var v = material.GetFloat(name);
-                Rl.Rlgl.SetUniform(loc, &v, UNIFORM_FLOAT, 1);
-            }
+            SetMatrix(program.Normal, Matrix4x4.Invert(item.Matrix, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
         }
-        foreach (var name in material.VectorNames)
+        if (material != mLastMaterial)
         {
-            SetVector(program, name, material.GetVector(name));
-        }
-        foreach (var name in material.ColorNames)
-        {
-            SetColor(program, name, material.GetColor(name));
-        }
-        var slot = 0;
-        slot = BindTexture(program, Material.MAIN_TEX, material.GetTexture(Material.MAIN_TEX), slot);
-        foreach (var name in material.TextureNames)
-        {
-            if (name != Material.MAIN_TEX)
-            {
-                var scale = material.GetTextureScale(name);
-                var offset = material.GetTextureOffset(name);
-                SetVector(program, name + "_ST", new Vector4(scale, offset.X, offset.Y));
-                slot = BindTexture(program, name, material.GetTexture(name), slot);
-            }
+            SetMaterialUniforms(program, material);
+            mLastMaterial = material;
         }
 
         var white = Vector4.One;
@@ -301,9 +355,93 @@ internal sealed class GpuRenderer
         GpuGl.glDrawElements(GpuGl.GL_TRIANGLES, count, GpuGl.GL_UNSIGNED_INT, (void*)(start * sizeof(int)));
     }
 
-    unsafe int BindTexture(GpuProgram program, string name, Texture? texture, int slot)
+    /// <summary>What every draw of this camera shares: view, projection, time, camera, lights and the depth texture mode.</summary>
+    unsafe void SetSceneUniforms(GpuProgram program)
     {
-        var loc = program.Location(name);
+        SetMatrix(program.View, mPassView);
+        SetMatrix(program.Projection, mPassProjection);
+        var t = mPassTime;
+        SetVector(program.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        if (program.CameraPosition >= 0)
+        {
+            var p = mContext.cameraPosition;
+            Rl.Rlgl.SetUniform(program.CameraPosition, &p, UNIFORM_VEC3, 1);
+        }
+        SetVector(program.Ambient, mAmbient);
+        SetInt(program.LightCount, mLightCount);
+        SetInt(program.DepthTextureMode, (int)mPassCamera!.depthTextureMode);
+        if (mLightCount > 0)
+        {
+            if (program.LightPosition >= 0)
+            {
+                fixed (Vector4* p = mLightPositions)
+                {
+                    Rl.Rlgl.SetUniform(program.LightPosition, p, UNIFORM_VEC4, mLightCount);
+                }
+            }
+            if (program.LightColor >= 0)
+            {
+                fixed (Vector4* p = mLightColors)
+                {
+                    Rl.Rlgl.SetUniform(program.LightColor, p, UNIFORM_VEC4, mLightCount);
+                }
+            }
+            if (program.LightRange >= 0)
+            {
+                fixed (float* p = mLightRanges)
+                {
+                    Rl.Rlgl.SetUniform(program.LightRange, p, UNIFORM_FLOAT, mLightCount);
+                }
+            }
+        }
+    }
+
+    /// <summary>The material's properties under their own names, and its textures; walks its own tables, so nothing is allocated.</summary>
+    unsafe void SetMaterialUniforms(GpuProgram program, Material material)
+    {
+        // Always set, so a material that does not name them still draws white and untiled.
+        SetColor(program.Color, material.GetColor(Material.COLOR));
+        SetVector(program.MainTexTiling, Tiling(material, Material.MAIN_TEX));
+        foreach (var (name, value) in material.mFloats)
+        {
+            var loc = program.Location(name);
+            if (loc >= 0)
+            {
+                var v = value;
+                Rl.Rlgl.SetUniform(loc, &v, UNIFORM_FLOAT, 1);
+            }
+        }
+        foreach (var (name, value) in material.mVectors)
+        {
+            SetVector(program.Location(name), value);
+        }
+        foreach (var (name, value) in material.mColors)
+        {
+            if (name != Material.COLOR)
+            {
+                SetColor(program.Location(name), value);
+            }
+        }
+        var slot = BindTexture(program.MainTex, material.GetTexture(Material.MAIN_TEX), 0);
+        foreach (var (name, texture) in material.mTextures)
+        {
+            if (name != Material.MAIN_TEX)
+            {
+                SetVector(program.TilingLocation(name), Tiling(material, name));
+                slot = BindTexture(program.Location(name), texture, slot);
+            }
+        }
+    }
+
+    static Vector4 Tiling(Material material, string texture)
+    {
+        var scale = material.GetTextureScale(texture);
+        var offset = material.GetTextureOffset(texture);
+        return new Vector4(scale, offset.X, offset.Y);
+    }
+
+    unsafe int BindTexture(int loc, Texture? texture, int slot)
+    {
         if (loc < 0)
         {
             return slot;
@@ -315,9 +453,8 @@ internal sealed class GpuRenderer
         return slot + 1;
     }
 
-    static void SetMatrix(GpuProgram program, string name, Matrix4x4 rowForm)
+    static void SetMatrix(int loc, Matrix4x4 rowForm)
     {
-        var loc = program.Location(name);
         if (loc >= 0)
         {
             // The engine's matrices act on row vectors; GLSL multiplies column vectors.
@@ -325,41 +462,18 @@ internal sealed class GpuRenderer
         }
     }
 
-    static unsafe void SetVector(GpuProgram program, string name, Vector4 value)
+    static unsafe void SetVector(int loc, Vector4 value)
     {
-        var loc = program.Location(name);
         if (loc >= 0)
         {
             Rl.Rlgl.SetUniform(loc, &value, UNIFORM_VEC4, 1);
         }
     }
 
-    static unsafe void SetVector3(GpuProgram program, string name, Vector3 value)
-    {
-        var loc = program.Location(name);
-        if (loc >= 0)
-        {
-            Rl.Rlgl.SetUniform(loc, &value, UNIFORM_VEC3, 1);
-        }
-    }
+    static void SetColor(int loc, Color c) => SetVector(loc, new Vector4(c.r, c.g, c.b, c.a));
 
-    static unsafe void SetVectors(GpuProgram program, string name, Vector4[] values, int count)
+    static unsafe void SetInt(int loc, int value)
     {
-        var loc = program.Location(name);
-        if (loc >= 0 && count > 0)
-        {
-            fixed (Vector4* p = values)
-            {
-                Rl.Rlgl.SetUniform(loc, p, UNIFORM_VEC4, count);
-            }
-        }
-    }
-
-    static void SetColor(GpuProgram program, string name, Color c) => SetVector(program, name, new Vector4(c.r, c.g, c.b, c.a));
-
-    static unsafe void SetInt(GpuProgram program, string name, int value)
-    {
-        var loc = program.Location(name);
         if (loc >= 0)
         {
             Rl.Rlgl.SetUniform(loc, &value, UNIFORM_INT, 1);

@@ -51,17 +51,49 @@ internal sealed class GpuTexture
     public FilterMode Filter;
 }
 
-/// <summary>A linked shader program with its uniform locations looked up once.</summary>
+/// <summary>
+/// A linked shader program with its uniform locations looked up once: the engine's own uniforms as fields, material
+/// properties (and their textures' NAME_ST) by name on first use.
+/// </summary>
 internal sealed class GpuProgram
 {
-    readonly Dictionary<string, int> mLocations = new();
+    readonly Dictionary<string, int> mLocations = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> mTilingLocations = new(StringComparer.Ordinal);
 
-    public GpuProgram(uint id)
+    public GpuProgram(GpuResources owner, uint id)
     {
+        Owner = owner;
         Id = id;
+        Mvp = Location("mvp");
+        Model = Location("matModel");
+        View = Location("matView");
+        Projection = Location("matProjection");
+        Normal = Location("matNormal");
+        Time = Location("_Time");
+        CameraPosition = Location("_WorldSpaceCameraPos");
+        Ambient = Location("_AmbientLight");
+        LightCount = Location("_LightCount");
+        LightPosition = Location("_LightPosition");
+        LightColor = Location("_LightColor");
+        LightRange = Location("_LightRange");
+        DepthTextureMode = Location("_CameraDepthTextureMode");
+        Color = Location(Material.COLOR);
+        MainTex = Location(Material.MAIN_TEX);
+        MainTexTiling = TilingLocation(Material.MAIN_TEX);
     }
 
+    public GpuResources Owner { get; }
+
     public uint Id { get; }
+
+    /// <summary>True once the program was unloaded (its shader was destroyed); materials drop it then.</summary>
+    public bool Released { get; set; }
+
+    /// <summary>The camera whose uniforms (view, projection, lights, time) the program holds, so they go up once per camera.</summary>
+    public int SceneStamp = -1;
+
+    public readonly int Mvp, Model, View, Projection, Normal, Time, CameraPosition, Ambient, LightCount, LightPosition, LightColor, LightRange,
+        DepthTextureMode, Color, MainTex, MainTexTiling;
 
     public unsafe int Location(string name)
     {
@@ -73,6 +105,17 @@ internal sealed class GpuProgram
                 loc = Rl.Rlgl.GetLocationUniform(Id, (sbyte*)p);
             }
             mLocations[name] = loc;
+        }
+        return loc;
+    }
+
+    /// <summary>The location of a texture's tiling and offset (NAME_ST), without building the name again on later draws.</summary>
+    public int TilingLocation(string textureName)
+    {
+        if (!mTilingLocations.TryGetValue(textureName, out var loc))
+        {
+            loc = Location(textureName + "_ST");
+            mTilingLocations[textureName] = loc;
         }
         return loc;
     }
@@ -99,8 +142,8 @@ internal sealed class GpuResources : IDisposable
     readonly List<GpuTexture> mTextures = new();
     readonly Dictionary<Shader, Dictionary<string, GpuProgram?>> mCustom = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Mesh> mRejectedMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(string kind, string keywords), GpuProgram> mBuiltIn = new();
     GpuProgram? mStandard;
-    GpuProgram? mUnlit;
     bool mDisposed;
 
     /// <summary>True while a GPU copy of this mesh is held.</summary>
@@ -112,11 +155,7 @@ internal sealed class GpuResources : IDisposable
     /// <summary>The 1×1 white texture of the graphics library, bound where a material has no texture.</summary>
     public uint WhiteTexture => Rl.Rlgl.GetTextureIdDefault();
 
-    public GpuProgram Standard => mStandard ??= Compile(GpuShaders.STANDARD_VERTEX, GpuShaders.STANDARD_FRAGMENT)
-        ?? throw new InvalidOperationException("The built-in Standard shader did not compile on this driver.");
-
-    public GpuProgram Unlit => mUnlit ??= Compile(GpuShaders.STANDARD_VERTEX, GpuShaders.UNLIT_FRAGMENT)
-        ?? throw new InvalidOperationException("The built-in Unlit shader did not compile on this driver.");
+    public GpuProgram Standard => mStandard ??= BuiltIn("Standard", []);
 
     internal static byte[] Utf8z(string s)
     {
@@ -125,25 +164,44 @@ internal sealed class GpuResources : IDisposable
         return bytes;
     }
 
-    /// <summary>The program to draw a material with: a built-in by name, or its custom sources with its keywords.</summary>
+    /// <summary>
+    /// The program to draw a material with: a built-in by name or its custom sources, as the variant of its
+    /// keywords. Kept on the material until its keywords or shader change, so a draw needs no look-up.
+    /// </summary>
     public GpuProgram ProgramFor(Material material)
     {
         var shader = material.shader;
-        if (shader is null || shader.VertexSource is null && shader.FragmentSource is null)
+        if (material.mGpuProgram is GpuProgram cached && cached.Owner == this && !cached.Released
+            && material.mGpuProgramVersion == material.mKeywordVersion && ReferenceEquals(material.mGpuProgramShader, shader))
         {
-            return shader?.name is "Unlit" or "UI" ? Unlit : Standard;
+            return cached;
+        }
+        var program = Resolve(material, shader);
+        material.mGpuProgram = program;
+        material.mGpuProgramVersion = material.mKeywordVersion;
+        material.mGpuProgramShader = shader;
+        return program;
+    }
+
+    GpuProgram Resolve(Material material, Shader? shader)
+    {
+        if (shader is null || shader.IsBuiltIn)
+        {
+            var keywords = material.shaderKeywords.Count == 0 ? []
+                : GpuShaders.BUILT_IN_KEYWORDS.Where(material.mKeywords.Contains).ToArray();
+            return BuiltIn(shader?.name ?? "Standard", keywords);
         }
         if (!mCustom.TryGetValue(shader, out var variants))
         {
             variants = new Dictionary<string, GpuProgram?>();
             mCustom[shader] = variants;
         }
-        var keywords = material.shaderKeywords.Count == 0 ? [] : material.shaderKeywords.Order(StringComparer.Ordinal).ToArray();
-        var key = string.Join(' ', keywords);
+        var sorted = material.shaderKeywords.Count == 0 ? [] : material.shaderKeywords.Order(StringComparer.Ordinal).ToArray();
+        var key = string.Join(' ', sorted);
         if (!variants.TryGetValue(key, out var program))
         {
-            var vs = GpuShaders.WithKeywords(shader.VertexSource ?? GpuShaders.STANDARD_VERTEX, keywords);
-            var fs = GpuShaders.WithKeywords(shader.FragmentSource ?? GpuShaders.STANDARD_FRAGMENT, keywords);
+            var vs = GpuShaders.WithKeywords(shader.VertexSource ?? GpuShaders.STANDARD_VERTEX, sorted);
+            var fs = GpuShaders.WithKeywords(shader.FragmentSource ?? GpuShaders.STANDARD_FRAGMENT, sorted);
             program = Compile(vs, fs);
             if (program is null)
             {
@@ -156,6 +214,25 @@ internal sealed class GpuResources : IDisposable
             variants[key] = program;
         }
         return program ?? Standard;
+    }
+
+    /// <summary>A built-in shader's program for a set of the keywords it knows, compiled once per window.</summary>
+    GpuProgram BuiltIn(string name, string[] keywords)
+    {
+        var (kind, fragment) = name switch
+        {
+            "Unlit" or "UI" => ("Unlit", GpuShaders.UNLIT_FRAGMENT),
+            "Unlit/Color" => ("Unlit/Color", GpuShaders.UNLIT_COLOR_FRAGMENT),
+            _ => ("Standard", GpuShaders.STANDARD_FRAGMENT),
+        };
+        var key = (kind, string.Join(' ', keywords));
+        if (!mBuiltIn.TryGetValue(key, out var program))
+        {
+            program = Compile(GpuShaders.WithKeywords(GpuShaders.STANDARD_VERTEX, keywords), GpuShaders.WithKeywords(fragment, keywords))
+                ?? throw new InvalidOperationException($"The built-in {kind} shader did not compile on this driver.");
+            mBuiltIn[key] = program;
+        }
+        return program;
     }
 
     unsafe GpuProgram? Compile(string vertex, string fragment)
@@ -173,7 +250,7 @@ internal sealed class GpuResources : IDisposable
         {
             return null;
         }
-        return new GpuProgram(id);
+        return new GpuProgram(this, id);
     }
 
     /// <summary>
@@ -502,6 +579,7 @@ internal sealed class GpuResources : IDisposable
                     if (p is not null)
                     {
                         Rl.Rlgl.UnloadShaderProgram(p.Id);
+                        p.Released = true;
                     }
                 }
                 (gone ??= new()).Add(shader);
@@ -573,19 +651,17 @@ internal sealed class GpuResources : IDisposable
                 if (p is not null)
                 {
                     Rl.Rlgl.UnloadShaderProgram(p.Id);
+                    p.Released = true;
                 }
             }
         }
         mCustom.Clear();
-        if (mStandard is not null)
+        foreach (var p in mBuiltIn.Values)
         {
-            Rl.Rlgl.UnloadShaderProgram(mStandard.Id);
-            mStandard = null;
+            Rl.Rlgl.UnloadShaderProgram(p.Id);
+            p.Released = true;
         }
-        if (mUnlit is not null)
-        {
-            Rl.Rlgl.UnloadShaderProgram(mUnlit.Id);
-            mUnlit = null;
-        }
+        mBuiltIn.Clear();
+        mStandard = null;
     }
 }

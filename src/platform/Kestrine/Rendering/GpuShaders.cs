@@ -5,7 +5,7 @@ namespace Kestrine;
 /// is drawn with:
 /// <list type="bullet">
 /// <item>attributes <c>vertexPosition</c> (vec3), <c>vertexTexCoord</c> (vec2), <c>vertexNormal</c> (vec3),
-/// <c>vertexColor</c> (vec4, always white);</item>
+/// <c>vertexColor</c> (vec4: the mesh's colours, white without);</item>
 /// <item>matrices (column-vector GLSL form) <c>mvp</c>, <c>matModel</c>, <c>matView</c>, <c>matProjection</c>,
 /// <c>matNormal</c>;</item>
 /// <item>material properties under their own names: floats as <c>float</c>, vectors and colours as <c>vec4</c>,
@@ -14,8 +14,12 @@ namespace Kestrine;
 /// <item>scene: <c>_Time</c> (vec4: t/20, t, 2t, 3t), <c>_WorldSpaceCameraPos</c> (vec3), <c>_AmbientLight</c>
 /// (vec4), <c>_LightCount</c> (int), <c>_LightPosition[8]</c> (vec4: direction towards a directional light with
 /// w = 0, or a point light's position with w = 1), <c>_LightColor[8]</c> (vec4, colour × intensity),
-/// <c>_LightRange[8]</c> (float).</item>
+/// <c>_LightRange[8]</c> (float), <c>_CameraDepthTextureMode</c> (int: the drawing camera's depth texture mode
+/// flags, 1 depth, 2 depth and normals, 4 motion vectors).</item>
 /// </list>
+/// The built-in shaders know the keywords <c>_ALPHATEST_ON</c> (discard below <c>_Cutoff</c>),
+/// <c>_ALPHAPREMULTIPLY_ON</c> (colour multiplied by alpha, for one over one minus source alpha) and, "Standard"
+/// only, <c>_EMISSION</c> (adds <c>_EmissionColor</c>); blending and depth writes are draw state, not shader code.
 /// A custom shader without a vertex source gets the built-in one, whose outputs are <c>fragPosition</c> (world),
 /// <c>fragNormal</c> (world), <c>fragTexCoord</c> (with _MainTex_ST applied) and <c>fragColor</c>.
 /// Enabled material keywords become <c>#define KEYWORD</c> lines after the <c>#version</c> line.
@@ -59,10 +63,15 @@ internal static class GpuShaders
         uniform vec4 _LightPosition[8];
         uniform vec4 _LightColor[8];
         uniform float _LightRange[8];
+        uniform float _Cutoff;
+        uniform vec4 _EmissionColor;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        #ifdef _ALPHATEST_ON
+            if (albedo.a < _Cutoff) discard;
+        #endif
             float len = length(fragNormal);
             vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
             vec3 light = _AmbientLight.rgb;
@@ -86,6 +95,12 @@ internal static class GpuShaders
                 light += _LightColor[i].rgb * max(dot(n, toLight), 0.0) * attenuation;
             }
             finalColor = vec4(albedo.rgb * light, albedo.a);
+        #ifdef _EMISSION
+            finalColor.rgb += _EmissionColor.rgb;
+        #endif
+        #ifdef _ALPHAPREMULTIPLY_ON
+            finalColor.rgb *= finalColor.a;
+        #endif
         }
         """;
 
@@ -95,12 +110,36 @@ internal static class GpuShaders
         in vec4 fragColor;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
+        uniform float _Cutoff;
         out vec4 finalColor;
         void main()
         {
             finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        #ifdef _ALPHATEST_ON
+            if (finalColor.a < _Cutoff) discard;
+        #endif
+        #ifdef _ALPHAPREMULTIPLY_ON
+            finalColor.rgb *= finalColor.a;
+        #endif
         }
         """;
+
+    /// <summary>"Unlit/Color": the material's colour alone, no texture, no vertex colours.</summary>
+    public const string UNLIT_COLOR_FRAGMENT = """
+        #version 330
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = _Color;
+        #ifdef _ALPHAPREMULTIPLY_ON
+            finalColor.rgb *= finalColor.a;
+        #endif
+        }
+        """;
+
+    /// <summary>The keywords the built-in sources react to; other keywords make no variant of their own.</summary>
+    public static readonly string[] BUILT_IN_KEYWORDS = ["_ALPHATEST_ON", "_ALPHAPREMULTIPLY_ON", "_EMISSION"];
 
     /// <summary>The source with one <c>#define</c> per keyword, placed after the <c>#version</c> line (GLSL wants that first).</summary>
     public static string WithKeywords(string source, IReadOnlyList<string> keywords)

@@ -2,35 +2,13 @@ using System.Numerics;
 
 namespace Kestrine;
 
-/// <summary>
-/// A GLSL shader loaded at run time from assets/shaders (NAME.vs and NAME.fs), or one of the built-in ones
-/// ("Standard" lit, "Unlit", "UI"). The window host compiles it on first use.
-/// </summary>
-public sealed class Shader : EngineObject
-{
-    public Shader(string name, string? vertexSource, string? fragmentSource)
-    {
-        this.name = name;
-        VertexSource = vertexSource;
-        FragmentSource = fragmentSource;
-    }
-
-    /// <summary>GLSL vertex source, or null for the built-in one.</summary>
-    public string? VertexSource { get; }
-
-    /// <summary>GLSL fragment source, or null for the built-in one.</summary>
-    public string? FragmentSource { get; }
-
-    /// <summary>Renderer-side data of the host (compiled program).</summary>
-    internal object? mGpu;
-
-    /// <summary>The shader of this name from assets/shaders or the built-ins, or null. Frame thread.</summary>
-    public static Shader? Find(string name) => Engine.RequireCurrent().Assets.Load<Shader>(name);
-}
+/// <summary>How a material's draw blends and writes depth, as the backend applies it.</summary>
+internal readonly record struct MaterialDrawState(bool Blend, BlendMode Source, BlendMode Destination, bool DepthWrite);
 
 /// <summary>
 /// Shader, shader properties (floats, vectors, colours, textures with offset and scale), keywords and render
-/// queue. Property names follow the shader's uniforms ("_Color", "_MainTex"). Frame thread.
+/// queue. Property names follow the shader's declarations ("_Color", "_MainTex"); a property the shader declares
+/// reads as the shader's default until the material sets it. Frame thread.
 /// </summary>
 public sealed class Material : EngineObject
 {
@@ -47,6 +25,14 @@ public sealed class Material : EngineObject
     internal readonly Dictionary<string, Vector2> mTextureScales = new();
     internal readonly HashSet<string> mKeywords = new();
     int mRenderQueue = -1;
+
+    /// <summary>Bumped whenever the keyword set changes, so the backend can keep the compiled variant until then.</summary>
+    internal int mKeywordVersion;
+
+    /// <summary>Renderer-side cache of the host: the program variant for <see cref="mKeywordVersion"/>.</summary>
+    internal object? mGpuProgram;
+    internal int mGpuProgramVersion = -1;
+    internal Shader? mGpuProgramShader;
 
     public Material(Shader? shader)
     {
@@ -67,15 +53,30 @@ public sealed class Material : EngineObject
         foreach (var kv in source.mTextureScales) mTextureScales[kv.Key] = kv.Value;
         mKeywords.UnionWith(source.mKeywords);
         mRenderQueue = source.mRenderQueue;
+        mKeywordVersion = source.mKeywordVersion;
     }
 
     public Shader? shader;
 
-    /// <summary>Order of drawing: 2000 opaque geometry, 3000 and above transparent (drawn back to front, blended).</summary>
+    /// <summary>
+    /// Order of drawing: 2000 opaque geometry, from 2500 on transparent (drawn after the opaque ones, back to
+    /// front, blended). -1 (or any negative value) means the shader's own queue.
+    /// </summary>
     public int renderQueue
     {
-        get => mRenderQueue >= 0 ? mRenderQueue : QUEUE_GEOMETRY;
-        set => mRenderQueue = value;
+        get => mRenderQueue >= 0 ? mRenderQueue : shader?.renderQueue ?? QUEUE_GEOMETRY;
+        set => mRenderQueue = value < 0 ? -1 : value;
+    }
+
+    /// <summary>The shader's default for a property it declares, if it does.</summary>
+    bool Declared(string property, out ShaderProperty declared)
+    {
+        if (shader is { } s && s.TryGetProperty(property, out declared))
+        {
+            return true;
+        }
+        declared = default;
+        return false;
     }
 
     public Color color
@@ -102,24 +103,36 @@ public sealed class Material : EngineObject
         set => SetTextureScale(MAIN_TEX, value);
     }
 
+    /// <summary>True when the shader declares the property or the material has a value for it (set in code or by its file).</summary>
     public bool HasProperty(string property) =>
-        mFloats.ContainsKey(property) || mVectors.ContainsKey(property) || mColors.ContainsKey(property) || mTextures.ContainsKey(property);
+        property is not null && (shader?.HasProperty(property) == true
+            || mFloats.ContainsKey(property) || mVectors.ContainsKey(property) || mColors.ContainsKey(property) || mTextures.ContainsKey(property));
 
     public void SetFloat(string property, float value) => mFloats[property] = value;
 
-    public float GetFloat(string property) => mFloats.GetValueOrDefault(property);
+    /// <summary>The float set on the material, else the shader's default, else 0.</summary>
+    public float GetFloat(string property) =>
+        mFloats.TryGetValue(property, out var v) ? v : Declared(property, out var d) ? d.defaultFloat : 0f;
 
     public void SetInt(string property, int value) => mFloats[property] = value;
 
-    public int GetInt(string property) => (int)mFloats.GetValueOrDefault(property);
+    public int GetInt(string property) => (int)GetFloat(property);
 
     public void SetVector(string property, Vector4 value) => mVectors[property] = value;
 
-    public Vector4 GetVector(string property) => mVectors.GetValueOrDefault(property);
+    /// <summary>The vector set on the material (or its colour of that name), else the shader's default, else zero.</summary>
+    public Vector4 GetVector(string property) =>
+        mVectors.TryGetValue(property, out var v) ? v
+        : mColors.TryGetValue(property, out var c) ? new Vector4(c.r, c.g, c.b, c.a)
+        : Declared(property, out var d) ? d.defaultValue : Vector4.Zero;
 
     public void SetColor(string property, Color value) => mColors[property] = value;
 
-    public Color GetColor(string property) => mColors.TryGetValue(property, out var c) ? c : Color.white;
+    /// <summary>The colour set on the material (or its vector of that name), else the shader's default, else white.</summary>
+    public Color GetColor(string property) =>
+        mColors.TryGetValue(property, out var c) ? c
+        : mVectors.TryGetValue(property, out var v) ? new Color(v.X, v.Y, v.Z, v.W)
+        : Declared(property, out var d) ? new Color(d.defaultValue.X, d.defaultValue.Y, d.defaultValue.Z, d.defaultValue.W) : Color.white;
 
     public void SetTexture(string property, Texture? value) => mTextures[property] = value;
 
@@ -136,16 +149,53 @@ public sealed class Material : EngineObject
     /// <summary>Blended transparency as a fading material sets it: source alpha over one minus source alpha, no depth writes, the transparent queue.</summary>
     internal void SetupBlendedTransparency()
     {
-        SetFloat("_SrcBlend", 5);
-        SetFloat("_DstBlend", 10);
-        SetFloat("_ZWrite", 0);
-        EnableKeyword("_ALPHABLEND_ON");
+        SetFloat(Shader.SRC_BLEND, (float)BlendMode.SrcAlpha);
+        SetFloat(Shader.DST_BLEND, (float)BlendMode.OneMinusSrcAlpha);
+        SetFloat(Shader.ZWRITE, 0);
+        EnableKeyword(KEYWORD_ALPHA_BLEND);
         renderQueue = QUEUE_TRANSPARENT;
     }
 
-    public void EnableKeyword(string keyword) => mKeywords.Add(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (mKeywords.Add(keyword))
+        {
+            mKeywordVersion++;
+        }
+    }
 
-    public void DisableKeyword(string keyword) => mKeywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        if (mKeywords.Remove(keyword))
+        {
+            mKeywordVersion++;
+        }
+    }
+
+    /// <summary>
+    /// How the draw blends and writes depth. Factors and depth writes set on the material ("_SrcBlend", "_DstBlend",
+    /// "_ZWrite", as a fading material switches them) win; without them the queue decides: transparent queues,
+    /// and materials with "_ALPHABLEND_ON" or "_ALPHAPREMULTIPLY_ON", blend source alpha over one minus source
+    /// alpha (one over one minus source alpha when premultiplied) and write no depth; the rest draw opaque.
+    /// One over zero is no blending at all.
+    /// </summary>
+    internal MaterialDrawState DrawState()
+    {
+        var transparentQueue = renderQueue >= DrawContext.TRANSPARENT_QUEUE_START;
+        var premultiplied = mKeywords.Count > 0 && mKeywords.Contains(KEYWORD_ALPHA_PREMULTIPLY);
+        var blendKeyword = premultiplied || mKeywords.Count > 0 && mKeywords.Contains(KEYWORD_ALPHA_BLEND);
+        var blendByDefault = transparentQueue || blendKeyword;
+        var src = mFloats.TryGetValue(Shader.SRC_BLEND, out var sv) ? (BlendMode)(int)sv
+            : blendByDefault ? (premultiplied ? BlendMode.One : BlendMode.SrcAlpha) : BlendMode.One;
+        var dst = mFloats.TryGetValue(Shader.DST_BLEND, out var dv) ? (BlendMode)(int)dv
+            : blendByDefault ? BlendMode.OneMinusSrcAlpha : BlendMode.Zero;
+        var zwrite = mFloats.TryGetValue(Shader.ZWRITE, out var zv) ? zv != 0 : !blendByDefault;
+        return new MaterialDrawState(!(src == BlendMode.One && dst == BlendMode.Zero), src, dst, zwrite);
+    }
+
+    public const string KEYWORD_ALPHA_TEST = "_ALPHATEST_ON";
+    public const string KEYWORD_ALPHA_BLEND = "_ALPHABLEND_ON";
+    public const string KEYWORD_ALPHA_PREMULTIPLY = "_ALPHAPREMULTIPLY_ON";
 
     public bool IsKeywordEnabled(string keyword) => mKeywords.Contains(keyword);
 

@@ -2,23 +2,27 @@ using System.Numerics;
 
 namespace Kestrine.UI;
 
-/// <summary>Turns laid-out nodes into draw items, screen pixels from the top-left. Frame thread.</summary>
+/// <summary>
+/// Turns laid-out nodes into draw items, screen pixels from the top-left (canvas units with y down for a
+/// world-space canvas). One per UI module, reused for every list. Frame thread.
+/// </summary>
 internal sealed class DrawEmitter
 {
     const float UNDERLINE_OFFSET = 0.09f;
     const float UNDERLINE_THICKNESS = 0.05f;
 
-    readonly UiDrawList mList;
-    readonly Dictionary<Graphic, Color> mTints;
-    readonly HashSet<Graphic> mHidden;
-    readonly float mScreenHeight;
+    UiDrawList mList = null!;
+    HashSet<Graphic> mHidden = null!;
+    float mScreenHeight;
+    int mTintStamp;
 
-    public DrawEmitter(UiDrawList list, Dictionary<Graphic, Color> tints, HashSet<Graphic> hidden, float screenHeight)
+    /// <summary>Starts a list: graphics whose tint stamp is <paramref name="tintStamp"/> take their control's state colour.</summary>
+    public void Begin(UiDrawList list, HashSet<Graphic> hidden, float screenHeight, int tintStamp)
     {
         mList = list;
-        mTints = tints;
         mHidden = hidden;
         mScreenHeight = screenHeight;
+        mTintStamp = tintStamp;
     }
 
     public void Emit(UiNode node)
@@ -29,7 +33,7 @@ internal sealed class DrawEmitter
             {
                 continue;
             }
-            var tint = mTints.TryGetValue(g, out var t) ? t : Color.white;
+            var tint = g.mTintStamp == mTintStamp ? g.mTint : Color.white;
             switch (g)
             {
                 case Image image:
@@ -49,7 +53,7 @@ internal sealed class DrawEmitter
         }
         if (node.IsClip)
         {
-            mList.Items.Add(new UiDrawItem { Kind = UiDrawKind.PushClip, Area = UiFrame.ToTopLeft(node.Frame.UnrotatedScreenRect, mScreenHeight) });
+            mList.Add(UiDrawKind.PushClip).Area = UiFrame.ToTopLeft(node.Frame.UnrotatedScreenRect, mScreenHeight);
         }
         foreach (var child in node.Children)
         {
@@ -57,23 +61,22 @@ internal sealed class DrawEmitter
         }
         if (node.IsClip)
         {
-            mList.Items.Add(new UiDrawItem { Kind = UiDrawKind.PopClip, Area = UiFrame.ToTopLeft(node.Frame.UnrotatedScreenRect, mScreenHeight) });
+            mList.Add(UiDrawKind.PopClip).Area = UiFrame.ToTopLeft(node.Frame.UnrotatedScreenRect, mScreenHeight);
         }
     }
 
     static Color Fade(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 
+    /// <summary>Appends a quad; the caller fills in the rest.</summary>
     UiDrawItem Quad(UiNode node, Rect screenRect, Color color)
     {
         var f = node.Frame;
-        return new UiDrawItem
-        {
-            Kind = UiDrawKind.Quad,
-            Area = UiFrame.ToTopLeft(screenRect, mScreenHeight),
-            Color = color,
-            Rotation = -f.RotationCcw,
-            Pivot = UiFrame.ToTopLeft(f.ToScreen(f.PivotPoint), mScreenHeight),
-        };
+        var item = mList.Add(UiDrawKind.Quad);
+        item.Area = UiFrame.ToTopLeft(screenRect, mScreenHeight);
+        item.Color = color;
+        item.Rotation = -f.RotationCcw;
+        item.Pivot = UiFrame.ToTopLeft(f.ToScreen(f.PivotPoint), mScreenHeight);
+        return item;
     }
 
     void EmitImage(UiNode node, Image image, Color tint)
@@ -97,18 +100,18 @@ internal sealed class DrawEmitter
             }
             rect = new Rect(rect.center.X - w / 2, rect.center.Y - h / 2, w, h);
         }
+        var fill = image.type == ImageType.Filled ? MathK.Clamp01(image.fillAmount) : 1f;
+        if (fill <= 0)
+        {
+            return;
+        }
         var item = Quad(node, rect, color);
         var axis = f.AxisScale;
         var radius = image.cornerRadius * f.Scale * MathF.Min(axis.X, axis.Y);
         item.CornerRadius = MathF.Max(0, MathF.Min(radius, MathF.Min(rect.width, rect.height) / 2));
         item.Texture = image.sprite;
         item.FillMethod = image.fillMethod;
-        item.FillAmount = image.type == ImageType.Filled ? MathK.Clamp01(image.fillAmount) : 1f;
-        if (item.FillAmount <= 0)
-        {
-            return;
-        }
-        mList.Items.Add(item);
+        item.FillAmount = fill;
     }
 
     void EmitRaw(UiNode node, RawImage raw, Color tint)
@@ -121,7 +124,6 @@ internal sealed class DrawEmitter
         var item = Quad(node, node.Frame.UnrotatedScreenRect, color);
         item.Texture = raw.texture;
         item.Uv = raw.uvRect;
-        mList.Items.Add(item);
     }
 
     void EmitText(UiNode node, Text text, Color tint)
@@ -135,7 +137,7 @@ internal sealed class DrawEmitter
         var axis = f.AxisScale;
         var pivot = UiFrame.ToTopLeft(f.ToScreen(f.PivotPoint), mScreenHeight);
         var rotation = -f.RotationCcw;
-        var glyphs = new List<PlacedGlyph>();
+        var glyphs = text.GlyphRunsFor(layout, f, mScreenHeight, this);
         for (var r = 0; r < layout.Runs.Count; r++)
         {
             var run = layout.Runs[r];
@@ -146,9 +148,53 @@ internal sealed class DrawEmitter
                 continue;
             }
             var size = layout.SizeOf(run);
-            var screenSize = size * f.Scale * axis.Y;
-            glyphs.Clear();
+            if (glyphs.Runs[r].Length > 0)
+            {
+                var item = mList.Add(UiDrawKind.Glyphs);
+                item.Area = glyphs.Areas[r];
+                item.Color = color;
+                item.Rotation = rotation;
+                item.Pivot = pivot;
+                item.Glyphs = glyphs.Runs[r];
+                item.FontSize = size * f.Scale * axis.Y;
+                item.FontStyle = layout.StyleOf(run);
+            }
+            if (run.Underline)
+            {
+                EmitUnderlines(f, layout, r, size, color, rotation, pivot);
+            }
+        }
+    }
+
+    /// <summary>Places every run's glyphs on screen (top-left origin, unrotated), reusing the arrays of the last placement.</summary>
+    internal void PlaceGlyphs(TextLayout layout, in UiFrame f, GlyphRuns cache)
+    {
+        var axis = f.AxisScale;
+        var runs = layout.Runs.Count;
+        if (cache.Runs.Length != runs)
+        {
+            cache.Runs = new PlacedGlyph[runs][];
+            cache.Areas = new Rect[runs];
+        }
+        for (var r = 0; r < runs; r++)
+        {
+            var count = 0;
+            foreach (var c in layout.Chars)
+            {
+                if (c.Run == r && !c.IsSpace)
+                {
+                    count++;
+                }
+            }
+            var glyphs = cache.Runs[r];
+            if (glyphs is null || glyphs.Length != count)
+            {
+                glyphs = count == 0 ? [] : new PlacedGlyph[count];
+                cache.Runs[r] = glyphs;
+            }
+            var screenSize = layout.SizeOf(layout.Runs[r]) * f.Scale * axis.Y;
             float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            var k = 0;
             foreach (var c in layout.Chars)
             {
                 if (c.Run != r || c.IsSpace)
@@ -156,30 +202,13 @@ internal sealed class DrawEmitter
                     continue;
                 }
                 var p = ToScreenTopLeft(f, c.X, layout.CellTop(c));
-                glyphs.Add(new PlacedGlyph(c.Codepoint, p));
+                glyphs[k++] = new PlacedGlyph(c.Codepoint, p);
                 minX = MathF.Min(minX, p.X);
                 minY = MathF.Min(minY, p.Y);
                 maxX = MathF.Max(maxX, p.X + c.Advance * f.Scale * axis.X);
                 maxY = MathF.Max(maxY, p.Y + screenSize);
             }
-            if (glyphs.Count > 0)
-            {
-                mList.Items.Add(new UiDrawItem
-                {
-                    Kind = UiDrawKind.Glyphs,
-                    Area = new Rect(minX, minY, maxX - minX, maxY - minY),
-                    Color = color,
-                    Rotation = rotation,
-                    Pivot = pivot,
-                    Glyphs = glyphs.ToArray(),
-                    FontSize = screenSize,
-                    FontStyle = layout.StyleOf(run),
-                });
-            }
-            if (run.Underline)
-            {
-                EmitUnderlines(f, layout, r, size, color, rotation, pivot);
-            }
+            cache.Areas[r] = count == 0 ? default : new Rect(minX, minY, maxX - minX, maxY - minY);
         }
     }
 
@@ -221,14 +250,11 @@ internal sealed class DrawEmitter
             }
             var a = ToScreenTopLeft(f, x0, line.Baseline + size * UNDERLINE_OFFSET);
             var b = ToScreenTopLeft(f, x1, line.Baseline + size * UNDERLINE_OFFSET);
-            mList.Items.Add(new UiDrawItem
-            {
-                Kind = UiDrawKind.Quad,
-                Area = new Rect(MathF.Min(a.X, b.X), a.Y - thickness / 2, MathF.Abs(b.X - a.X), thickness),
-                Color = color,
-                Rotation = rotation,
-                Pivot = pivot,
-            });
+            var item = mList.Add(UiDrawKind.Quad);
+            item.Area = new Rect(MathF.Min(a.X, b.X), a.Y - thickness / 2, MathF.Abs(b.X - a.X), thickness);
+            item.Color = color;
+            item.Rotation = rotation;
+            item.Pivot = pivot;
         }
     }
 

@@ -110,17 +110,19 @@ public static class EventSystem
     /// <summary>The topmost UI object under a screen point (origin bottom-left), or null.</summary>
     public static SceneObject? RaycastUi(Vector2 screenPoint) => Require().Raycast(screenPoint);
 
-    static UiSystem Require()
-    {
-        var engine = Engine.RequireCurrent();
-        return engine.GetModule<UiSystem>() ?? throw new InvalidOperationException("This engine has no UI module.");
-    }
+    static UiSystem Require() => UiSystem.For(Engine.RequireCurrent());
 }
 
 public sealed partial class UiSystem
 {
     internal SceneObject? mSelected;
     internal readonly List<SceneObject> mHover = new();
+    // Reused every frame, so that a pointer resting or moving costs no allocation.
+    readonly List<SceneObject> mHoverChain = new();
+    readonly List<Component[]> mSendBuffers = new();
+    int mSendDepth;
+    readonly PointerEventData mWheelData = new();
+    readonly PointerEventData mHoverData = new();
     PointerEventData? mPointer;
     SceneObject? mPressTarget;
     SceneObject? mClickTarget;
@@ -144,8 +146,10 @@ public sealed partial class UiSystem
         if (input.GetButtonUp(0))
         {
             // A lifted finger leaves the pointer where the mouse is; the release happened where the finger was.
-            foreach (var touch in input.Touches)
+            var touches = input.Touches;
+            for (var i = 0; i < touches.Count; i++)
             {
+                var touch = touches[i];
                 if (touch.phase == TouchPhase.Ended)
                 {
                     position = touch.position;
@@ -154,7 +158,7 @@ public sealed partial class UiSystem
             }
         }
         var hit = HitTest(position);
-        var data = mPointer ?? new PointerEventData();
+        var data = mPointer ?? mHoverData;
         data.position = position;
         data.delta = position - mLastPosition;
         data.pointerEnter = hit;
@@ -182,8 +186,11 @@ public sealed partial class UiSystem
             var target = FindHandler<IScrollHandler>(hit);
             if (target is not null)
             {
-                var wheel = new PointerEventData { position = position, scrollDelta = input.Wheel, pointerEnter = hit };
-                Send<IScrollHandler>(target, h => h.OnScroll(wheel));
+                var wheel = mWheelData;
+                wheel.position = position;
+                wheel.scrollDelta = input.Wheel;
+                wheel.pointerEnter = hit;
+                Send<IScrollHandler>(target, wheel, static (h, d) => h.OnScroll(d));
             }
         }
         mLastPosition = position;
@@ -191,27 +198,54 @@ public sealed partial class UiSystem
 
     void UpdateHover(SceneObject? hit, PointerEventData data)
     {
-        var chain = new List<SceneObject>();
+        var chain = mHoverChain;
+        chain.Clear();
         for (var t = hit?.transform; t is not null; t = t.parent)
         {
             chain.Add(t.sceneObject);
         }
-        foreach (var old in mHover.ToArray())
+        if (SameObjects(chain, mHover))
+        {
+            return;
+        }
+        // Handlers may move the pointer's objects around, so exits go over a copy of the old hover set.
+        mHoverExit.Clear();
+        mHoverExit.AddRange(mHover);
+        foreach (var old in mHoverExit)
         {
             if (!chain.Contains(old) && EngineObject.Exists(old))
             {
-                Send<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+                Send<IPointerExitHandler>(old, data, static (h, d) => h.OnPointerExit(d));
             }
         }
         for (var i = chain.Count - 1; i >= 0; i--)
         {
             if (!mHover.Contains(chain[i]))
             {
-                Send<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(data));
+                Send<IPointerEnterHandler>(chain[i], data, static (h, d) => h.OnPointerEnter(d));
             }
         }
+        mHoverExit.Clear();
         mHover.Clear();
         mHover.AddRange(chain);
+    }
+
+    readonly List<SceneObject> mHoverExit = new();
+
+    static bool SameObjects(List<SceneObject> a, List<SceneObject> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     void PointerDown(SceneObject? hit, Vector2 position)
@@ -240,7 +274,7 @@ public sealed partial class UiSystem
         }
         if (mPressTarget is not null)
         {
-            Send<IPointerDownHandler>(mPressTarget, h => h.OnPointerDown(data));
+            Send<IPointerDownHandler>(mPressTarget, data, static (h, d) => h.OnPointerDown(d));
         }
         if (mDragTarget is not null && DragsAtOnce(mDragTarget))
         {
@@ -262,7 +296,7 @@ public sealed partial class UiSystem
         }
         if (data.dragging && data.delta != Vector2.Zero)
         {
-            Send<IDragHandler>(mDragTarget, h => h.OnDrag(data));
+            Send<IDragHandler>(mDragTarget, data, static (h, d) => h.OnDrag(d));
         }
     }
 
@@ -274,14 +308,14 @@ public sealed partial class UiSystem
         {
             var pressed = mPressTarget;
             mPressTarget = null;
-            Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+            Send<IPointerUpHandler>(pressed, data, static (h, d) => h.OnPointerUp(d));
         }
         if (mClickTarget != mDragTarget)
         {
             mClickTarget = null;
         }
         data.pointerPress = mPressTarget ?? mClickTarget;
-        Send<IBeginDragHandler>(mDragTarget!, h => h.OnBeginDrag(data));
+        Send<IBeginDragHandler>(mDragTarget!, data, static (h, d) => h.OnBeginDrag(d));
     }
 
     void PointerUp(PointerEventData data, SceneObject? hit, Vector2 position, float now)
@@ -290,7 +324,7 @@ public sealed partial class UiSystem
         data.position = position;
         if (mPressTarget is not null)
         {
-            Send<IPointerUpHandler>(mPressTarget, h => h.OnPointerUp(data));
+            Send<IPointerUpHandler>(mPressTarget, data, static (h, d) => h.OnPointerUp(d));
         }
         if (mClickTarget is not null && hit is not null && FindHandler<IPointerClickHandler>(hit) == mClickTarget)
         {
@@ -299,11 +333,11 @@ public sealed partial class UiSystem
             mLastClickTime = now;
             data.clickCount = mClickCount;
             data.clickTime = now;
-            Send<IPointerClickHandler>(mClickTarget, h => h.OnPointerClick(data));
+            Send<IPointerClickHandler>(mClickTarget, data, static (h, d) => h.OnPointerClick(d));
         }
         if (data.dragging && mDragTarget is not null)
         {
-            Send<IEndDragHandler>(mDragTarget, h => h.OnEndDrag(data));
+            Send<IEndDragHandler>(mDragTarget, data, static (h, d) => h.OnEndDrag(d));
         }
         data.dragging = false;
         mPressActive = false;
@@ -319,11 +353,11 @@ public sealed partial class UiSystem
         {
             if (EngineObject.Exists(mPressTarget))
             {
-                Send<IPointerUpHandler>(mPressTarget, h => h.OnPointerUp(mPointer));
+                Send<IPointerUpHandler>(mPressTarget, mPointer, static (h, d) => h.OnPointerUp(d));
             }
             if (mPointer.dragging && EngineObject.Exists(mDragTarget))
             {
-                Send<IEndDragHandler>(mDragTarget, h => h.OnEndDrag(mPointer));
+                Send<IEndDragHandler>(mDragTarget, mPointer, static (h, d) => h.OnEndDrag(d));
             }
         }
         mPressActive = false;
@@ -363,25 +397,53 @@ public sealed partial class UiSystem
         return null;
     }
 
-    static void Send<T>(SceneObject target, Action<T> call) where T : class
+    /// <summary>
+    /// Calls every enabled handler of T on the object, over a copy of its components (a handler may add or remove
+    /// some); the copies are reused, one per nesting level, and the call takes its data as an argument, so an
+    /// event costs no allocation.
+    /// </summary>
+    void Send<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (target.IsDestroyed)
         {
             return;
         }
-        foreach (var c in target.mComponents.ToArray())
+        var components = target.mComponents;
+        var count = components.Count;
+        if (mSendDepth == mSendBuffers.Count)
         {
-            if (c is T handler && !c.mDestroyed && c.isActiveAndEnabled)
+            mSendBuffers.Add(new Component[Math.Max(8, count)]);
+        }
+        var buffer = mSendBuffers[mSendDepth];
+        if (buffer.Length < count)
+        {
+            buffer = new Component[Math.Max(count, buffer.Length * 2)];
+            mSendBuffers[mSendDepth] = buffer;
+        }
+        components.CopyTo(buffer);
+        mSendDepth++;
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                try
+                var c = buffer[i];
+                if (c is T handler && !c.mDestroyed && c.isActiveAndEnabled)
                 {
-                    call(handler);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"UI event {typeof(T).Name} of {c}");
+                    try
+                    {
+                        call(handler, data);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"UI event {typeof(T).Name} of {c}");
+                    }
                 }
             }
+        }
+        finally
+        {
+            mSendDepth--;
+            Array.Clear(buffer, 0, count);
         }
     }
 }

@@ -33,14 +33,17 @@ public static class FontLibrary
     /// <summary>True when the codepoint is loaded (others are drawn as <see cref="MISSING_GLYPH"/>).</summary>
     public static bool IsLoaded(int codepoint) => sCodepointSet.Contains(codepoint);
 
+    // Indexed by style; made once, so the window's text drawing looks a font up without building a string.
+    static readonly string[] sFontPaths =
+    [
+        FONT_FOLDER + "DejaVuSans.ttf",
+        FONT_FOLDER + "DejaVuSans-Bold.ttf",
+        FONT_FOLDER + "DejaVuSans-Oblique.ttf",
+        FONT_FOLDER + "DejaVuSans-BoldOblique.ttf",
+    ];
+
     /// <summary>Path of the font file for a style.</summary>
-    public static string GetFontPath(FontStyle style) => FONT_FOLDER + style switch
-    {
-        FontStyle.Bold => "DejaVuSans-Bold.ttf",
-        FontStyle.Italic => "DejaVuSans-Oblique.ttf",
-        FontStyle.BoldAndItalic => "DejaVuSans-BoldOblique.ttf",
-        _ => "DejaVuSans.ttf",
-    };
+    public static string GetFontPath(FontStyle style) => sFontPaths[(int)style & 3];
 
     /// <summary>Glyph advances and vertical metrics of a style, read once from its file. Any thread.</summary>
     public static FontMetrics GetMetrics(FontStyle style) => sMetrics[(int)style & 3].Value;

@@ -50,7 +50,9 @@ public sealed partial class RectTransform
     /// <summary>Makes the rectangle this many reference pixels long on an axis, whatever its anchors span. Frame thread.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
-        var parentFrame = transform.parent is null ? UiGeometry.Root(1f, sceneObject.mEngine.Host.Width, sceneObject.mEngine.Host.Height) : UiGeometry.Compute(transform.parent.sceneObject);
+        var parentFrame = transform.parent is null || GetComponent<Canvas>() is { renderMode: RenderMode.WorldSpace }
+            ? UiGeometry.Root(1f, sceneObject.mEngine.Host.Width, sceneObject.mEngine.Host.Height)
+            : UiGeometry.Compute(transform.parent.sceneObject);
         var i = (int)axis;
         var parentSize = (i == 0 ? parentFrame.Rect.width : parentFrame.Rect.height) / parentFrame.Scale;
         var span = i == 0 ? anchorMax.X - anchorMin.X : anchorMax.Y - anchorMin.Y;
@@ -66,8 +68,11 @@ public sealed partial class RectTransform
         sizeDelta = d;
     }
 
-    /// <summary>The rectangle on screen, laid out now: pixels, origin bottom-left, scaled but unrotated. Frame thread.</summary>
-    public Rect GetScreenRect() => UiGeometry.Compute(sceneObject).UnrotatedScreenRect;
+    /// <summary>
+    /// The rectangle on screen, laid out now: pixels, origin bottom-left, scaled but unrotated; on a world-space
+    /// canvas the box around its corners as the event camera sees them. Frame thread.
+    /// </summary>
+    public Rect GetScreenRect() => UiGeometry.Compute(sceneObject).ScreenBounds;
 
     /// <summary>The centre of the rectangle on screen (scale and rotation applied), pixels, origin bottom-left. Frame thread.</summary>
     public Vector2 ScreenCenter
@@ -75,7 +80,7 @@ public sealed partial class RectTransform
         get
         {
             var f = UiGeometry.Compute(sceneObject);
-            return f.ToScreen(f.Rect.center);
+            return f.ScreenPoint(f.Rect.center);
         }
     }
 
@@ -86,21 +91,21 @@ public sealed partial class RectTransform
         var r = f.Rect;
         return
         [
-            f.ToScreen(new Vector2(r.xMin, r.yMin)),
-            f.ToScreen(new Vector2(r.xMin, r.yMax)),
-            f.ToScreen(new Vector2(r.xMax, r.yMax)),
-            f.ToScreen(new Vector2(r.xMax, r.yMin)),
+            f.ScreenPoint(new Vector2(r.xMin, r.yMin)),
+            f.ScreenPoint(new Vector2(r.xMin, r.yMax)),
+            f.ScreenPoint(new Vector2(r.xMax, r.yMax)),
+            f.ScreenPoint(new Vector2(r.xMax, r.yMin)),
         ];
     }
 
     /// <summary>True when a screen point (origin bottom-left) lies inside the rectangle as drawn. Frame thread.</summary>
-    public bool ContainsScreenPoint(Vector2 screenPoint) => UiGeometry.Compute(sceneObject).Contains(screenPoint);
+    public bool ContainsScreenPoint(Vector2 screenPoint) => UiGeometry.Compute(sceneObject).ContainsScreen(screenPoint);
 
     /// <summary>A screen point in the rectangle's own reference pixels relative to its pivot; false when it cannot be mapped.</summary>
     public bool ScreenPointToLocalPoint(Vector2 screenPoint, out Vector2 localPoint)
     {
         var f = UiGeometry.Compute(sceneObject);
-        if (!f.TryToLocal(screenPoint, out var p))
+        if (!f.TryLocalFromScreen(screenPoint, out var p))
         {
             localPoint = default;
             return false;
@@ -112,11 +117,15 @@ public sealed partial class RectTransform
 
 public sealed partial class Canvas
 {
-    /// <summary>Screen pixels per reference pixel at the current screen size. Frame thread.</summary>
+    /// <summary>Screen pixels per reference pixel at the current screen size (1 for a world-space canvas). Frame thread.</summary>
     public float scaleFactor
     {
         get
         {
+            if (renderMode == RenderMode.WorldSpace)
+            {
+                return 1f;
+            }
             var host = sceneObject.mEngine.Host;
             return UiGeometry.ScaleFactor(this, host.Width, host.Height);
         }
@@ -128,10 +137,26 @@ public sealed partial class Canvas
         var engine = Engine.RequireCurrent();
         engine.GetModule<UiSystem>()?.UpdateLayout(engine);
     }
+
+    /// <summary>When enabled: the UI module lays it out from its next pass on. Frame thread.</summary>
+    protected internal override void OnEnable()
+    {
+        UiSystem.RegistryChanged(this);
+    }
+
+    /// <summary>When disabled: the UI module stops laying it out. Frame thread.</summary>
+    protected internal override void OnDisable()
+    {
+        UiSystem.RegistryChanged(this);
+    }
 }
 
 public abstract partial class Graphic
 {
+    // The state colour of the control this graphic shows, valid for the draw list whose stamp it carries.
+    internal Color mTint;
+    internal int mTintStamp;
+
     /// <summary>The rectangle of this element, or null when its object has none (it then fills its parent).</summary>
     public RectTransform? rectTransform => GetComponent<RectTransform>();
 

@@ -48,6 +48,13 @@ public sealed partial class ScrollRect : IBeginDragHandler, IDragHandler, IEndDr
     protected internal override void OnEnable()
     {
         Link();
+        UiSystem.RegistryChanged(this);
+    }
+
+    /// <summary>When disabled: the UI module stops clipping and syncing it. Frame thread.</summary>
+    protected internal override void OnDisable()
+    {
+        UiSystem.RegistryChanged(this);
     }
 
     /// <summary>The layout pass: keeps the content within its ends and the scrollbars where the content is.</summary>
@@ -82,8 +89,9 @@ public sealed partial class ScrollRect : IBeginDragHandler, IDragHandler, IEndDr
         var cf = UiGeometry.Compute(content.sceneObject);
         var r = cf.Rect;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-        foreach (var corner in new[] { new Vector2(r.xMin, r.yMin), new Vector2(r.xMax, r.yMax), new Vector2(r.xMin, r.yMax), new Vector2(r.xMax, r.yMin) })
+        for (var i = 0; i < 4; i++)
         {
+            var corner = new Vector2((i & 1) == 0 ? r.xMin : r.xMax, (i & 2) == 0 ? r.yMin : r.yMax);
             if (!vf.TryToLocal(cf.ToScreen(corner), out var p))
             {
                 return false;
@@ -294,7 +302,7 @@ public sealed partial class ScrollRect : IBeginDragHandler, IDragHandler, IEndDr
             return;
         }
         var vf = UiGeometry.Compute(ViewObject);
-        if (!vf.TryToLocal(eventData.position, out var now) || !vf.TryToLocal(eventData.pressPosition, out var start))
+        if (!vf.TryLocalFromScreen(eventData.position, out var now) || !vf.TryLocalFromScreen(eventData.pressPosition, out var start))
         {
             return;
         }

@@ -70,10 +70,17 @@ public abstract partial class Selectable : IPointerDownHandler, IPointerUpHandle
     {
     }
 
+    /// <summary>When enabled: the UI module takes the control into its next pass. Frame thread.</summary>
+    protected internal override void OnEnable()
+    {
+        UiSystem.RegistryChanged(this);
+    }
+
     /// <summary>A control that stops being enabled lets go of a press in progress. Frame thread.</summary>
     protected internal override void OnDisable()
     {
         mPressed = false;
+        UiSystem.RegistryChanged(this);
     }
 
     internal static bool IsHorizontal(SliderDirection d) => d is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
@@ -104,7 +111,7 @@ public abstract partial class Selectable : IPointerDownHandler, IPointerUpHandle
     {
         var f = UiGeometry.Compute(track);
         along = min = length = 0;
-        if (!f.TryToLocal(screen, out var local))
+        if (!f.TryLocalFromScreen(screen, out var local))
         {
             return false;
         }

@@ -228,8 +228,23 @@ internal sealed class TextLayout
 /// <summary>A link of a text with the screen rectangles (origin bottom-left, unrotated) its characters cover.</summary>
 public sealed record TextLink(string Id, string Text, IReadOnlyList<Rect> ScreenRects);
 
+/// <summary>A text's glyphs as last placed on screen, one array per style run, and what they were placed for.</summary>
+internal sealed class GlyphRuns
+{
+    public PlacedGlyph[][] Runs = [];
+    public Rect[] Areas = [];
+    public TextLayout? Layout;
+    public Rect FrameRect;
+    public System.Numerics.Matrix3x2 FrameWorld;
+    public bool FrameTransformed;
+    public System.Numerics.Vector2 FramePivot;
+    public float FrameScale;
+    public float ScreenHeight;
+}
+
 public partial class Text
 {
+    readonly GlyphRuns mGlyphs = new();
     TextLayout? mLayout;
     List<TextRun>? mRuns;
     string? mRunsText;
@@ -255,7 +270,7 @@ public partial class Text
     public string? FindLinkAt(System.Numerics.Vector2 screenPoint)
     {
         var frame = UiGeometry.Compute(sceneObject);
-        if (!frame.TryToLocal(screenPoint, out var local))
+        if (!frame.TryLocalFromScreen(screenPoint, out var local))
         {
             return null;
         }
@@ -375,6 +390,28 @@ public partial class Text
             mRunsRich = richText;
         }
         return mRuns;
+    }
+
+    /// <summary>
+    /// The glyphs placed for this layout and frame: placed again only when the text, its style or its place on
+    /// screen changed, so a steady text costs no allocation and no placement per frame.
+    /// </summary>
+    internal GlyphRuns GlyphRunsFor(TextLayout layout, in UiFrame f, float screenHeight, DrawEmitter emitter)
+    {
+        var g = mGlyphs;
+        if (!ReferenceEquals(g.Layout, layout) || g.FrameRect != f.Rect || g.FrameWorld != f.World || g.FrameTransformed != f.Transformed
+            || g.FramePivot != f.Pivot || g.FrameScale != f.Scale || g.ScreenHeight != screenHeight)
+        {
+            emitter.PlaceGlyphs(layout, f, g);
+            g.Layout = layout;
+            g.FrameRect = f.Rect;
+            g.FrameWorld = f.World;
+            g.FrameTransformed = f.Transformed;
+            g.FramePivot = f.Pivot;
+            g.FrameScale = f.Scale;
+            g.ScreenHeight = screenHeight;
+        }
+        return g;
     }
 
     internal TextLayout LayoutFor(in UiFrame frame) => GetLayout(frame.Rect.width / frame.Scale, frame.Rect.height / frame.Scale);

@@ -44,12 +44,53 @@ public sealed class UiDrawItem
     public PlacedGlyph[]? Glyphs;
     public float FontSize;
     public FontStyle FontStyle;
+
+    /// <summary>Back to the state of a new item.</summary>
+    internal void Reset()
+    {
+        Kind = UiDrawKind.Quad;
+        Area = default;
+        Color = Color.white;
+        Rotation = 0;
+        Pivot = default;
+        CornerRadius = 0;
+        Texture = null;
+        Uv = new Rect(0, 0, 1, 1);
+        FillMethod = FillMethod.Horizontal;
+        FillAmount = 1f;
+        Glyphs = null;
+        FontSize = 0;
+        FontStyle = FontStyle.Normal;
+    }
 }
 
-/// <summary>The UI draw list of one frame, canvases in sorting order.</summary>
+/// <summary>
+/// The UI draw list of one frame, canvases in sorting order. Its items are reused from frame to frame: an item
+/// is valid until the list is built again.
+/// </summary>
 public sealed class UiDrawList
 {
     public readonly List<UiDrawItem> Items = new();
+    readonly List<UiDrawItem> mPool = new();
 
     public void Clear() => Items.Clear();
+
+    /// <summary>Appends an item in its initial state, reusing one of an earlier frame.</summary>
+    public UiDrawItem Add(UiDrawKind kind)
+    {
+        UiDrawItem item;
+        if (Items.Count < mPool.Count)
+        {
+            item = mPool[Items.Count];
+            item.Reset();
+        }
+        else
+        {
+            item = new UiDrawItem();
+            mPool.Add(item);
+        }
+        item.Kind = kind;
+        Items.Add(item);
+        return item;
+    }
 }

@@ -3,19 +3,27 @@ using System.Numerics;
 namespace Kestrine.UI;
 
 /// <summary>
-/// Where one UI element lies: its rectangle in its own layout space (screen pixels, origin bottom-left, before
-/// its own and its parents' scale and rotation) and the map from that space to the screen.
+/// Where one UI element lies: its rectangle in its own layout space (before its own and its parents' scale and
+/// rotation) and the map from that space to its canvas's root space: the screen (pixels, origin bottom-left) for
+/// a screen canvas, the canvas plane (canvas units, x right, y up, origin at the canvas's pivot) for a world-space one.
 /// </summary>
 internal readonly struct UiFrame
 {
-    public UiFrame(Rect rect, Matrix3x2 world, bool transformed, Vector2 pivot, float scale)
+    public UiFrame(Rect rect, Matrix3x2 world, bool transformed, Vector2 pivot, float scale, Canvas? worldCanvas = null)
     {
         Rect = rect;
         World = world;
         Transformed = transformed;
         Pivot = pivot;
         Scale = scale;
+        WorldCanvas = worldCanvas;
     }
+
+    /// <summary>
+    /// The world-space canvas this element lies on, or null on a screen canvas. Its root space (where
+    /// <see cref="ToScreen"/> leads) is then the canvas plane in canvas units, not the screen.
+    /// </summary>
+    public Canvas? WorldCanvas { get; }
 
     public Rect Rect { get; }
 
@@ -51,6 +59,45 @@ internal readonly struct UiFrame
     }
 
     public bool Contains(Vector2 screen) => TryToLocal(screen, out var local) && Rect.Contains(local);
+
+    /// <summary>A layout point on the screen (pixels, origin bottom-left), through the event camera on a world-space canvas.</summary>
+    public Vector2 ScreenPoint(Vector2 layout) => UiGeometry.RootToScreen(WorldCanvas, ToScreen(layout));
+
+    /// <summary>A screen point in layout space; on a world-space canvas through a ray from its event camera.</summary>
+    public bool TryLocalFromScreen(Vector2 screen, out Vector2 local)
+    {
+        if (!UiGeometry.ScreenToRoot(WorldCanvas, screen, out var root, out _))
+        {
+            local = default;
+            return false;
+        }
+        return TryToLocal(root, out local);
+    }
+
+    /// <summary>True when a screen point falls on the rectangle as drawn.</summary>
+    public bool ContainsScreen(Vector2 screen) => TryLocalFromScreen(screen, out var local) && Rect.Contains(local);
+
+    /// <summary>The screen rectangle (origin bottom-left) around the element as seen: on a world-space canvas the box around its projected corners.</summary>
+    public Rect ScreenBounds
+    {
+        get
+        {
+            if (WorldCanvas is null)
+            {
+                return UnrotatedScreenRect;
+            }
+            var r = Rect;
+            var a = ScreenPoint(new Vector2(r.xMin, r.yMin));
+            var b = ScreenPoint(new Vector2(r.xMax, r.yMax));
+            var c = ScreenPoint(new Vector2(r.xMin, r.yMax));
+            var d = ScreenPoint(new Vector2(r.xMax, r.yMin));
+            var xMin = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+            var yMin = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+            var xMax = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            var yMax = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            return new Rect(xMin, yMin, xMax - xMin, yMax - yMin);
+        }
+    }
 
     /// <summary>Counter-clockwise turn on screen, degrees.</summary>
     public float RotationCcw
@@ -125,10 +172,25 @@ internal static class UiGeometry
     public static UiFrame Root(float scale, float screenWidth, float screenHeight) =>
         new(new Rect(0, 0, screenWidth, screenHeight), Matrix3x2.Identity, false, new Vector2(0.5f, 0.5f), scale);
 
-    /// <summary>The frame of a child from its parent's: anchors, pivot, size, position, then its own scale and turn.</summary>
-    public static UiFrame Child(in UiFrame parent, SceneObject child)
+    /// <summary>The root frame of a canvas: the whole screen for a screen canvas, its own rectangle about its pivot for a world-space one.</summary>
+    public static UiFrame Root(Canvas canvas, float screenWidth, float screenHeight)
     {
-        var rt = child.GetComponent<RectTransform>();
+        if (canvas.renderMode != RenderMode.WorldSpace)
+        {
+            return Root(ScaleFactor(canvas, screenWidth, screenHeight), screenWidth, screenHeight);
+        }
+        var rt = canvas.GetComponent<RectTransform>();
+        var size = rt?.sizeDelta ?? Canvas.DEFAULT_WORLD_SIZE;
+        var pivot = rt?.pivot ?? new Vector2(0.5f, 0.5f);
+        return new UiFrame(new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y), Matrix3x2.Identity, false, pivot, 1f, canvas);
+    }
+
+    /// <summary>The frame of a child from its parent's: anchors, pivot, size, position, then its own scale and turn.</summary>
+    public static UiFrame Child(in UiFrame parent, SceneObject child) => Child(parent, child, child.GetComponent<RectTransform>());
+
+    /// <summary>The frame of a child whose rectangle (or none) the caller has already found.</summary>
+    public static UiFrame Child(in UiFrame parent, SceneObject child, RectTransform? rt)
+    {
         Rect rect;
         Vector2 pivot;
         if (rt is null)
@@ -146,7 +208,7 @@ internal static class UiGeometry
         var q = t.localRotation;
         if (s.X == 1f && s.Y == 1f && q == Quaternion.Identity)
         {
-            return new UiFrame(rect, parent.World, parent.Transformed, pivot, parent.Scale);
+            return new UiFrame(rect, parent.World, parent.Transformed, pivot, parent.Scale, parent.WorldCanvas);
         }
         // The turned axes seen from the camera, so a flip about X or Y foreshortens as it would in the 3D view.
         var ax = Vector3.Transform(Vector3.UnitX, q) * s.X;
@@ -154,15 +216,21 @@ internal static class UiGeometry
         var p = new Vector2(rect.x + rect.width * pivot.X, rect.y + rect.height * pivot.Y);
         var linear = new Matrix3x2(ax.X, ax.Y, ay.X, ay.Y, 0, 0);
         var local = Matrix3x2.CreateTranslation(-p) * linear * Matrix3x2.CreateTranslation(p);
-        return new UiFrame(rect, local * parent.World, true, pivot, parent.Scale);
+        return new UiFrame(rect, local * parent.World, true, pivot, parent.Scale, parent.WorldCanvas);
     }
 
+    /// <summary>
+    /// The rectangle of an element in its parent's layout space. The pivot goes to the anchors' reference point
+    /// plus the anchored position; the transform's local position (x, y) is added on top, in reference pixels,
+    /// so code that moves a piece by its local position moves it from where its anchors put it.
+    /// </summary>
     public static Rect Place(Rect parent, float scale, RectTransform rt)
     {
         var aMin = new Vector2(parent.x + parent.width * rt.anchorMin.X, parent.y + parent.height * rt.anchorMin.Y);
         var aMax = new Vector2(parent.x + parent.width * rt.anchorMax.X, parent.y + parent.height * rt.anchorMax.Y);
         var size = aMax - aMin + rt.sizeDelta * scale;
-        var pivotPos = aMin + (aMax - aMin) * rt.pivot + rt.anchoredPosition * scale;
+        var local = rt.transform.localPosition;
+        var pivotPos = aMin + (aMax - aMin) * rt.pivot + (rt.anchoredPosition + new Vector2(local.X, local.Y)) * scale;
         return new Rect(pivotPos.X - size.X * rt.pivot.X, pivotPos.Y - size.Y * rt.pivot.Y, size.X, size.Y);
     }
 
@@ -195,32 +263,105 @@ internal static class UiGeometry
 
     /// <summary>
     /// Lays out the chain from the root canvas down to the object, now. An object under no canvas is laid out
-    /// against the whole screen at scale 1.
+    /// against the whole screen at scale 1. Allocates nothing: the chain is walked on the stack.
     /// </summary>
     public static UiFrame Compute(SceneObject obj)
     {
         var engine = obj.mEngine;
         float w = engine.Host.Width;
         float h = engine.Host.Height;
-        var chain = new List<SceneObject>();
-        Canvas? canvas = null;
-        var canvasIndex = -1;
-        for (var t = obj.transform; t is not null; t = t.parent)
+        var canvas = RootCanvas(obj);
+        if (canvas is null)
         {
-            if (EnabledCanvas(t.sceneObject) is { } c)
-            {
-                canvas = c;
-                canvasIndex = chain.Count;
-            }
-            chain.Add(t.sceneObject);
+            return Below(null, obj, Root(1f, w, h));
         }
-        // chain runs from the object up to the scene root; layout starts below the outermost canvas.
-        var frame = canvas is null ? Root(1f, w, h) : Root(ScaleFactor(canvas, w, h), w, h);
-        var first = canvas is null ? chain.Count - 1 : canvasIndex - 1;
-        for (var i = first; i >= 0; i--)
+        return Below(canvas.sceneObject, obj, Root(canvas, w, h));
+    }
+
+    /// <summary>The frame of an object laid out from the root frame of an ancestor (null: the scene root).</summary>
+    static UiFrame Below(SceneObject? top, SceneObject obj, in UiFrame root)
+    {
+        if (obj == top)
         {
-            frame = Child(frame, chain[i]);
+            return root;
         }
-        return frame;
+        var parent = obj.transform.parent;
+        var parentFrame = parent is null ? root : Below(top, parent.sceneObject, root);
+        return Child(parentFrame, obj);
+    }
+
+    /// <summary>The camera a world-space canvas is seen and tapped through: its own event camera, else the main camera.</summary>
+    public static Camera? EventCamera(Canvas canvas)
+    {
+        if (EngineObject.Exists(canvas.worldCamera) && canvas.worldCamera.isActiveAndEnabled)
+        {
+            return canvas.worldCamera;
+        }
+        return UiSystem.For(canvas.sceneObject.mEngine).MainCamera();
+    }
+
+    /// <summary>A point of a canvas's root space on the screen (identity for screen canvases).</summary>
+    public static Vector2 RootToScreen(Canvas? worldCanvas, Vector2 root)
+    {
+        if (worldCanvas is null)
+        {
+            return root;
+        }
+        var camera = EventCamera(worldCanvas);
+        if (camera is null)
+        {
+            return new Vector2(float.NaN, float.NaN);
+        }
+        var world = Vector3.Transform(new Vector3(root, 0), worldCanvas.transform.localToWorldMatrix);
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>
+    /// A screen point in a canvas's root space: itself for a screen canvas; for a world-space canvas where the
+    /// event camera's ray through it meets the canvas plane, with the distance along the ray. False when the ray
+    /// runs along the plane or meets it behind the camera.
+    /// </summary>
+    public static bool ScreenToRoot(Canvas? worldCanvas, Vector2 screen, out Vector2 root, out float distance) =>
+        ScreenToRoot(worldCanvas, screen, out root, out distance, out _);
+
+    /// <summary>As above; <paramref name="fromFront"/> tells whether the ray meets the side the canvas is read from (looking along its forward axis).</summary>
+    public static bool ScreenToRoot(Canvas? worldCanvas, Vector2 screen, out Vector2 root, out float distance, out bool fromFront)
+    {
+        root = screen;
+        distance = 0;
+        fromFront = true;
+        if (worldCanvas is null)
+        {
+            return true;
+        }
+        var camera = EventCamera(worldCanvas);
+        if (camera is null)
+        {
+            return false;
+        }
+        var ray = camera.ScreenPointToRay(new Vector3(screen, 0));
+        var toWorld = worldCanvas.transform.localToWorldMatrix;
+        if (!Matrix4x4.Invert(toWorld, out var toCanvas))
+        {
+            return false;
+        }
+        // In the canvas's own space the plane is z = 0.
+        var o = Vector3.Transform(ray.origin, toCanvas);
+        var d = Vector3.TransformNormal(ray.direction, toCanvas);
+        if (MathF.Abs(d.Z) < 1e-9f)
+        {
+            return false;
+        }
+        var t = -o.Z / d.Z;
+        if (t < 0)
+        {
+            return false;
+        }
+        var hit = o + d * t;
+        root = new Vector2(hit.X, hit.Y);
+        fromFront = d.Z > 0;
+        distance = Vector3.Distance(ray.origin, Vector3.Transform(hit, toWorld));
+        return true;
     }
 }

@@ -2,12 +2,32 @@ using System.Numerics;
 
 namespace Kestrine.UI;
 
-/// <summary>
-/// A screen-space canvas: the root of a UI tree, drawn over the 3D view. Canvases with a higher sorting order
-/// are drawn later and get the pointer first. Layout scales from a reference resolution.
-/// </summary>
-public sealed partial class Canvas : Component
+/// <summary>Where a canvas is drawn.</summary>
+public enum RenderMode
 {
+    /// <summary>Over the 3D view, laid out against the screen.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>In the 3D view, on the plane of its transform, hidden by what stands in front of it.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a UI tree. A screen canvas is drawn over the 3D view and laid out against the screen, scaled
+/// from a reference resolution; canvases with a higher sorting order are drawn later and get the pointer first.
+/// A world-space canvas lies in the 3D view on its transform's x-y plane (seen from the side its forward axis
+/// points away from): its own rectangle's size, in canvas units about its pivot, is the root its children are
+/// laid out in, and its transform's scale turns canvas units into metres. It takes taps through rays from its
+/// event camera and is drawn after the opaque 3D content with the depth test on. A canvas is the renderer of its
+/// UI (materials set on it are not used): what shows or hides renderers shows or hides a world-space canvas too.
+/// </summary>
+public sealed partial class Canvas : Renderer
+{
+    /// <summary>Size of a world-space canvas without a rectangle of its own, canvas units.</summary>
+    public static readonly Vector2 DEFAULT_WORLD_SIZE = new(100, 100);
+
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    /// <summary>World space: the camera whose rays take taps and that the canvas is placed on screen with; the main camera when empty.</summary>
+    public Camera? worldCamera;
     public int sortingOrder;
     /// <summary>Reference resolution the layout was designed for (a 1080-wide phone screen).</summary>
     public Vector2 referenceResolution = new(1080, 1920);

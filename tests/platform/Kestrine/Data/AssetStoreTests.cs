@@ -72,7 +72,7 @@ public sealed class AssetStoreTests
     [InlineData("Material", "Nope", "Material 'Nope' not found in ROOT/materials")]
     [InlineData("Template", "Nope", "Template 'Nope' not found in ROOT/templates")]
     [InlineData("Texture2D", "icons/nope", "Texture 'icons/nope' not found in ROOT/textures (looked for icons/nope.png, icons/nope.jpg, icons/nope.jpeg)")]
-    [InlineData("Shader", "Glow", "Shader 'Glow' not found in ROOT/shaders (needs Glow.vs and Glow.fs; built-in: Standard, Unlit, UI)")]
+    [InlineData("Shader", "Glow", "Shader 'Glow' not found in ROOT/shaders (needs Glow.vs and Glow.fs; built-in: Standard, Unlit, UI, Unlit/Color)")]
     [InlineData("Mesh", "Chair", "Mesh 'Chair' not found in ROOT/models (looked for Chair.glb, Chair.gltf, Chair.obj; built-in: Cube, Sphere, Cylinder, Capsule, Plane, Quad)")]
     public void Load_MissingAsset_GivesNull_AndAnErrorNamingTheAssetAndFolder(string kind, string name, string expected)
     {

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Kestrine;
+using Kestrine.UI;
+
+namespace Quenlith.Benchmarks;
+
+/// <summary>
+/// Managed bytes per steady frame in every scene of the scene list, headless and (with a display) in a 540x1170
+/// window: the whole frame, and the UI module's own share (its events, layout pass and draw list, run again on
+/// the steady frame). The reference is an empty engine's frame measured in the same run.
+/// </summary>
+static class UiFrameAllocations
+{
+    const int WARMUP_FRAMES = 600;
+    const int MEASURED_FRAMES = 300;
+
+    public static int Run()
+    {
+        Log.SetSinks();
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AssetStore.FindAssetsRoot(), "scenes", "scenes.json")));
+        var scenes = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!).ToList();
+        var status = 0;
+        foreach (var window in Child.HasDisplay ? new[] { false, true } : [false])
+        {
+            var mode = window ? "window 540x1170" : "headless";
+            var (emptyFrame, _) = Measure(null, window, out _);
+            Console.WriteLine($"ui-alloc: {mode}, {MEASURED_FRAMES} frames after {WARMUP_FRAMES}; reference: an empty engine {emptyFrame:F0} B per frame");
+            Console.WriteLine($"ui-alloc: {"scene",-24} {"ends in",-24} {"B/frame",10} {"UI B/frame",10}");
+            foreach (var scene in scenes)
+            {
+                var (frame, ui) = Measure(scene, window, out var endScene);
+                Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F0} {ui,10:F0}");
+                status = ui > 0 ? 1 : status;
+            }
+        }
+        return status;
+    }
+
+    static (double frame, double ui) Measure(string? scene, bool window, out string endScene)
+    {
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-ui-");
+        try
+        {
+            IHost host = window ? new WindowHost(new WindowOptions { TargetFps = 0 }) : new HeadlessHost();
+            using var engine = new Engine(new EngineOptions { Host = host, DataDir = data.FullName, FixedDeltaTime = 1f / 60f });
+            // Made as the player makes its engine: the AR scenes need their module and the framework its state.
+            Quenlith.Player.Player.RegisterServices(engine);
+            if (scene is not null)
+            {
+                engine.LoadScene(scene);
+            }
+            engine.RunFrames(WARMUP_FRAMES);
+            GC.Collect();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            engine.RunFrames(MEASURED_FRAMES);
+            var frame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MEASURED_FRAMES;
+
+            var ui = engine.GetModule<UiSystem>()!;
+            var list = new UiDrawList();
+            // The UI module's own steps of a frame, as the engine runs them: events, the layout pass, the draw list.
+            ui.BeforeUpdate(engine);
+            ui.AfterLateUpdate(engine);
+            UiSystem.BuildDrawList(engine, list);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < MEASURED_FRAMES; i++)
+            {
+                ui.BeforeUpdate(engine);
+                ui.AfterLateUpdate(engine);
+                UiSystem.BuildDrawList(engine, list);
+            }
+            var uiBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MEASURED_FRAMES;
+            endScene = engine.ActiveScene.name;
+            return (frame, uiBytes);
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using Kestrine;
+using Kestrine.UI;
+using Quenlith.Framework;
+using Quenlith.Tests.Harness;
+
+namespace Quenlith.Tests.Content;
+
+/// <summary>
+/// The app's own screens share one header (title left, one action right), one circular back button in one place,
+/// the safe area with notch bars in the colours of the bars they border, and scroll views whose cards fit.
+/// </summary>
+public sealed class DesignSystemTests
+{
+    /// <summary>Each screen with its header and, where it has one, its back button.</summary>
+    public static readonly TheoryData<string, string, string?, string> SCREENS = new()
+    {
+        { "1-Home", "Canvas/Safe/Header", null, "SafeAreaCanvas" },
+        { "1-Guide", "Canvas/Safe/Header", "Canvas/Safe/Header/BackButton", "SafeAreaCanvas" },
+        { "1-Video", "Canvas/Safe/Header", "Canvas/Safe/Header/BackButton", "SafeAreaCanvas" },
+        { "1-Menu", "MenuCanvas/Safe/TopBar", "MenuCanvas/Safe/TopBar/HomeButton", "SafeAreaCanvas" },
+        { "2-About-ImageTargets", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
+    };
+
+    static HeadlessPlayerOptions Notched(int w, int h) =>
+        new() { Width = w, Height = h, SafeArea = new Rect(0, MathF.Round(60f * h / 1170), w, h - MathF.Round(90f * h / 1170) - MathF.Round(60f * h / 1170)) };
+
+    static Rect ScreenRect(HeadlessPlayer player, string path) => player.Engine.FindByPath(path)!.GetComponent<RectTransform>()!.GetScreenRect();
+
+    [Theory]
+    [MemberData(nameof(SCREENS))]
+    public void Header_SitsBelowTheNotch_InTheNotchBarsColour_WithTheBackButtonInOnePlace(string scene, string header, string? back, string bars)
+    {
+        using var player = new HeadlessPlayer(Notched(540, 1170));
+        player.LoadScene(scene);
+        player.RunFrames(3);
+
+        var safe = player.Host.SafeArea;
+        var bar = ScreenRect(player, header);
+        Assert.Equal(safe.yMax, bar.yMax, 1);
+        Assert.Equal(88f, bar.height, 1);
+        var headerColour = player.Engine.FindByPath(header)!.GetComponent<Image>()!.color;
+        var manager = player.Engine.FindByPath(bars)!.GetComponent<SafeAreaManager>()!;
+        Assert.Equal(headerColour, manager.topAreaColor);
+
+        if (back is not null)
+        {
+            var button = ScreenRect(player, back);
+            Assert.Equal((48f, 48f), (button.width, button.height));
+            Assert.Equal(12f, button.xMin, 1);
+            Assert.Equal(bar.center.Y, button.center.Y, 1);
+            Assert.Equal("←", player.FindText(back));
+        }
+        Assert.Empty(player.Errors);
+    }
+
+    [Theory]
+    [InlineData(540, 1170)]
+    [InlineData(1280, 720)]
+    public void GuideCards_FitTheirTexts(int width, int height)
+    {
+        using var player = new HeadlessPlayer(new HeadlessPlayerOptions { Width = width, Height = height });
+        player.LoadScene("1-Guide");
+        player.RunFrames(4);
+
+        var content = player.Engine.FindByPath("Canvas/Safe/Scroll/Viewport/Content")!;
+        for (var i = 0; i < content.transform.childCount; i++)
+        {
+            var card = content.transform.GetChild(i).sceneObject;
+            if (card.GetComponent<Image>() is null)
+            {
+                continue;
+            }
+            var cardRect = card.GetComponent<RectTransform>()!.GetScreenRect();
+            var body = card.transform.Find("Body")!.sceneObject.GetComponent<Text>()!;
+            var bodyRect = body.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(bodyRect.yMin >= cardRect.yMin, $"{card.name}: the text runs out of its card");
+            Assert.InRange(bodyRect.yMin - cardRect.yMin, 5f, 40f);
+        }
+    }
+
+    [Fact]
+    public void MenuRows_ShowAPictureOfTheirExperience()
+    {
+        using var player = new HeadlessPlayer();
+        player.LoadScene("1-Menu");
+        player.RunFrames(3);
+        var list = player.Engine.FindAll<ExperienceList>().Single();
+        Assert.NotEmpty(list.Keys);
+        foreach (var key in list.Keys)
+        {
+            var picture = player.Engine.FindByPath("MenuCanvas/Safe/List/Viewport/Content/" + key + "/" + ExperienceList.PICTURE)!;
+            Assert.True(picture.activeInHierarchy, key);
+            Assert.NotNull(picture.GetComponent<Image>()!.sprite);
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrine;
+using Quenlith.Tools.PictureMaker;
+
+// Draws the UI pictures into the folder given (assets/textures/ui): one illustration per experience of the menu
+// (menu/KEY.png) and the edge fades of the scroll views. The PNGs are committed; run this only to change them.
+var folder = args.Length > 0 ? args[0] : Path.Combine("assets", "textures", "ui");
+Directory.CreateDirectory(Path.Combine(folder, "menu"));
+
+Raster.VerticalFade(8, 64, Color.white, 1, 0).Save(Path.Combine(folder, "fade-top.png"));
+Raster.VerticalFade(8, 64, Color.white, 0, 1).Save(Path.Combine(folder, "fade-bottom.png"));
+
+const int S = 192;
+var clear = new Color(0, 0, 0, 0);
+var night = Hex("#14213D");
+var amber = Hex("#FCA311");
+var red = Hex("#E63946");
+var cream = Hex("#F1FAEE");
+var teal = Hex("#2A9D8F");
+var deepTeal = Hex("#264653");
+var blue = Hex("#2F6FED");
+var sky = Hex("#8CEBFF");
+var dusk = Hex("#3D405B");
+var navy = Hex("#1D3557");
+
+Raster Tile(Color background)
+{
+    var r = new Raster(S, S, clear);
+    r.RoundRect(0, 0, S, S, 36, background);
+    return r;
+}
+
+// Image targets: a printed picture on the table with a stack of cubes growing out of it.
+{
+    var r = Tile(night);
+    r.Polygon(Hex("#0E1830"), new(18, 168), new(174, 168), new(160, 128), new(32, 128));
+    r.Polygon(cream, new(30, 160), new(162, 160), new(148, 118), new(44, 118));
+    r.Polygon(teal, new(52, 152), new(82, 128), new(100, 142), new(118, 124), new(142, 152));
+    r.Circle(128, 130, 6, amber);
+    Cube(r, 96, 138, 40, blue);
+    Cube(r, 96, 100, 30, amber);
+    Cube(r, 96, 71, 22, Hex("#3CB371"));
+    r.Save(Path.Combine(folder, "menu", "ImageTargets.png"));
+}
+
+// Instant image targets: a poster made into a target on the spot (the spark).
+{
+    var r = Tile(teal);
+    r.RoundRect(38, 34, 116, 128, 8, cream);
+    r.Rect(48, 44, 96, 78, night);
+    r.Circle(118, 66, 12, amber);
+    r.Polygon(Hex("#2A9D8F"), new(48, 122), new(78, 86), new(96, 104), new(116, 80), new(144, 112), new(144, 122));
+    r.Polygon(deepTeal, new(48, 122), new(70, 106), new(92, 118), new(120, 100), new(144, 122));
+    r.Line(56, 136, 124, 136, 6, Hex("#9FB3B0"));
+    r.Line(56, 148, 100, 148, 6, Hex("#9FB3B0"));
+    Spark(r, 152, 40, 22, amber);
+    Spark(r, 170, 70, 10, cream);
+    r.Save(Path.Combine(folder, "menu", "InstantImageTargets.png"));
+}
+
+// Model targets (standard): the toy rover inside the guide view's outline.
+{
+    var r = Tile(deepTeal);
+    r.DashedRect(30, 34, 132, 130, 5, 12, cream);
+    Rover(r, 96, 132, 1f);
+    r.Save(Path.Combine(folder, "menu", "ModelTargetsStandard.png"));
+}
+
+// Model targets (advanced): the rover and the lander, found from any side (the arrows around them).
+{
+    var r = Tile(dusk);
+    r.Arc(96, 104, 82, 6, 200, 330, cream);
+    r.Arc(96, 104, 82, 6, 20, 150, cream);
+    r.Polygon(cream, new(168, 86), new(184, 112), new(158, 110));
+    r.Polygon(cream, new(24, 122), new(8, 96), new(34, 98));
+    Rover(r, 66, 138, 0.62f);
+    Lander(r, 132, 140, 0.7f);
+    r.Save(Path.Combine(folder, "menu", "ModelTargetsAdvanced.png"));
+}
+
+// Model targets test: the lander and its small copy, with the wrong-scale warning.
+{
+    var r = Tile(navy);
+    Lander(r, 78, 156, 1f);
+    Lander(r, 150, 156, 0.42f);
+    r.Polygon(red, new(150, 28), new(178, 78), new(122, 78));
+    r.Line(150, 44, 150, 62, 6, cream);
+    r.Circle(150, 70, 3.5f, cream);
+    r.Save(Path.Combine(folder, "menu", "ModelTargetsTest.png"));
+}
+
+// Barcodes: a QR code on a sheet inside the scanner's reticle, picked out by the green frame.
+{
+    var r = Tile(Hex("#1B2430"));
+    r.RoundRect(46, 44, 100, 104, 6, cream);
+    var green = Hex("#3DDC84");
+    r.DashedRect(40, 38, 112, 116, 5, 200, green);
+    var ink = Hex("#14213D");
+    void Finder(float x, float y)
+    {
+        r.Rect(x, y, 24, 24, ink);
+        r.Rect(x + 4, y + 4, 16, 16, cream);
+        r.Rect(x + 8, y + 8, 8, 8, ink);
+    }
+    Finder(56, 54);
+    Finder(112, 54);
+    Finder(56, 114);
+    // A fixed scatter of modules between the finders (4 px each).
+    var bits = "1011001110100101110010110100111010011011001011101001101011001101";
+    for (var i = 0; i < bits.Length; i++)
+    {
+        if (bits[i] == '1')
+        {
+            r.Rect(84 + i % 8 * 4, 58 + i / 8 * 4, 4, 4, ink);
+            r.Rect(88 + i / 8 * 4, 92 + i % 8 * 4, 4, 4, ink);
+        }
+    }
+    foreach (var (x, y, dx, dy) in new[] { (22f, 20f, 1f, 1f), (170f, 20f, -1f, 1f), (22f, 172f, 1f, -1f), (170f, 172f, -1f, -1f) })
+    {
+        r.Line(x, y, x + 26 * dx, y, 6, cream);
+        r.Line(x, y, x, y + 26 * dy, 6, cream);
+    }
+    r.Save(Path.Combine(folder, "menu", "Barcodes.png"));
+}
+
+static Color Hex(string hex) => Color.FromBytes(
+    byte.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber), byte.Parse(hex.AsSpan(3, 2), NumberStyles.HexNumber), byte.Parse(hex.AsSpan(5, 2), NumberStyles.HexNumber));
+
+static Color Shade(Color c, float f) => new(Math.Clamp(c.r * f, 0, 1), Math.Clamp(c.g * f, 0, 1), Math.Clamp(c.b * f, 0, 1), c.a);
+
+// A cube seen slightly from above and the right: its front, top and side faces; (cx, bottom) is the front's bottom centre.
+static void Cube(Raster r, float cx, float bottom, float size, Color c)
+{
+    var half = size / 2;
+    var depth = size * 0.35f;
+    r.Polygon(Shade(c, 1.25f), new(cx - half, bottom - size), new(cx + half, bottom - size), new(cx + half + depth, bottom - size - depth * 0.7f), new(cx - half + depth, bottom - size - depth * 0.7f));
+    r.Polygon(Shade(c, 0.7f), new(cx + half, bottom), new(cx + half, bottom - size), new(cx + half + depth, bottom - size - depth * 0.7f), new(cx + half + depth, bottom - depth * 0.7f));
+    r.Rect(cx - half, bottom - size, size, size, c);
+}
+
+static void Spark(Raster r, float cx, float cy, float size, Color c)
+{
+    var w = size * 0.28f;
+    r.Polygon(c, new(cx, cy - size), new(cx + w, cy - w), new(cx + size, cy), new(cx + w, cy + w), new(cx, cy + size), new(cx - w, cy + w), new(cx - size, cy), new(cx - w, cy - w));
+}
+
+// The toy rover: wheels, a red chassis, a white deck, a mast with a head of two blue eyes; (cx, ground) is where it stands.
+static void Rover(Raster r, float cx, float ground, float k)
+{
+    var tire = Color.FromBytes(0x22, 0x26, 0x2E);
+    foreach (var dx in new[] { -34f, 0f, 34f })
+    {
+        r.Circle(cx + dx * k, ground - 12 * k, 12 * k, tire);
+        r.Circle(cx + dx * k, ground - 12 * k, 5 * k, Color.FromBytes(0xB8, 0xC0, 0xCC));
+    }
+    r.RoundRect(cx - 50 * k, ground - 44 * k, 100 * k, 26 * k, 6 * k, Color.FromBytes(0xE6, 0x39, 0x46));
+    r.RoundRect(cx - 34 * k, ground - 62 * k, 52 * k, 20 * k, 4 * k, Color.FromBytes(0xF1, 0xFA, 0xEE));
+    r.Rect(cx + 4 * k, ground - 92 * k, 8 * k, 32 * k, Color.FromBytes(0x8D, 0x99, 0xAE));
+    r.RoundRect(cx - 14 * k, ground - 118 * k, 44 * k, 28 * k, 6 * k, Color.FromBytes(0xF1, 0xFA, 0xEE));
+    r.Circle(cx - 2 * k, ground - 104 * k, 7 * k, Color.FromBytes(0x2F, 0x9B, 0xFF));
+    r.Circle(cx + 18 * k, ground - 104 * k, 7 * k, Color.FromBytes(0x2F, 0x9B, 0xFF));
+    r.Line(cx + 24 * k, ground - 118 * k, cx + 30 * k, ground - 136 * k, 3 * k, Color.FromBytes(0x8D, 0x99, 0xAE));
+    r.Circle(cx + 30 * k, ground - 138 * k, 4 * k, Color.FromBytes(0xFC, 0xA3, 0x11));
+}
+
+// The printed lander: four splayed legs with pads, an amber drum, a box on top and a dome.
+static void Lander(Raster r, float cx, float ground, float k)
+{
+    var leg = Color.FromBytes(0xC9, 0xC2, 0xB4);
+    r.Line(cx - 24 * k, ground - 58 * k, cx - 52 * k, ground - 8 * k, 7 * k, leg);
+    r.Line(cx + 24 * k, ground - 58 * k, cx + 52 * k, ground - 8 * k, 7 * k, leg);
+    r.Line(cx - 10 * k, ground - 56 * k, cx - 18 * k, ground - 4 * k, 6 * k, leg);
+    r.Line(cx + 10 * k, ground - 56 * k, cx + 18 * k, ground - 4 * k, 6 * k, leg);
+    foreach (var dx in new[] { -52f, -18f, 18f, 52f })
+    {
+        r.Ellipse(cx + dx * k, ground - 4 * k, 11 * k, 5 * k, Color.FromBytes(0xE0, 0x8A, 0x00));
+    }
+    r.RoundRect(cx - 36 * k, ground - 96 * k, 72 * k, 44 * k, 8 * k, Color.FromBytes(0xFC, 0xA3, 0x11));
+    r.Rect(cx - 36 * k, ground - 80 * k, 72 * k, 6 * k, Color.FromBytes(0xE0, 0x8A, 0x00));
+    r.RoundRect(cx - 26 * k, ground - 124 * k, 52 * k, 30 * k, 4 * k, Color.FromBytes(0xF4, 0xB9, 0x4A));
+    r.Circle(cx, ground - 130 * k, 16 * k, Color.FromBytes(0xFF, 0xD1, 0x66));
+    r.Circle(cx - 5 * k, ground - 135 * k, 5 * k, Color.FromBytes(0xFF, 0xEE, 0xC2));
+}
