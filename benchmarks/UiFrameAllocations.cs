@@ -43,6 +43,8 @@ static class UiFrameAllocations
         {
             IHost host = window ? new WindowHost(new WindowOptions { TargetFps = 0 }) : new HeadlessHost();
             using var engine = new Engine(new EngineOptions { Host = host, DataDir = data.FullName, FixedDeltaTime = 1f / 60f });
+            // Made as the player makes its engine: the AR scenes need their module and the framework its state.
+            Quenlith.Player.Player.RegisterServices(engine);
             if (scene is not null)
             {
                 engine.LoadScene(scene);

@@ -11,4 +11,5 @@ public enum AboutScreenSample
     ModelTargets = 5,
     GroundPlane = 6,
     ModelTargetsTest = 7,
+    Barcodes = 8,
 }

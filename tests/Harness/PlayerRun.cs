@@ -12,6 +12,18 @@ public static class PlayerRun
     /// </summary>
     public static string[] Script(string scene, string script)
     {
+        using var reader = new StreamReader(new MemoryStream(ScriptLog(scene, script)));
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+        return lines.ToArray();
+    }
+
+    /// <summary>The same run's log file, byte for byte.</summary>
+    public static byte[] ScriptLog(string scene, string script)
+    {
         var dir = Directory.CreateTempSubdirectory("quenlith-player-run-").FullName;
         try
         {
@@ -29,7 +41,7 @@ public static class PlayerRun
             thread.Start();
             thread.Join();
             Assert.True(code == 0, $"exit code {code}: {error}");
-            return File.ReadAllLines(log);
+            return File.ReadAllBytes(log);
         }
         finally
         {

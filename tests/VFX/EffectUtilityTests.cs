@@ -144,4 +144,20 @@ public sealed class EffectUtilityTests
         Assert.False(m.HasProperty("_Missing"));
         Assert.Equal(Color.green, m.GetColor("_Color"));
     }
+
+    [Theory]
+    [InlineData(DepthTextureMode.Depth)]
+    [InlineData(DepthTextureMode.Depth | DepthTextureMode.DepthNormals)]
+    public void CameraDepthMode_SetsItsCamerasMode_AndDoesNothingWithoutOne(DepthTextureMode mode)
+    {
+        using var player = new HeadlessPlayer();
+        var obj = new SceneObject("Cam");
+        obj.SetActive(false);
+        var camera = obj.AddComponent<Camera>();
+        obj.AddComponent<CameraDepthMode>().depthMode = mode;
+        obj.SetActive(true);
+        Assert.Equal(mode, camera.depthTextureMode);
+        var lone = new SceneObject("NoCamera").AddComponent<CameraDepthMode>();
+        Assert.Equal(DepthTextureMode.Depth, lone.depthMode);
+    }
 }

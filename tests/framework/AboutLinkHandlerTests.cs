@@ -38,7 +38,9 @@ public sealed class AboutLinkHandlerTests : IDisposable
     /// <summary>The centre of a link's first rectangle, as a tap target (pixels from the top-left).</summary>
     string Centre(RichTextLabel label, string text)
     {
-        var link = label.GetLinks().First(l => l.Text == text);
+        // The about page shows the description; its items carry the links the user taps.
+        var page = label.sceneObject.transform.parent!.sceneObject.GetComponent<AboutPage>()!.Page!;
+        var link = page.GetComponentsInChildren<RichTextLabel>().SelectMany(l => l.GetLinks()).First(l => l.Text == text);
         var r = link.ScreenRects[0];
         var x = (int)(r.x + r.width / 2);
         var y = (int)(mPlayer.Host.Height - (r.y + r.height / 2));

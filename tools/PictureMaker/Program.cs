@@ -90,6 +90,40 @@ Raster Tile(Color background)
     r.Save(Path.Combine(folder, "menu", "ModelTargetsTest.png"));
 }
 
+// Barcodes: a QR code on a sheet inside the scanner's reticle, picked out by the green frame.
+{
+    var r = Tile(Hex("#1B2430"));
+    r.RoundRect(46, 44, 100, 104, 6, cream);
+    var green = Hex("#3DDC84");
+    r.DashedRect(40, 38, 112, 116, 5, 200, green);
+    var ink = Hex("#14213D");
+    void Finder(float x, float y)
+    {
+        r.Rect(x, y, 24, 24, ink);
+        r.Rect(x + 4, y + 4, 16, 16, cream);
+        r.Rect(x + 8, y + 8, 8, 8, ink);
+    }
+    Finder(56, 54);
+    Finder(112, 54);
+    Finder(56, 114);
+    // A fixed scatter of modules between the finders (4 px each).
+    var bits = "1011001110100101110010110100111010011011001011101001101011001101";
+    for (var i = 0; i < bits.Length; i++)
+    {
+        if (bits[i] == '1')
+        {
+            r.Rect(84 + i % 8 * 4, 58 + i / 8 * 4, 4, 4, ink);
+            r.Rect(88 + i / 8 * 4, 92 + i % 8 * 4, 4, 4, ink);
+        }
+    }
+    foreach (var (x, y, dx, dy) in new[] { (22f, 20f, 1f, 1f), (170f, 20f, -1f, 1f), (22f, 172f, 1f, -1f), (170f, 172f, -1f, -1f) })
+    {
+        r.Line(x, y, x + 26 * dx, y, 6, cream);
+        r.Line(x, y, x, y + 26 * dy, 6, cream);
+    }
+    r.Save(Path.Combine(folder, "menu", "Barcodes.png"));
+}
+
 static Color Hex(string hex) => Color.FromBytes(
     byte.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber), byte.Parse(hex.AsSpan(3, 2), NumberStyles.HexNumber), byte.Parse(hex.AsSpan(5, 2), NumberStyles.HexNumber));
 

@@ -75,4 +75,34 @@ public sealed class BarcodeBehaviour : ObserverBehaviour
 
     /// <summary>True for an observer the engine made for one detected barcode.</summary>
     public bool IsInstance => InstanceData is not null;
+
+    /// <summary>A template's live instances, in the order they were made.</summary>
+    internal readonly List<BarcodeBehaviour> mInstances = new();
+
+    /// <summary>
+    /// A template switched off detects nothing: its instances lose their pose and are switched off at once (and
+    /// destroyed at the end of the frame), so nothing aims at a barcode of the old family in the frame of a mode
+    /// change. Frame thread.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (IsInstance)
+        {
+            return;
+        }
+        foreach (var instance in mInstances.ToArray())
+        {
+            instance.SetStatus(TargetStatus.NotObserved);
+            instance.sceneObject.SetActive(false);
+            Kestrine.EngineObject.Destroy(instance.sceneObject);
+        }
+        mInstances.Clear();
+    }
+
+    /// <summary>Leaves its template's list, then the world. Runs when destroyed, frame thread.</summary>
+    protected override void OnDestroy()
+    {
+        Template?.mInstances.Remove(this);
+        base.OnDestroy();
+    }
 }

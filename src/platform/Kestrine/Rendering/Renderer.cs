@@ -15,6 +15,15 @@ public sealed class MeshFilter : Component
     }
 }
 
+/// <summary>How a renderer takes part in shadows.</summary>
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}
+
 /// <summary>
 /// Base of everything drawn in the 3D scene: it holds the material slots and hands the backend its draws. A new
 /// kind of renderer derives from this and overrides <see cref="CollectDraws"/>; the backend needs no change.
@@ -31,6 +40,12 @@ public abstract class Renderer : Component
 
     /// <summary>Drawn only when true (and the component is enabled and its object active).</summary>
     public bool visible = true;
+
+    /// <summary>Whether this renderer would cast shadows; stored for scene data and apps, the backend draws no shadows yet.</summary>
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+
+    /// <summary>Whether this renderer would receive shadows; stored, as <see cref="shadowCastingMode"/>.</summary>
+    public bool receiveShadows = true;
 
     /// <summary>The material of the first slot, shared with whatever else uses it.</summary>
     public Material? sharedMaterial

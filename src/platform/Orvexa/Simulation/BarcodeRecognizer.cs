@@ -167,6 +167,7 @@ internal sealed class BarcodeRecognizer : Recognizer
         {
             return null;
         }
+        template.mInstances.Add(observer);
         var instance = new Instance(template, prop, observer);
         mInstances.Add(instance);
         return instance;

@@ -14,10 +14,11 @@ internal static class Visibility
 {
     public const float MAX_FACING_ANGLE = 75f;
 
-    /// <summary>How many times a target's larger side it can be seen from.</summary>
+    /// <summary>How many times a target's larger side it can be seen from (barcodes: their modules' size on the screen decides).</summary>
     public static float RangeFactor(PropKind kind) => kind switch
     {
-        PropKind.Image or PropKind.Barcode => 12f,
+        PropKind.Barcode => 100f,
+        PropKind.Image => 12f,
         PropKind.Cylinder or PropKind.Cuboid => 10f,
         PropKind.Model => 6f,
         _ => 0f,
