@@ -19,6 +19,7 @@ public sealed class DesignSystemTests
         { "1-Video", "Canvas/Safe/Header", "Canvas/Safe/Header/BackButton", "SafeAreaCanvas" },
         { "1-Menu", "MenuCanvas/Safe/TopBar", "MenuCanvas/Safe/TopBar/HomeButton", "SafeAreaCanvas" },
         { "2-About-ImageTargets", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
+        { "2-About-Barcodes", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
     };
 
     static HeadlessPlayerOptions Notched(int w, int h) =>
