@@ -31,6 +31,9 @@ public sealed class InputState
     readonly List<Touch> mTouches = new();
     readonly List<Action<DeviceState>> mInjectors = new();
     readonly List<Vector2> mSimulatedFingers = new();
+    // Reused every frame, so that reading the devices allocates nothing once running.
+    readonly List<(int fingerId, Vector2 position)> mFingers = new();
+    readonly HashSet<int> mSeen = new();
     Vector2 mRightAnchor;
     bool mRightWasHeld;
 
@@ -109,10 +112,23 @@ public sealed class InputState
         UpdateTouches(fingers);
 
         var primary = fingers.Count > 0;
-        PointerPosition = primary ? fingers.MinBy(f => f.fingerId).position : mDevices.Pointer;
+        PointerPosition = primary ? LowestFinger(fingers) : mDevices.Pointer;
         SetButton(0, primary || mDevices.LeftButton);
         SetButton(1, mDevices.RightButton);
         SetButton(2, mDevices.MiddleButton);
+    }
+
+    static Vector2 LowestFinger(List<(int fingerId, Vector2 position)> fingers)
+    {
+        var best = fingers[0];
+        foreach (var f in fingers)
+        {
+            if (f.fingerId < best.fingerId)
+            {
+                best = f;
+            }
+        }
+        return best.position;
     }
 
     void SetButton(int index, bool held)
@@ -140,7 +156,8 @@ public sealed class InputState
 
     List<(int fingerId, Vector2 position)> MakeFingersFrom(DeviceState d)
     {
-        var list = new List<(int, Vector2)>();
+        var list = mFingers;
+        list.Clear();
         if (d.Touches is not null)
         {
             list.AddRange(d.Touches);
@@ -183,7 +200,8 @@ public sealed class InputState
         mTouches.Clear();
         var now = mEngine.Time;
         var dt = mEngine.DeltaTime;
-        var seen = new HashSet<int>();
+        var seen = mSeen;
+        seen.Clear();
         foreach (var (id, pos) in fingers)
         {
             if (!seen.Add(id))
