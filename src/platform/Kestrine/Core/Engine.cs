@@ -363,8 +363,11 @@ public sealed partial class Engine : IDisposable
             return;
         }
         Paused = paused;
-        ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause", includeDisabled: true);
+        NotifyPause(paused);
     }
+
+    // Apart from UpdatePause, so that the closure is made only when the pause state changes, not in every frame.
+    void NotifyPause(bool paused) => ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause", includeDisabled: true);
 
     void RunStarts()
     {

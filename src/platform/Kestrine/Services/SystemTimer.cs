@@ -339,7 +339,15 @@ internal sealed class GameTimerClock
             return;
         }
         mDue.Sort(static (a, b) => a.deadline.CompareTo(b.deadline));
-        var batch = mDue.Select(static d => d.expiry).ToArray();
+        RunOnWorker(mDue.Select(static d => d.expiry).ToArray());
+    }
+
+    /// <summary>
+    /// Raises a batch of expiries on one pool worker and waits for it. A method of its own, so that the closure it
+    /// needs is made only when something is due, not in every frame.
+    /// </summary>
+    static void RunOnWorker(SystemTimer.PendingExpiry[] batch)
+    {
         using var done = new ManualResetEventSlim();
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
