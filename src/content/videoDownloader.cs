@@ -104,18 +104,24 @@ public class videoDownloader : Component
             Log.Error(LOG_FAILED + request.error);
             ShowFailure();
         }
-        else if (!WholeFile.TryWrite(savePath, request.downloadHandler.data ?? [], out var writeError))
-        {
-            Log.Error(LOG_FAILED + writeError);
-            ShowFailure();
-        }
         else
         {
-            SetText(message, TEXT_COMPLETE);
-            LoadingIcon?.SetActive(false);
-            Log.Info(LOG_SAVED + savePath);
-            SetText(location_savePath, savePath);
-            PlayVideo();
+            // The whole body in one write, on a worker thread: a large file would freeze the frame.
+            var write = Files.WriteAllBytesAsync(savePath, request.downloadHandler.data ?? []);
+            yield return write;
+            if (!write.succeeded)
+            {
+                Log.Error(LOG_FAILED + write.error);
+                ShowFailure();
+            }
+            else
+            {
+                SetText(message, TEXT_COMPLETE);
+                LoadingIcon?.SetActive(false);
+                Log.Info(LOG_SAVED + savePath);
+                SetText(location_savePath, savePath);
+                PlayVideo();
+            }
         }
         request.Dispose();
     }

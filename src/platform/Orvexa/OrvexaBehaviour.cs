@@ -17,6 +17,7 @@ public sealed class OrvexaBehaviour : Component
     public string environment = "";
 
     readonly SimulatedTracker mTracker = new();
+    readonly CameraImageFaults mCameraImage = new();
     SimulatedEnvironment? mEnvironment;
     bool mEnvironmentLoaded;
 
@@ -80,6 +81,9 @@ public sealed class OrvexaBehaviour : Component
             ShowRoom();
         }
     }
+
+    /// <summary>What the simulated camera image shows of the device's trouble (dark, shaken, a blank wall). Frame thread.</summary>
+    public CameraImageLook CameraImageLook => mCameraImage.Look;
 
     /// <summary>The simulated phone: its faults and measured motion. Frame thread.</summary>
     public SimulatedDevice Device => Module.Device;
@@ -363,6 +367,7 @@ public sealed class OrvexaBehaviour : Component
             o.OnEngineStopped();
         }
         mTracker.Stop();
+        mCameraImage.Clear(this);
         mCamera?.OnStopped();
         Raise(mStopped, "OnOrvexaStopped");
     }
@@ -381,6 +386,7 @@ public sealed class OrvexaBehaviour : Component
         var device = Device;
         DeviceDriver.Step(transform, device, Time.deltaTime);
         mTracker.Update(this, Environment, device, Time.deltaTime);
+        mCameraImage.Update(this, device, DevicePoseBehaviour?.TargetStatus ?? TargetStatus.NotObserved, Time.frameCount);
         Raise(mUpdated, "OnOrvexaUpdated");
     }
 
