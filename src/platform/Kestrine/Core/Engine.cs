@@ -366,7 +366,7 @@ public sealed partial class Engine : IDisposable
         NotifyPause(paused);
     }
 
-    // Apart from UpdatePause, so that the closure is made only when the pause state changes, not in every frame.
+    // Apart from UpdatePause, so that the closure is made only when the state changes, not every frame.
     void NotifyPause(bool paused) => ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause", includeDisabled: true);
 
     void RunStarts()

@@ -339,14 +339,11 @@ internal sealed class GameTimerClock
             return;
         }
         mDue.Sort(static (a, b) => a.deadline.CompareTo(b.deadline));
-        RunOnWorker(mDue.Select(static d => d.expiry).ToArray());
+        RaiseOnWorker(mDue.Select(static d => d.expiry).ToArray());
     }
 
-    /// <summary>
-    /// Raises a batch of expiries on one pool worker and waits for it. A method of its own, so that the closure it
-    /// needs is made only when something is due, not in every frame.
-    /// </summary>
-    static void RunOnWorker(SystemTimer.PendingExpiry[] batch)
+    // Apart from FireDue, so that the closure is made only in frames that fire timers, not in every frame.
+    static void RaiseOnWorker(SystemTimer.PendingExpiry[] batch)
     {
         using var done = new ManualResetEventSlim();
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
