@@ -140,7 +140,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
 }
 
 /// <summary>What <see cref="UrlOpener.Open"/> returns: completes on the frame thread once the opener has reported.</summary>
-public sealed class UrlOpenOperation : YieldInstruction
+public sealed class UrlOpenOperation : EngineOperation
 {
     internal UrlOpenOperation(string address)
     {
@@ -149,25 +149,8 @@ public sealed class UrlOpenOperation : YieldInstruction
 
     public string address { get; }
 
-    public bool isDone { get; private set; }
-
     /// <summary>True once the desktop has opened the address.</summary>
     public bool opened => isDone && error is null;
-
-    /// <summary>Why the address could not be opened (one line), or null.</summary>
-    public string? error { get; private set; }
-
-    public override bool keepWaiting => !isDone;
-
-    internal void Complete(string? reason)
-    {
-        if (isDone)
-        {
-            return;
-        }
-        error = reason;
-        isDone = true;
-    }
 }
 
 /// <summary>The URL opener of the engine on this thread. Frame thread.</summary>

@@ -681,6 +681,17 @@ public sealed partial class UiSystem : EngineModule
         return null;
     }
 
+    /// <summary>The layout versions of the objects' nodes (-1 for one not laid out): they change only when a node is laid out again. For tests.</summary>
+    internal int[] NodeVersions(params SceneObject[] objects)
+    {
+        var versions = new int[objects.Length];
+        for (var i = 0; i < objects.Length; i++)
+        {
+            versions[i] = mNodes.TryGetValue(objects[i], out var node) ? node.Version : -1;
+        }
+        return versions;
+    }
+
     /// <summary>The module of the engine on this thread.</summary>
     internal static UiSystem? Current => Engine.Current?.GetModule<UiSystem>();
 
