@@ -170,11 +170,15 @@ public static class Child
         return start;
     }
 
-    /// <summary>The player of this build: its apphost beside the benchmark when the build copied it there, else through dotnet.</summary>
+    /// <summary>
+    /// The player as users run it: src/bin/Release/net10.0/Quenlith of this checkout (which a Release build also
+    /// compiles ahead of time), else the copy beside the benchmark, else through dotnet.
+    /// </summary>
     public static ProcessStartInfo Player(params string[] arguments)
     {
         var dir = AppContext.BaseDirectory;
-        var apphost = Path.Combine(dir, "Quenlith");
+        var built = Path.GetFullPath(Path.Combine(AssetStoreRoot(), "..", "src", "bin", "Release", "net10.0", "Quenlith"));
+        var apphost = File.Exists(built) ? built : Path.Combine(dir, "Quenlith");
         var start = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(dir, "Quenlith.dll") } };
         start.UseShellExecute = false;
         foreach (var a in arguments)
@@ -183,6 +187,8 @@ public static class Child
         }
         return start;
     }
+
+    static string AssetStoreRoot() => Kestrine.AssetStore.FindAssetsRoot();
 
     public static ProcessStartInfo Tool(string exe, params string[] arguments)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Kestrine;
 using Rl = Raylib_cs;
@@ -50,7 +51,8 @@ static class SceneBenchmark
         foreach (var scene in scenes)
         {
             var cold = ColdPlayer(scene, cw, ch, headless: false);
-            report.Add("scenes", $"{scene} cold start, window {cw}x{ch} (median of {COLD_RUNS})", $"{cold * 1000:F0} ms", $"{emptyCold * 1000:F0} ms empty window", BenchReport.Ratio(cold, emptyCold));
+            report.Add("scenes", $"{scene} cold start, window {cw}x{ch} (median of {COLD_RUNS})", cold.ToString(), $"{emptyCold} empty window",
+                $"{BenchReport.Ratio(cold.FirstMs, emptyCold.FirstMs)} / {BenchReport.Ratio(cold.ExitMs, emptyCold.ExitMs)}");
         }
         return 0;
     }
@@ -59,9 +61,9 @@ static class SceneBenchmark
     public static int ColdStart(BenchReport report)
     {
         var scene = SceneList.Load(AssetStore.FindAssetsRoot()).Entries[0].Name;
-        var noop = Median(COLD_RUNS, () => Child.Run(Child.Self("noop"), out _));
+        var noop = Median(COLD_RUNS, () => Child.Run(Child.Self("noop"), out _)) * 1000;
         var headless = ColdPlayer(scene, 540, 1170, headless: true);
-        report.Add("coldstart", $"player --headless --frames 1 ({scene})", $"{headless * 1000:F0} ms", $"{noop * 1000:F0} ms empty .NET process", BenchReport.Ratio(headless, noop));
+        report.Add("coldstart", $"player --headless --frames 1 ({scene})", headless.ToString(), $"{noop:F0} ms to exit, empty .NET process", BenchReport.Ratio(headless.ExitMs, noop));
         if (!Child.HasDisplay)
         {
             report.Add("coldstart", "window", "skipped: no display (run under xvfb-run -a)");
@@ -70,7 +72,8 @@ static class SceneBenchmark
         var flags = WindowFlags();
         var empty = ColdEmpty(540, 1170, flags);
         var window = ColdPlayer(scene, 540, 1170, headless: false);
-        report.Add("coldstart", $"player --frames 1 in a 540x1170 window ({scene})", $"{window * 1000:F0} ms", $"{empty * 1000:F0} ms empty window", BenchReport.Ratio(window, empty));
+        report.Add("coldstart", $"player --frames 1 in a 540x1170 window ({scene})", window.ToString(), $"{empty} empty window",
+            $"{BenchReport.Ratio(window.FirstMs, empty.FirstMs)} / {BenchReport.Ratio(window.ExitMs, empty.ExitMs)}");
         return 0;
     }
 
@@ -96,10 +99,28 @@ static class SceneBenchmark
     static string WarmText(string o) =>
         FormattableString.Invariant($"{Child.Value(o, "warm-frames"):F0} frames in {Child.Value(o, "warm-seconds"):F1} s{(Child.Value(o, "settled") > 0 ? "" : ", not settled")}");
 
-    static double ColdEmpty(int w, int h, int flags) =>
-        Median(COLD_RUNS, () => Child.Run(Child.Self("empty-window", $"{w}x{h}", flags.ToString(CultureInfo.InvariantCulture), "60", "1"), out _));
+    /// <summary>Process start to the first frame shown (the process's own count), and to the end of the one-frame run, medians.</summary>
+    readonly record struct Cold(double FirstMs, double ExitMs)
+    {
+        public override string ToString() => double.IsNaN(FirstMs) ? $"{ExitMs:F0} ms to exit" : $"{FirstMs:F0} ms first frame, {ExitMs:F0} ms to exit";
+    }
 
-    static double ColdPlayer(string scene, int w, int h, bool headless)
+    static Cold Measured(int runs, Func<ProcessStartInfo> start, Func<string, double> first)
+    {
+        var firsts = new List<double>();
+        var exits = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            exits.Add(Child.Run(start(), out var output) * 1000);
+            firsts.Add(first(output));
+        }
+        return new Cold(new FrameTimes(firsts.ToArray()).Median, new FrameTimes(exits.ToArray()).Median);
+    }
+
+    static Cold ColdEmpty(int w, int h, int flags) =>
+        Measured(COLD_RUNS, () => Child.Self("empty-window", $"{w}x{h}", flags.ToString(CultureInfo.InvariantCulture), "60", "1"), o => Child.Value(o, "first-frame-ms"));
+
+    static Cold ColdPlayer(string scene, int w, int h, bool headless)
     {
         var data = Directory.CreateTempSubdirectory("quenlith-bench-cold-");
         try
@@ -109,12 +130,19 @@ static class SceneBenchmark
             {
                 args.Add("--headless");
             }
-            return Median(COLD_RUNS, () => Child.Run(Child.Player([.. args]), out _));
+            return Measured(COLD_RUNS, () => Child.Player([.. args]), FirstFrameOfLog);
         }
         finally
         {
             data.Delete(true);
         }
+    }
+
+    /// <summary>The player's own start-up line: "First frame shown N ms after the process started".</summary>
+    static double FirstFrameOfLog(string log)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(log, @"First frame shown (\d+) ms after the process started");
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
     }
 
     /// <summary>The flags the app's window is opened with, read from a child that opens it.</summary>
@@ -184,6 +212,10 @@ static class SceneBenchmark
                 for (var i = 0; i < frames; i++)
                 {
                     Frame();
+                    if (i == 0)
+                    {
+                        Child.Print("first-frame-ms", Player.Player.SinceProcessStart().TotalMilliseconds);
+                    }
                 }
                 return 0;
             }

@@ -40,6 +40,7 @@ public static class Player
         Height = options.Height,
         Title = WINDOW_TITLE,
         SafeArea = options.SafeArea,
+        AntialiasingMode = options.Antialiasing,
     });
 
     public static int Run(IReadOnlyList<string> args) => Run(args, new PlayerEnvironment());
@@ -199,6 +200,11 @@ public static class Player
             while (!engine.QuitRequested && (options.Frames is null || engine.FrameCount < options.Frames))
             {
                 engine.RunFrame();
+                // Windows only: a headless run's log stays the same from run to run, for scripts that compare logs.
+                if (engine.FrameCount == 1 && window is not null)
+                {
+                    Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                }
                 scriptPlayer?.AfterFrame();
             }
         }
@@ -318,6 +324,13 @@ public static class Player
             throw new PlayerFailure(EXIT_FAILED, first.Line > 0 ? $"input script {file} {first}{more}" : first.Message);
         }
         return script;
+    }
+
+    /// <summary>Time since the process started, as the system counts it; for the start-up line of the log.</summary>
+    public static TimeSpan SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     static int Fail(PlayerEnvironment environment, int code, string message)

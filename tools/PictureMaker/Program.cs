@@ -124,6 +124,14 @@ Raster Tile(Color background)
     r.Save(Path.Combine(folder, "menu", "Barcodes.png"));
 }
 
+// The video screen before a clip plays: a dark frame with a quiet play mark, instead of a blank white box.
+{
+    var r = new Raster(320, 180, Hex("#1B2430"));
+    r.Ring(160, 90, 34, 5, Hex("#3B4658"));
+    r.Polygon(Hex("#3B4658"), new(150, 74), new(150, 106), new(176, 90));
+    r.Save(Path.Combine(folder, "video-idle.png"));
+}
+
 static Color Hex(string hex) => Color.FromBytes(
     byte.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber), byte.Parse(hex.AsSpan(3, 2), NumberStyles.HexNumber), byte.Parse(hex.AsSpan(5, 2), NumberStyles.HexNumber));
 

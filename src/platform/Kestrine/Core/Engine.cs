@@ -363,8 +363,11 @@ public sealed partial class Engine : IDisposable
             return;
         }
         Paused = paused;
-        ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause", includeDisabled: true);
+        NotifyPause(paused);
     }
+
+    // Apart from UpdatePause, so that the closure is made only when the state changes, not every frame.
+    void NotifyPause(bool paused) => ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause", includeDisabled: true);
 
     void RunStarts()
     {
