@@ -104,6 +104,17 @@ public sealed class DrawContractTests : IDisposable
     }
 
     [Fact]
+    public void Opaque_OfOneQueue_DrawNearToFarSoHiddenSurfacesAreNotShaded()
+    {
+        AddMesh("Far", new Vector3(0, 0, 6), Queued("a", 2000));
+        AddMesh("Near", new Vector3(0, 0, -6), Queued("b", 2000));
+        AddMesh("Middle", Vector3.Zero, Queued("c", 2000));
+        AddMesh("Background", new Vector3(0, 0, -9), Queued("d", 1000));
+
+        Assert.Equal(["Background", "Near", "Middle", "Far"], Collect().Select(i => i.Renderer!.sceneObject.name));
+    }
+
+    [Fact]
     public void Renderers_OutOfTheCullingMaskHiddenDisabledOrInactive_HandOverNothing()
     {
         var shown = AddMesh("Shown", Vector3.Zero);
