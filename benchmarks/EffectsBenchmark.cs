@@ -36,6 +36,8 @@ static class EffectsBenchmark
         {
             // A fixed step, so every frame simulates a 60th of a second of particles however fast it runs.
             using var engine = new Engine(new EngineOptions { Host = host, DataDir = data.FullName, FixedDeltaTime = 1f / 60f });
+            // The AR engine and the framework's state, as the player installs them: the sweeps follow tracked targets.
+            Quenlith.Player.Player.RegisterServices(engine);
             Steady Measure()
             {
                 Settle.WarmUp(engine.RunFrame, window ? Settle.WINDOW_TOLERANCE : Settle.TOLERANCE, window ? Settle.WINDOW_MAX_SECONDS : Settle.MAX_SECONDS);
@@ -65,6 +67,11 @@ static class EffectsBenchmark
             }
             var all = Measure();
             var alive = particles.particleCount;
+            if (Orvexa.OrvexaBehaviour.Instance is not { IsRunning: true })
+            {
+                Console.Error.WriteLine("effects: the AR engine did not start, so the sweeps had no target to follow");
+                return 1;
+            }
 
             EngineObject.Destroy(particles.sceneObject);
             engine.RunFrames(2);
