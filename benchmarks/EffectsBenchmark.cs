@@ -14,6 +14,7 @@ namespace Quenlith.Benchmarks;
 static class EffectsBenchmark
 {
     const int PARTICLES = 2000;
+    const int ALLOCATION_FRAMES = 600;
     const string SCENE = "3-ImageTargets";
 
     public static int Run(BenchReport report)
@@ -41,7 +42,15 @@ static class EffectsBenchmark
             Steady Measure()
             {
                 Settle.WarmUp(engine.RunFrame, window ? Settle.WINDOW_TOLERANCE : Settle.TOLERANCE, window ? Settle.WINDOW_MAX_SECONDS : Settle.MAX_SECONDS);
-                return Settle.Measure(engine.RunFrame);
+                var timed = Settle.Measure(engine.RunFrame);
+                // The timed stretch keeps every frame's time in a growing list, which a 10 us headless frame
+                // pays for in bytes; the frames' own allocations are counted over a stretch that keeps nothing.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < ALLOCATION_FRAMES; i++)
+                {
+                    engine.RunFrame();
+                }
+                return timed with { BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / ALLOCATION_FRAMES };
             }
             Steady? empty = null;
             if (window)
