@@ -124,11 +124,17 @@ Raster Tile(Color background)
     r.Save(Path.Combine(folder, "menu", "Barcodes.png"));
 }
 
-// The video screen before a clip plays: a dark frame with a quiet play mark, instead of a blank white box.
+// The video screen before a clip plays: a dark frame with a quiet film mark (not a button), instead of a blank white box.
 {
     var r = new Raster(320, 180, Hex("#1B2430"));
-    r.Ring(160, 90, 34, 5, Hex("#3B4658"));
-    r.Polygon(Hex("#3B4658"), new(150, 74), new(150, 106), new(176, 90));
+    var mark = Hex("#3B4658");
+    r.RoundRect(124, 62, 72, 56, 8, mark);
+    r.RoundRect(136, 70, 48, 40, 4, Hex("#1B2430"));
+    foreach (var y in new[] { 66f, 80f, 94f, 108f })
+    {
+        r.Rect(127, y, 6, 6, Hex("#1B2430"));
+        r.Rect(187, y, 6, 6, Hex("#1B2430"));
+    }
     r.Save(Path.Combine(folder, "video-idle.png"));
 }
 
