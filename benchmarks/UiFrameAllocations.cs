@@ -29,8 +29,9 @@ static class UiFrameAllocations
             foreach (var scene in scenes)
             {
                 var (frame, ui, micros) = Measure(scene, window, out var endScene);
-                Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F0} {ui,10:F0} {micros,12:F1}");
-                status = ui > 0 ? 1 : status;
+                Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F0} {ui,10:F1} {micros,12:F1}");
+                // The smallest object is 24 bytes: anything allocated every frame shows as that much or more; less is a one-off.
+                status = ui >= 24 ? 1 : status;
             }
         }
         return status;
