@@ -1,14 +1,21 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using Kestrine;
 using WebRequest = Kestrine.WebRequest;
 
 namespace Quenlith.Benchmarks;
 
-/// <summary>A 200 MB body from a loopback server through the engine's web request, against curl in the same run.</summary>
+/// <summary>
+/// A 200 MB body from a loopback server through the engine's web request, against curl in the same run: with a
+/// Content-Length and without one (chunked), runs taken in turns, medians reported. Each of ours is a fresh
+/// process whose engine has been running for half a second, as the app's has before its first download.
+/// </summary>
 static class DownloadBenchmark
 {
     const long DOWNLOAD_BYTES = 200L * 1024 * 1024;
+    const int RUNS = 5;
+    const double ENGINE_RUNNING_SECONDS = 0.5;
 
     public static int Run(BenchReport report)
     {
@@ -26,17 +33,28 @@ static class DownloadBenchmark
         using var server = new FileServer(file);
         try
         {
-            // Both report their own transfer time, so process start-up is left out of the comparison.
-            Measure("curl", $"-s -o /dev/null -w %{{time_total}} {server.Url}", out var curlOutput);
-            var curl = double.Parse(curlOutput.Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            Measure(Environment.ProcessPath!, $"{typeof(Program).Assembly.Location} download-child {server.Url}", out var childOutput, dotnetHost: true);
-            var secondsLine = childOutput.Split('\n').First(l => l.StartsWith("seconds ", StringComparison.Ordinal));
-            var ours = double.Parse(secondsLine[8..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            var peakLine = childOutput.Split('\n').FirstOrDefault(l => l.StartsWith("peak-rss-kb ", StringComparison.Ordinal));
-            var peakMb = peakLine is null ? -1 : long.Parse(peakLine[12..].Trim()) / 1024.0;
             var mb = DOWNLOAD_BYTES / 1024.0 / 1024.0;
-            report.Add("download", $"{mb:F0} MB from a loopback server, engine web request", $"{mb / ours:F0} MB/s", $"{mb / curl:F0} MB/s curl", BenchReport.Ratio(curl, ours));
-            report.Add("download", "peak memory of the downloading process (body held whole)", $"{peakMb:F0} MB", $"{mb:F0} MB body", BenchReport.Ratio(peakMb, mb));
+            foreach (var (path, label) in new[] { ("big.bin", "with Content-Length"), ("chunked/big.bin", "chunked, no Content-Length") })
+            {
+                var url = server.Url + path;
+                var curl = new List<double>();
+                var ours = new List<double>();
+                var peaks = new List<double>();
+                // One of each first, not counted: the file into the page cache, the tools into memory.
+                Curl(url);
+                Ours(url, out _);
+                for (var i = 0; i < RUNS; i++)
+                {
+                    curl.Add(Curl(url));
+                    ours.Add(Ours(url, out var peak));
+                    peaks.Add(peak);
+                }
+                var curlSeconds = Median(curl);
+                var ourSeconds = Median(ours);
+                var peakMb = peaks.Max() / 1024.0;
+                report.Add("download", $"{mb:F0} MB {label}, engine web request (median of {RUNS})", $"{mb / ourSeconds:F0} MB/s", $"{mb / curlSeconds:F0} MB/s curl", BenchReport.Ratio(curlSeconds, ourSeconds));
+                report.Add("download", $"peak memory of the downloading process, {label} (worst of {RUNS})", $"{peakMb:F0} MB", $"{mb:F0} MB body + 64", BenchReport.Ratio(peakMb, mb + 64));
+            }
             return 0;
         }
         finally
@@ -45,25 +63,24 @@ static class DownloadBenchmark
         }
     }
 
-    static void Measure(string exe, string arguments, out string output, bool dotnetHost = false)
+    static double Median(List<double> values)
     {
-        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            start.ArgumentList.Add(a);
-        }
-        if (dotnetHost && !exe.EndsWith("dotnet", StringComparison.Ordinal))
-        {
-            // Running as an apphost: the first argument (the dll) is not needed.
-            start.ArgumentList.RemoveAt(0);
-        }
-        using var p = Process.Start(start)!;
-        output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{exe} failed with {p.ExitCode}");
-        }
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>curl's own transfer time, so its process start is left out (as ours is).</summary>
+    static double Curl(string url)
+    {
+        Child.Run(Child.Tool("curl", "-s", "-o", "/dev/null", "-w", "%{time_total}", url), out var output);
+        return double.Parse(output.Trim(), CultureInfo.InvariantCulture);
+    }
+
+    static double Ours(string url, out double peakKb)
+    {
+        Child.Run(Child.Self("download-child", url), out var output);
+        peakKb = Child.Value(output, "peak-rss-kb");
+        return Child.Value(output, "seconds");
     }
 
     public static int DownloadChild(string url)
@@ -73,6 +90,12 @@ static class DownloadBenchmark
         try
         {
             using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName });
+            var running = Stopwatch.StartNew();
+            while (running.Elapsed.TotalSeconds < ENGINE_RUNNING_SECONDS)
+            {
+                engine.RunFrame();
+                Thread.Sleep(1);
+            }
             var watch = Stopwatch.StartNew();
             var request = WebRequest.Get(url);
             var op = request.SendWebRequest();
@@ -88,7 +111,7 @@ static class DownloadBenchmark
             }
             watch.Stop();
             request.Dispose();
-            Console.WriteLine(FormattableString.Invariant($"seconds {watch.Elapsed.TotalSeconds}"));
+            Child.Print("seconds", watch.Elapsed.TotalSeconds);
             var status = File.ReadAllLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
             Console.WriteLine("peak-rss-kb " + status[6..].Trim().Split(' ')[0]);
             return 0;
@@ -99,7 +122,7 @@ static class DownloadBenchmark
         }
     }
 
-    /// <summary>Serves one file on a loopback port until disposed.</summary>
+    /// <summary>Serves one file on a loopback port until disposed; under "/chunked/" without a Content-Length.</summary>
     sealed class FileServer : IDisposable
     {
         readonly HttpListener mListener = new();
@@ -109,12 +132,13 @@ static class DownloadBenchmark
         {
             mFile = file;
             var port = FreePort();
-            Url = $"http://127.0.0.1:{port}/big.bin";
-            mListener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            Url = $"http://127.0.0.1:{port}/";
+            mListener.Prefixes.Add(Url);
             mListener.Start();
             _ = Task.Run(Serve);
         }
 
+        /// <summary>The server's root address, with a trailing slash.</summary>
         public string Url { get; }
 
         async Task Serve()
@@ -132,10 +156,24 @@ static class DownloadBenchmark
                 }
                 _ = Task.Run(async () =>
                 {
-                    await using var f = File.OpenRead(mFile);
-                    ctx.Response.ContentLength64 = f.Length;
-                    await f.CopyToAsync(ctx.Response.OutputStream, 1 << 20);
-                    ctx.Response.Close();
+                    try
+                    {
+                        await using var f = File.OpenRead(mFile);
+                        if (ctx.Request.Url?.AbsolutePath.StartsWith("/chunked/", StringComparison.Ordinal) == true)
+                        {
+                            ctx.Response.SendChunked = true;
+                        }
+                        else
+                        {
+                            ctx.Response.ContentLength64 = f.Length;
+                        }
+                        await f.CopyToAsync(ctx.Response.OutputStream, 1 << 20);
+                        ctx.Response.Close();
+                    }
+                    catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+                    {
+                        // The client went away.
+                    }
                 });
             }
         }

@@ -7,15 +7,19 @@ using Orvexa.Simulation;
 namespace Quenlith.Benchmarks;
 
 /// <summary>
-/// The AR layer's per-frame cost: a headless engine whose AR camera stands in a ring of 50 props (30 targets of
-/// three kinds, 20 of them with observers, and 20 boxes that hide some of them) and turns on the spot, so
-/// targets come into view, drop to extended tracking and come back all the time.
+/// The AR layer's per-frame cost: a headless engine whose AR camera stands in a ring of 70 props (30 targets of
+/// three kinds, 20 of them with observers; 20 printed barcodes found by one barcode template; 20 boxes that hide
+/// some of them) and turns on the spot, so targets come into view, drop to extended tracking and come back, and
+/// barcode instances are made and destroyed all the time. A second stretch holds the device still (a steady
+/// frame: targets and barcodes in view, nothing made or lost). Both beside the same engine with the AR engine
+/// stopped. (Coded markers join when their kind exists.)
 /// </summary>
 static class TrackingBenchmark
 {
     const int TARGET_PROPS = 30;
     const int OBSERVERS = 20;
     const int BOXES = 20;
+    const int BARCODES = 20;
     const float TURN_PER_FRAME = 0.75f;
 
     public static int Run(BenchReport report)
@@ -46,6 +50,10 @@ static class TrackingBenchmark
                 observer.targetName = $"T{i}";
                 observer.OnTargetStatusChanged += (_, _) => changes++;
             }
+            var template = new SceneObject("Barcodes").AddComponent<BarcodeBehaviour>();
+            template.family = BarcodeFamily.ALL;
+            var instancesMade = 0;
+            main.World.OnObserverCreated += o => instancesMade += o is BarcodeBehaviour { IsInstance: true } ? 1 : 0;
             var yaw = 0f;
             void Turn()
             {
@@ -59,17 +67,30 @@ static class TrackingBenchmark
             }
             var warm = Settle.WarmUp(Frame);
             changes = 0;
+            instancesMade = 0;
             var steady = Settle.Measure(Frame);
+            var made = instancesMade;
+            var turningChanges = changes;
+
+            // Still: whatever is in view stays found; nothing is made, lost or destroyed.
+            cameraObject.transform.rotation = MathK.Euler(new Vector3(10, 5, 0));
+            Settle.WarmUp(engine.RunFrame);
+            var still = Settle.Measure(engine.RunFrame);
+            var inView = main.World.Observers.Count(o => o.TargetStatus.Status == Status.TRACKED);
 
             // The empty frame of the same engine, so the AR layer's share can be told apart.
             main.enabled = false;
             Settle.WarmUp(engine.RunFrame);
             var idle = Settle.Measure(engine.RunFrame);
 
-            report.Add("tracking", FormattableString.Invariant($"{TARGET_PROPS + BOXES} props, {OBSERVERS} observers, turning {TURN_PER_FRAME * 60:F0} deg/s; first frames {warm.FirstFrameMs * 1000:F0} us then {warm.FirstTenMedianMs * 1000:F0} us, settled after {warm.Frames} frames / {warm.Seconds:F1} s; {changes} status changes"),
+            var stopped = FormattableString.Invariant($"{idle.Times.Median * 1000:F1} us, {idle.BytesPerFrame} B with the AR engine stopped");
+            report.Add("tracking", FormattableString.Invariant($"{TARGET_PROPS + BARCODES + BOXES} props, {OBSERVERS} observers, {BARCODES} barcodes, turning {TURN_PER_FRAME * 60:F0} deg/s; first frames {warm.FirstFrameMs * 1000:F0} us then {warm.FirstTenMedianMs * 1000:F0} us, settled after {warm.Frames} frames / {warm.Seconds:F1} s; {turningChanges} status changes, {made} barcode instances made"),
                 FormattableString.Invariant($"{steady.Times.Median * 1000:F1} us median, {steady.Times.P99 * 1000:F1} us p99, {steady.BytesPerFrame} B/frame, {steady.Gen0Collections} gen0"),
-                FormattableString.Invariant($"{idle.Times.Median * 1000:F1} us, {idle.BytesPerFrame} B with the AR engine stopped"), BenchReport.Ratio(steady.Times.Median, idle.Times.Median));
-            return changes > 0 ? 0 : 1;
+                stopped, BenchReport.Ratio(steady.Times.Median, idle.Times.Median));
+            report.Add("tracking", FormattableString.Invariant($"the same, device still ({inView} observers tracked in view): a steady frame"),
+                FormattableString.Invariant($"{still.Times.Median * 1000:F1} us median, {still.Times.P99 * 1000:F1} us p99, {still.BytesPerFrame} B/frame, {still.Gen0Collections} gen0"),
+                stopped, BenchReport.Ratio(still.Times.Median, idle.Times.Median));
+            return turningChanges > 0 && made > 0 ? 0 : 1;
         }
         finally
         {
@@ -94,6 +115,14 @@ static class TrackingBenchmark
                 1 => new SimulatedProp { Kind = PropKind.Cylinder, Target = name, Name = name, Position = position, SideLength = 0.3f, TopDiameter = 0.2f, BottomDiameter = 0.2f },
                 _ => new SimulatedProp { Kind = PropKind.Cuboid, Target = name, Name = name, Position = position, EulerAngles = new Vector3(0, angle, 0), Size = new Vector3(0.3f, 0.4f, 0.2f) },
             });
+        }
+        for (var i = 0; i < BARCODES; i++)
+        {
+            // On a ring of their own, between the targets, facing the device.
+            var angle = (i + 0.5f) * 360f / BARCODES;
+            var rad = angle * MathF.PI / 180f;
+            var print = BarcodePrint.Make(i % 2 == 0 ? BarcodeFormat.QR_CODE : BarcodeFormat.CODE_128, $"B{i}");
+            props.Add(new SimulatedProp { Kind = PropKind.Barcode, Name = $"B{i}", Target = $"B{i}", Position = new Vector3(MathF.Sin(rad), 0.1f, MathF.Cos(rad)) * 1.8f, EulerAngles = new Vector3(-90, angle, 0), Width = 0.16f, Height = 0.16f * print.Aspect, Barcode = print });
         }
         for (var i = 0; i < BOXES; i++)
         {

@@ -7,7 +7,7 @@ namespace Quenlith.Benchmarks;
 /// <summary>
 /// Managed bytes per steady frame in every scene of the scene list, headless and (with a display) in a 540x1170
 /// window: the whole frame, and the UI module's own share (its events, layout pass and draw list, run again on
-/// the steady frame). The reference is an empty engine's frame measured in the same run.
+/// the steady frame: bytes and time). The reference is an empty engine's frame measured in the same run.
 /// </summary>
 static class UiFrameAllocations
 {
@@ -23,20 +23,21 @@ static class UiFrameAllocations
         foreach (var window in Child.HasDisplay ? new[] { false, true } : [false])
         {
             var mode = window ? "window 540x1170" : "headless";
-            var (emptyFrame, _) = Measure(null, window, out _);
+            var (emptyFrame, _, _) = Measure(null, window, out _);
             Console.WriteLine($"ui-alloc: {mode}, {MEASURED_FRAMES} frames after {WARMUP_FRAMES}; reference: an empty engine {emptyFrame:F0} B per frame");
-            Console.WriteLine($"ui-alloc: {"scene",-24} {"ends in",-24} {"B/frame",10} {"UI B/frame",10}");
+            Console.WriteLine($"ui-alloc: {"scene",-24} {"ends in",-24} {"B/frame",10} {"UI B/frame",10} {"UI us/frame",12}");
             foreach (var scene in scenes)
             {
-                var (frame, ui) = Measure(scene, window, out var endScene);
-                Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F0} {ui,10:F0}");
-                status = ui > 0 ? 1 : status;
+                var (frame, ui, micros) = Measure(scene, window, out var endScene);
+                Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F0} {ui,10:F1} {micros,12:F1}");
+                // The smallest object is 24 bytes: anything allocated every frame shows as that much or more; less is a one-off.
+                status = ui >= 24 ? 1 : status;
             }
         }
         return status;
     }
 
-    static (double frame, double ui) Measure(string? scene, bool window, out string endScene)
+    static (double frame, double ui, double uiMicros) Measure(string? scene, bool window, out string endScene)
     {
         var data = Directory.CreateTempSubdirectory("quenlith-bench-ui-");
         try
@@ -58,19 +59,24 @@ static class UiFrameAllocations
             var ui = engine.GetModule<UiSystem>()!;
             var list = new UiDrawList();
             // The UI module's own steps of a frame, as the engine runs them: events, the layout pass, the draw list.
-            ui.BeforeUpdate(engine);
-            ui.AfterLateUpdate(engine);
-            UiSystem.BuildDrawList(engine, list);
+            for (var i = 0; i < 30; i++)
+            {
+                ui.BeforeUpdate(engine);
+                ui.AfterLateUpdate(engine);
+                UiSystem.BuildDrawList(engine, list);
+            }
             before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             for (var i = 0; i < MEASURED_FRAMES; i++)
             {
                 ui.BeforeUpdate(engine);
                 ui.AfterLateUpdate(engine);
                 UiSystem.BuildDrawList(engine, list);
             }
+            var uiMicros = watch.Elapsed.TotalMilliseconds * 1000 / MEASURED_FRAMES;
             var uiBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MEASURED_FRAMES;
             endScene = engine.ActiveScene.name;
-            return (frame, uiBytes);
+            return (frame, uiBytes, uiMicros);
         }
         finally
         {

@@ -3,7 +3,10 @@ using Kestrine;
 
 namespace Quenlith.Benchmarks;
 
-/// <summary>Decoding a 10 s 720p H.264 clip through the video player's decoder, against ffmpeg on its own in the same run.</summary>
+/// <summary>
+/// Decoding a 10 s 720p H.264 clip through the video player's decoder, against ffmpeg on its own in the same run
+/// (decoding only, and converting to RGBA as the decoder once asked it to): runs in turns, medians reported.
+/// </summary>
 static class VideoBenchmark
 {
     const int VIDEO_SECONDS = 10;
@@ -21,39 +24,30 @@ static class VideoBenchmark
             const int frames = VIDEO_SECONDS * VIDEO_FPS;
             Console.WriteLine($"video: {VIDEO_SECONDS} s 1280x720 {VIDEO_FPS} fps H.264 test clip ({new FileInfo(clip).Length / 1024} KB, made in {make:F1} s)");
 
-            // (a) ffmpeg alone: decoding only, then decoding and converting to RGBA as the player asks for.
-            var nullTime = Run("ffmpeg", ["-v", "error", "-nostdin", "-i", clip, "-map", "0:v:0", "-f", "null", "-"], out _);
-            var rgbaTime = Run("ffmpeg", ["-v", "error", "-nostdin", "-y", "-i", clip, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "rgba", "/dev/null"], out _);
-
-            // (b) the player's decoder: the same child, its worker thread and bounded queue, taken as fast as it comes.
+            // (a) ffmpeg alone, decoding only, and (b) the player's decoder (the same child, its worker thread and
+            // bounded queue, taken as fast as it comes), in turns so that both meet the same load; medians.
+            var nullTimes = new List<double>();
+            var rgbaTimes = new List<double>();
+            var decoderTimes = new List<double>();
+            var firstFrames = new List<double>();
             var decoded = 0;
-            var pool = new FramePool(1280 * 720 * 4);
-            var watch = Stopwatch.StartNew();
-            var decoder = new FrameDecoder(new FfmpegTools(), clip, 0, VIDEO_FPS, DecodedFormat.For(1280, 720), pool);
-            var firstFrameMs = -1.0;
-            while (true)
+            Decode(clip, out _, out _);
+            for (var i = 0; i < RUNS; i++)
             {
-                if (decoder.TryTake(out var f, 5000))
-                {
-                    if (decoded == 0)
-                    {
-                        firstFrameMs = watch.Elapsed.TotalMilliseconds;
-                    }
-                    decoded++;
-                    pool.Return(f.Pixels);
-                }
-                else if (decoder.IsFinished)
-                {
-                    break;
-                }
+                nullTimes.Add(Run("ffmpeg", ["-v", "error", "-nostdin", "-i", clip, "-map", "0:v:0", "-f", "null", "-"], out _));
+                decoderTimes.Add(Decode(clip, out decoded, out var first));
+                firstFrames.Add(first);
+                rgbaTimes.Add(Run("ffmpeg", ["-v", "error", "-nostdin", "-y", "-i", clip, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "rgba", "/dev/null"], out _));
             }
-            var decoderTime = watch.Elapsed.TotalSeconds;
-            decoder.Join(5000);
+            var nullTime = Median(nullTimes);
+            var rgbaTime = Median(rgbaTimes);
+            var decoderTime = Median(decoderTimes);
+            var firstFrameMs = Median(firstFrames);
 
             // (b') a headless engine playing the clip with a frame time of one video frame: every engine frame waits for the next picture.
             var playTime = PlayHeadless(clip, out var shown, out var firstShown);
 
-            report.Add("video", $"engine decoder (pipe, worker, queue), {decoded} frames, first after {firstFrameMs:F0} ms", $"{decoded / decoderTime:F0} fps", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(decoded / decoderTime, frames / nullTime));
+ report.Add("video", $"engine decoder (YUV pipe, RGBA on other cores, queue), {decoded} frames, first after {firstFrameMs:F0} ms, median of {RUNS}", $"{decoded / decoderTime:F0} fps", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(decoded / decoderTime, frames / nullTime));
             report.Add("video", "engine decoder against ffmpeg converting to RGBA", $"{decoded / decoderTime:F0} fps", $"{frames / rgbaTime:F0} fps ffmpeg to RGBA", BenchReport.Ratio(decoded / decoderTime, frames / rgbaTime));
             report.Add("video", $"headless player, one video frame per engine frame, started after {firstShown:F0} ms", $"{shown / playTime:F0} fps ({shown} shown)", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(shown / playTime, frames / nullTime));
 
@@ -67,6 +61,43 @@ static class VideoBenchmark
         {
             folder.Delete(true);
         }
+    }
+
+    const int RUNS = 5;
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>Decodes the whole clip through the player's decoder as fast as it delivers: seconds, from the start of the run to the last frame.</summary>
+    static double Decode(string clip, out int decoded, out double firstFrameMs)
+    {
+        decoded = 0;
+        firstFrameMs = -1;
+        var pool = new FramePool(1280 * 720 * 4);
+        var watch = Stopwatch.StartNew();
+        var decoder = new FrameDecoder(new FfmpegTools(), clip, 0, VIDEO_FPS, DecodedFormat.For(1280, 720), pool);
+        while (true)
+        {
+            if (decoder.TryTake(out var f, 5000))
+            {
+                if (decoded == 0)
+                {
+                    firstFrameMs = watch.Elapsed.TotalMilliseconds;
+                }
+                decoded++;
+                pool.Return(f.Pixels);
+            }
+            else if (decoder.IsFinished)
+            {
+                break;
+            }
+        }
+        var seconds = watch.Elapsed.TotalSeconds;
+        decoder.Join(5000);
+        return seconds;
     }
 
     /// <summary>Plays the clip in a headless engine until its end; seconds from Play to the end.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kestrine;
 using Orvexa;
@@ -41,7 +40,6 @@ public class TargetVFX : ShaderVFX
 
     ObserverBehaviour? mObserver;
     TargetStatus mPreviousTargetStatus = TargetStatus.NotObserved;
-    FrameTask? mDelayedPlay;
 
     /// <summary>The observer actually followed, or null.</summary>
     public ObserverBehaviour? FollowedObserver => mObserver;
@@ -50,7 +48,7 @@ public class TargetVFX : ShaderVFX
     protected override void Awake()
     {
         base.Awake();
-        mObserver = Exists(Observer) ? Observer : FindObserverAbove();
+        mObserver = Exists(Observer) ? Observer : GetComponentInParent<ObserverBehaviour>(includeInactive: true);
         if (mObserver is null)
         {
             Log.Warning(NO_OBSERVER_WARNING);
@@ -70,28 +68,14 @@ public class TargetVFX : ShaderVFX
         }
     }
 
-    /// <summary>Stops listening to the observer and drops a pending delayed start. Runs when destroyed, frame thread.</summary>
+    /// <summary>Stops listening to the observer (a pending delayed start goes with the component). Runs when destroyed, frame thread.</summary>
     protected override void OnDestroy()
     {
         if (Exists(mObserver))
         {
             mObserver.OnTargetStatusChanged -= TargetStatusChanged;
         }
-        StopTask(mDelayedPlay);
-        mDelayedPlay = null;
         base.OnDestroy();
-    }
-
-    ObserverBehaviour? FindObserverAbove()
-    {
-        for (var t = transform; t is not null; t = t.parent)
-        {
-            if (t.sceneObject.GetComponent<ObserverBehaviour>() is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
     }
 
     void TargetStatusChanged(ObserverBehaviour behaviour, TargetStatus status)
@@ -115,19 +99,13 @@ public class TargetVFX : ShaderVFX
         }
         if (ShowDelay > float.Epsilon)
         {
-            mDelayedPlay = StartTask(PlayAfter(ShowDelay));
+            // A Play that arrives while the effect plays is ignored, as every Play is.
+            Invoke(nameof(Play), ShowDelay);
         }
         else
         {
             Play();
         }
-    }
-
-    /// <summary>Waits this much game time, then plays (ignored when already playing, as every Play is).</summary>
-    IEnumerator PlayAfter(float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        Play();
     }
 
     void UpdateShaderCenterAndAxis()

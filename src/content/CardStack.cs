@@ -24,6 +24,9 @@ public class CardStack : Component
     /// <summary>Space below the lowest text of a card.</summary>
     public float cardPadding = 40;
 
+    // Refilled for every card, so that fitting the cards every frame allocates nothing.
+    readonly List<Text> mTexts = new();
+
     /// <summary>After every Update: fits the cards to their texts and stacks them.</summary>
     protected override void LateUpdate()
     {
@@ -57,7 +60,9 @@ public class CardStack : Component
     {
         var bottom = 0f;
         var fitted = false;
-        foreach (var text in card.sceneObject.GetComponentsInChildren<Text>())
+        mTexts.Clear();
+        CollectTexts(card.transform, mTexts);
+        foreach (var text in mTexts)
         {
             if (text.sceneObject.GetComponent<RectTransform>() is not { } rect || rect.anchorMin.Y != 1 || rect.anchorMax.Y != 1 || rect.pivot.Y != 1)
             {
@@ -81,5 +86,22 @@ public class CardStack : Component
             card.sizeDelta = new Vector2(card.sizeDelta.X, height);
         }
         return height;
+    }
+
+    /// <summary>The texts of an active object and its active descendants, depth first (one per object: a text is the object's graphic).</summary>
+    static void CollectTexts(Transform t, List<Text> into)
+    {
+        if (!t.sceneObject.activeInHierarchy)
+        {
+            return;
+        }
+        if (t.sceneObject.GetComponent<Text>() is { } text)
+        {
+            into.Add(text);
+        }
+        for (var i = 0; i < t.childCount; i++)
+        {
+            CollectTexts(t.GetChild(i), into);
+        }
     }
 }

@@ -208,17 +208,23 @@ public class filedownloader : Component
                     Log.Error(LOG_FAILED + request.error);
                     failed++;
                 }
-                else if (!WholeFile.TryWrite(path, request.downloadHandler.data ?? [], out var writeError))
-                {
-                    // A body that cannot be stored counts as a failed download, not as a saved file.
-                    Log.Error(LOG_FAILED + writeError);
-                    failed++;
-                }
                 else
                 {
-                    Log.Info(LOG_SAVED + path);
-                    downloadedFiles++;
-                    ShowProgress(downloadedFiles, totalFiles);
+                    // The whole body in one write, on a worker thread: a large file would freeze the frame.
+                    var write = Files.WriteAllBytesAsync(path, request.downloadHandler.data ?? []);
+                    yield return write;
+                    if (!write.succeeded)
+                    {
+                        // A body that cannot be stored counts as a failed download, not as a saved file.
+                        Log.Error(LOG_FAILED + write.error);
+                        failed++;
+                    }
+                    else
+                    {
+                        Log.Info(LOG_SAVED + path);
+                        downloadedFiles++;
+                        ShowProgress(downloadedFiles, totalFiles);
+                    }
                 }
                 request.Dispose();
             }

@@ -40,6 +40,9 @@ public class videoDownloader : Component
     // After a failure the status keeps reading the error until the user retries, instead of the per-frame
     // "not playing" hiding it one frame later.
     bool mFailed;
+    Color? mMessageColor;
+
+    static readonly Color sErrorColor = Color.FromBytes(0xC6, 0x28, 0x28);
 
     /// <summary>
     /// Before the first frame: wires the retry button (hidden until a fetch fails), then plays the file when it
@@ -65,6 +68,11 @@ public class videoDownloader : Component
     void BeginScreen()
     {
         mFailed = false;
+        if (message is not null)
+        {
+            mMessageColor ??= message.color;
+            message.color = mMessageColor.Value;
+        }
         saveDirectory = Path.Combine(Application.persistentDataPath, FOLDER);
         Directory.CreateDirectory(saveDirectory);
         if (!LibraryPath.TryJoin(saveDirectory, saveFileName, out var path, out var nameError))
@@ -73,6 +81,10 @@ public class videoDownloader : Component
             savePath = "";
             Log.Error(LOG_BAD_NAME + nameError);
             SetText(message, TEXT_ERROR);
+            if (message is not null)
+            {
+                message.color = sErrorColor;
+            }
             LoadingIcon?.SetActive(false);
             mFailed = true;
             return;
@@ -104,18 +116,24 @@ public class videoDownloader : Component
             Log.Error(LOG_FAILED + request.error);
             ShowFailure();
         }
-        else if (!WholeFile.TryWrite(savePath, request.downloadHandler.data ?? [], out var writeError))
-        {
-            Log.Error(LOG_FAILED + writeError);
-            ShowFailure();
-        }
         else
         {
-            SetText(message, TEXT_COMPLETE);
-            LoadingIcon?.SetActive(false);
-            Log.Info(LOG_SAVED + savePath);
-            SetText(location_savePath, savePath);
-            PlayVideo();
+            // The whole body in one write, on a worker thread: a large file would freeze the frame.
+            var write = Files.WriteAllBytesAsync(savePath, request.downloadHandler.data ?? []);
+            yield return write;
+            if (!write.succeeded)
+            {
+                Log.Error(LOG_FAILED + write.error);
+                ShowFailure();
+            }
+            else
+            {
+                SetText(message, TEXT_COMPLETE);
+                LoadingIcon?.SetActive(false);
+                Log.Info(LOG_SAVED + savePath);
+                SetText(location_savePath, savePath);
+                PlayVideo();
+            }
         }
         request.Dispose();
     }
@@ -124,6 +142,10 @@ public class videoDownloader : Component
     {
         mFailed = true;
         SetText(message, TEXT_ERROR);
+        if (message is not null)
+        {
+            message.color = sErrorColor;
+        }
         LoadingIcon?.SetActive(false);
         retryButton?.sceneObject.SetActive(true);
     }

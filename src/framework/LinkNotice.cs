@@ -17,6 +17,7 @@ public class LinkNotice : Component
     public const string TEXT_LINK = "This link cannot be opened here";
     public const string TEXT_CALL = "Calls cannot be made from this computer";
 
+    const int MAX_REASON = 48;
     const float WIDTH = 480f;
     const float PADDING = 18f;
     const float FONT_SIZE = 19f;
@@ -63,7 +64,9 @@ public class LinkNotice : Component
     public void OnOpenFailed(string address, string reason)
     {
         var what = address.StartsWith("tel:", StringComparison.OrdinalIgnoreCase) ? TEXT_CALL : TEXT_LINK;
-        Show(reason.Length > 0 ? what + " (" + reason + ")" : what);
+        // The desktop's own reason helps when it is a short phrase ("no program on this desktop opens it"); a
+        // long technical one stays in the log, where the opener has written it.
+        Show(reason.Length > 0 && reason.Length <= MAX_REASON ? what + " (" + reason + ")" : what);
     }
 
     /// <summary>Shows a notice, replacing one that shows. Frame thread.</summary>

@@ -40,6 +40,7 @@ public static class Player
         Height = options.Height,
         Title = WINDOW_TITLE,
         SafeArea = options.SafeArea,
+        AntialiasingMode = options.Antialiasing,
     });
 
     public static int Run(IReadOnlyList<string> args) => Run(args, new PlayerEnvironment());

@@ -56,6 +56,9 @@ public sealed class PlayerOptions
 
     public int? Seed { get; private set; }
 
+    /// <summary>--antialiasing: how the window smooths edges (auto: multisampling on a real graphics device, none on software GL).</summary>
+    public AntialiasingMode Antialiasing { get; private set; } = AntialiasingMode.Auto;
+
     public bool Help { get; private set; }
 
     readonly Dictionary<string, string> mAr = new(StringComparer.Ordinal);
@@ -143,6 +146,9 @@ public sealed class PlayerOptions
                     break;
                 case "--seed":
                     o.Seed = ParseInt(arg, Value());
+                    break;
+                case "--antialiasing":
+                    o.Antialiasing = ParseAntialiasing(arg, Value());
                     break;
                 default:
                     throw new PlayerUsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}' (options start with --)");
@@ -250,6 +256,15 @@ public sealed class PlayerOptions
         return new Rect(x, y, w, h);
     }
 
+    static AntialiasingMode ParseAntialiasing(string arg, string value) => value.ToLowerInvariant() switch
+    {
+        "auto" => AntialiasingMode.Auto,
+        "off" or "none" => AntialiasingMode.Off,
+        "smooth" => AntialiasingMode.Smooth,
+        "msaa" or "multisample" => AntialiasingMode.Multisample,
+        _ => throw new PlayerUsageException($"{arg}: '{value}' is not auto, off, smooth or msaa"),
+    };
+
     public const string USAGE = """
         Usage: Quenlith [options]
 
@@ -266,6 +281,7 @@ public sealed class PlayerOptions
           --log FILE             also write the log to FILE
           --ar KEY=VALUE         setting for the AR layer (repeatable)
           --seed N               seed of the shared random generator
+          --antialiasing MODE    auto (multisampling on a real GPU, none on software GL), off, smooth or msaa
           --help                 show this help
 
         Exit status: 0 when the run ended as asked (frames done, quit, window closed), 1 when it could not run

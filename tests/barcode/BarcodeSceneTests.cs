@@ -56,7 +56,7 @@ public sealed class BarcodeSceneTests : IDisposable
             "DATA_MATRIX \"QL-2026-0042\"",
             "EAN_13 \"4006381333931\"",
             "EAN_13 \"4006381333931\"",
-            "CODE_128 \"QUEN-128-DESK\""], selected);
+            "CODE_128 \"QL-128\""], selected);
         Assert.Contains(lines, l => l.EndsWith("ToggleSounds", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("WARN", StringComparison.Ordinal));
     }

@@ -316,7 +316,7 @@ public class VideoLibraryWriteFailureTests : IDisposable
     {
         var videos = Path.Combine(mPlayer.DataDir, filedownloader.DEFAULT_FOLDER);
         // A folder where the partial file would go makes the write fail, as a full disk would.
-        Directory.CreateDirectory(Path.Combine(videos, "a.mp4" + WholeFile.PARTIAL_SUFFIX));
+        Directory.CreateDirectory(Path.Combine(videos, "a.mp4" + Files.PARTIAL_SUFFIX));
         mServer.Map("/a.mp4", "alpha");
         mPlayer.LoadSceneFile(WriteCopy(Path.Combine(mPlayer.DataDir, "..", "scenes"), (mServer.Url("/a.mp4"), ["a.mp4"])));
         mPlayer.RunFrames(1);

@@ -37,7 +37,7 @@ public class PlayerOptionsTests
     public void Parse_EveryOption_IsStored()
     {
         var o = Parse("--scene-file s.json --headless --dt 0.05 --frames 30 --input in.txt --size 600x800 --safe-area 10,20,580,700 "
-            + "--data-dir d --log l.txt --ar device=phone --ar mode=walk=fast --ar device=tablet --seed -7");
+            + "--data-dir d --log l.txt --ar device=phone --ar mode=walk=fast --ar device=tablet --seed -7 --antialiasing smooth");
 
         Assert.Equal("s.json", o.SceneFile);
         Assert.True(o.Headless);
@@ -49,7 +49,15 @@ public class PlayerOptionsTests
         Assert.Equal(new Rect(10, 800 - 20 - 700, 580, 700), o.SafeArea);
         Assert.Equal(("d", "l.txt", -7), (o.DataDir, o.LogFile, o.Seed));
         Assert.Equal(new Dictionary<string, string> { ["device"] = "tablet", ["mode"] = "walk=fast" }, o.Ar);
+        Assert.Equal(AntialiasingMode.Smooth, o.Antialiasing);
     }
+
+    [Theory]
+    [InlineData("", AntialiasingMode.Auto)]
+    [InlineData("--antialiasing off", AntialiasingMode.Off)]
+    [InlineData("--antialiasing MSAA", AntialiasingMode.Multisample)]
+    [InlineData("--antialiasing auto", AntialiasingMode.Auto)]
+    public void Parse_Antialiasing_TakesTheModeByName(string args, AntialiasingMode expected) => Assert.Equal(expected, Parse(args).Antialiasing);
 
     [Fact]
     public void Parse_Headless_UsesSixtiethOfASecond()
@@ -87,6 +95,7 @@ public class PlayerOptionsTests
     [InlineData("--ar novalue", "--ar: 'novalue' is not KEY=VALUE")]
     [InlineData("--ar =x", "--ar: '=x' is not KEY=VALUE")]
     [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
+    [InlineData("--antialiasing 8x", "--antialiasing: '8x' is not auto, off, smooth or msaa")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--scene 1 --scene-file a.json", "--scene and --scene-file cannot be used together")]
     [InlineData("--headless --frames 2 --screenshot a.png", "--screenshot needs a window")]

@@ -279,7 +279,18 @@ public sealed class MediaServer : IDisposable
                 status = await Reply(stream, idle.Token, 404, "not found");
                 return;
             }
-            await using var content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
+            FileStream opened;
+            try
+            {
+                opened = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable, or no file descriptor left: an answer, not a dropped connection.
+                status = await Reply(stream, idle.Token, e is UnauthorizedAccessException ? 403 : 503, e is UnauthorizedAccessException ? "not readable" : "cannot open the file now");
+                return;
+            }
+            await using var content = opened;
             var size = content.Length;
             long start = 0;
             var length = size;

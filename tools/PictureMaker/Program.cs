@@ -124,6 +124,20 @@ Raster Tile(Color background)
     r.Save(Path.Combine(folder, "menu", "Barcodes.png"));
 }
 
+// The video screen before a clip plays: a dark frame with a quiet film mark (not a button), instead of a blank white box.
+{
+    var r = new Raster(320, 180, Hex("#1B2430"));
+    var mark = Hex("#3B4658");
+    r.RoundRect(124, 62, 72, 56, 8, mark);
+    r.RoundRect(136, 70, 48, 40, 4, Hex("#1B2430"));
+    foreach (var y in new[] { 66f, 80f, 94f, 108f })
+    {
+        r.Rect(127, y, 6, 6, Hex("#1B2430"));
+        r.Rect(187, y, 6, 6, Hex("#1B2430"));
+    }
+    r.Save(Path.Combine(folder, "video-idle.png"));
+}
+
 static Color Hex(string hex) => Color.FromBytes(
     byte.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber), byte.Parse(hex.AsSpan(3, 2), NumberStyles.HexNumber), byte.Parse(hex.AsSpan(5, 2), NumberStyles.HexNumber));
 

@@ -26,7 +26,8 @@ public sealed class HelpOverlay : EngineModule
     const float SCREEN_MARGIN = 20f;
     const float HINT_FONT_SIZE = 16f;
     const float HINT_MARGIN = 8f;
-    static readonly Color PANEL = Color.FromBytes(12, 14, 18, 215);
+    // Nearly opaque: the app's own texts under the panel must not read through its lines.
+    static readonly Color PANEL = Color.FromBytes(12, 14, 18, 240);
     static readonly Color HINT_PANEL = Color.FromBytes(12, 14, 18, 170);
     static readonly Color TITLE_COLOR = Color.FromBytes(150, 195, 255);
 
@@ -115,8 +116,9 @@ public sealed class HelpOverlay : EngineModule
         {
             widest = MathF.Max(widest, OverlayText.Width(line, FONT_SIZE));
         }
-        // A narrow window shrinks the whole panel rather than cutting lines off.
+        // A narrow or low window shrinks the whole panel rather than cutting lines off.
         var scale = MathF.Min(1f, (screenW - 2 * PADDING - 2 * SCREEN_MARGIN) / MathF.Max(1f, widest));
+        scale = MathF.Min(scale, (screenH - 2 * PADDING - 2 * SCREEN_MARGIN) / ((lines.Length + 1.5f) * LINE_HEIGHT));
         var width = widest * scale + 2 * PADDING;
         var height = (lines.Length + 1.5f) * LINE_HEIGHT * scale + 2 * PADDING;
         var x = (screenW - width) / 2;

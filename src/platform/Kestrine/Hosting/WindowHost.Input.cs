@@ -74,8 +74,8 @@ public sealed partial class WindowHost
     /// <summary>
     /// Reads mouse, wheel, keyboard and the first game controller. The pointer is turned to the bottom-left
     /// origin. Buttons come from the events seen since the last frame, one change per frame, so a click whose press
-    /// and release both fall between two frames is still a press in one frame and a release in the next. Frame
-    /// thread, start of the frame.
+    /// and release both fall between two frames is still a press in one frame and a release in the next; a key
+    /// pressed since the last frame is down in this one even when already let go. Frame thread, start of the frame.
     /// </summary>
     public void ReadDevices(DeviceState state)
     {
@@ -90,6 +90,15 @@ public sealed partial class WindowHost
         foreach (var (key, code) in KEYS)
         {
             if (Rl.Raylib.IsKeyDown(key))
+            {
+                state.Keys.Add(code);
+            }
+        }
+        // A key pressed and let go within one poll is only in the library's queue of presses: it is held for this
+        // frame, so that it is down in one frame and up in the next, like a button.
+        for (var pressed = Rl.Raylib.GetKeyPressed(); pressed != 0; pressed = Rl.Raylib.GetKeyPressed())
+        {
+            if (MapKey((Rl.KeyboardKey)pressed) is var code and not KeyCode.None)
             {
                 state.Keys.Add(code);
             }

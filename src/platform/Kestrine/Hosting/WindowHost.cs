@@ -25,7 +25,10 @@ public sealed class WindowOptions
     /// <summary>Frames per second the window waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Samples per pixel the frame is drawn with (edges smoothed); 1 turns multisampling off.</summary>
+    /// <summary>How edges are smoothed: by default multisampling on a real graphics device and none on a software renderer.</summary>
+    public AntialiasingMode AntialiasingMode { get; init; } = AntialiasingMode.Auto;
+
+    /// <summary>Samples per pixel when multisampling; 1 turns multisampling off.</summary>
     public int Antialiasing { get; init; } = 4;
 }
 
@@ -61,11 +64,17 @@ public sealed partial class WindowHost : IHost
     readonly GpuRenderer mRenderer;
     readonly UiDrawList mUiList = new();
     readonly HashSet<string> mReported = new();
-    GpuFrameTarget mTarget = null!;
+    readonly List<Camera> mCameras = new();
+    GpuFrameTarget? mTarget;
+    GpuEdgeSmoothing? mSmoothing;
+    AntialiasingMode mMode;
     int mWidth;
     int mHeight;
     bool mDrawing;
+    bool mPresentPending;
     bool mDisposed;
+    long mLastMeasure;
+    long mFrameStart;
 
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
     public WindowHost(WindowOptions? options = null)
@@ -85,7 +94,8 @@ public sealed partial class WindowHost : IHost
         try
         {
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
+            // The window itself is never multisampled: multisampling, where chosen, happens in one offscreen target.
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
             Rl.Raylib.InitWindow(Math.Max(1, mOptions.Width), Math.Max(1, mOptions.Height), mOptions.Title);
             if (!Rl.Raylib.IsWindowReady())
             {
@@ -103,8 +113,10 @@ public sealed partial class WindowHost : IHost
         }
         mThreadId = Environment.CurrentManagedThreadId;
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-        Rl.Raylib.SetTargetFPS(Math.Max(0, mOptions.TargetFps));
+        // Frames are paced here, when the finished frame is shown (see Present), not inside the library.
+        Rl.Raylib.SetTargetFPS(0);
         Graphics = ReadGraphicsInfo();
+        mMode = ChooseAntialiasing(mOptions, Graphics);
         mResources = new GpuResources();
         mRenderer = new GpuRenderer(mResources)
         {
@@ -115,6 +127,25 @@ public sealed partial class WindowHost : IHost
         mHeight = Rl.Raylib.GetScreenHeight();
         CreateTarget();
         HookMouseButtons();
+        mLastMeasure = System.Diagnostics.Stopwatch.GetTimestamp();
+        mFrameStart = mLastMeasure;
+    }
+
+    /// <summary>True for the software renderers (Mesa's llvmpipe, softpipe, swrast), where every sample costs real time.</summary>
+    internal static bool IsSoftwareRenderer(GraphicsInfo graphics)
+    {
+        var name = graphics.DeviceName;
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("software", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The antialiasing to draw with: as asked, with Auto resolved by the renderer, and multisampling of one sample as none.</summary>
+    internal static AntialiasingMode ChooseAntialiasing(WindowOptions options, GraphicsInfo graphics)
+    {
+        var mode = options.AntialiasingMode == AntialiasingMode.Auto
+            ? IsSoftwareRenderer(graphics) ? AntialiasingMode.Off : AntialiasingMode.Multisample
+            : options.AntialiasingMode;
+        return mode == AntialiasingMode.Multisample && options.Antialiasing <= 1 ? AntialiasingMode.Off : mode;
     }
 
     public bool IsHeadless => false;
@@ -132,8 +163,11 @@ public sealed partial class WindowHost : IHost
 
     public GraphicsInfo Graphics { get; }
 
-    /// <summary>Samples per pixel the frames are drawn with (1 where the driver refused multisampling).</summary>
-    public int Antialiasing => mTarget.Samples;
+    /// <summary>Samples per pixel the frames are drawn with (1 without multisampling, or where the driver refused it).</summary>
+    public int Antialiasing => mTarget?.Samples ?? 1;
+
+    /// <summary>How this window smooths edges, with Auto resolved (Off where multisampling was refused).</summary>
+    public AntialiasingMode AntialiasingMode => mMode;
 
     /// <summary>The scene renderer, for tests that set camera matrices by hand.</summary>
     internal GpuRenderer Renderer => mRenderer;
@@ -146,40 +180,106 @@ public sealed partial class WindowHost : IHost
         CheckThread();
     }
 
-    /// <summary>Real seconds the previous frame took. Frame thread.</summary>
-    public float MeasureFrameTime() => Rl.Raylib.GetFrameTime();
+    /// <summary>Real seconds since the previous call (the previous frame's length). Frame thread, start of the frame.</summary>
+    public float MeasureFrameTime()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var seconds = (float)((now - mLastMeasure) / (double)System.Diagnostics.Stopwatch.Frequency);
+        mLastMeasure = now;
+        return seconds;
+    }
 
-    /// <summary>Follows a resize of the window: the frame size changes and the offscreen target is made again. Frame thread, start of the frame.</summary>
+    /// <summary>
+    /// Shows the previous frame (see <see cref="Present"/>), takes the window's events, and follows a resize: the
+    /// frame size changes and the offscreen target, if any, is made again. Frame thread, start of the frame.
+    /// </summary>
     public void PollEvents()
     {
+        Present();
+        Rl.Raylib.PollInputEvents();
         var w = Rl.Raylib.GetScreenWidth();
         var h = Rl.Raylib.GetScreenHeight();
         if (w > 0 && h > 0 && (w != mWidth || h != mHeight))
         {
             mWidth = w;
             mHeight = h;
-            mTarget.Dispose();
+            mTarget?.Dispose();
             CreateTarget();
         }
     }
 
-    void CreateTarget()
+    /// <summary>
+    /// Swaps the finished frame onto the screen, then waits out the rest of the frame time when a frame rate is
+    /// set. Deferred from the end of the frame to the start of the next, so that the finished frame stays
+    /// readable in the back buffer in between.
+    /// </summary>
+    void Present()
     {
-        mTarget = new GpuFrameTarget(mWidth, mHeight, mOptions.Antialiasing);
-        Rl.Raylib.BeginTextureMode(mTarget.DrawTarget);
-        Rl.Raylib.ClearBackground(ToRl(NO_CAMERA_BACKGROUND));
-        Rl.Raylib.EndTextureMode();
-        mTarget.Resolve(drawing: false);
+        if (!mPresentPending)
+        {
+            return;
+        }
+        mPresentPending = false;
+        Rl.Raylib.SwapScreenBuffer();
+        if (mOptions.TargetFps > 0)
+        {
+            var period = 1.0 / mOptions.TargetFps;
+            var spent = (System.Diagnostics.Stopwatch.GetTimestamp() - mFrameStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+            if (spent < period)
+            {
+                Rl.Raylib.WaitTime(period - spent);
+            }
+        }
+        mFrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Starts the frame in the offscreen target, cleared with the main camera's background. Frame thread.</summary>
+    void CreateTarget()
+    {
+        mTarget = null;
+        if (mMode == AntialiasingMode.Multisample)
+        {
+            mTarget = GpuFrameTarget.Multisampled(mWidth, mHeight, Math.Clamp(mOptions.Antialiasing, 2, 16));
+            if (mTarget is null)
+            {
+                mMode = AntialiasingMode.Off;
+            }
+        }
+        else if (mMode == AntialiasingMode.Smooth)
+        {
+            mSmoothing ??= new GpuEdgeSmoothing();
+            mTarget = GpuFrameTarget.Textured(mWidth, mHeight);
+        }
+        // What a capture before the first frame reads: the empty window's colour.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.ClearColor(NO_CAMERA_BACKGROUND.R8, NO_CAMERA_BACKGROUND.G8, NO_CAMERA_BACKGROUND.B8, 255);
+        Rl.Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera", found without allocating.</summary>
+    Camera? MainCamera(Engine engine)
+    {
+        foreach (var c in GpuRenderer.Live(engine.mCameras, mCameras))
+        {
+            if (c.sceneObject.tag == "MainCamera")
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Starts the frame in its target (the window's back buffer, or the offscreen target), cleared with the main camera's background. Frame thread.</summary>
     public void BeginDraw(Engine engine)
     {
-        Rl.Raylib.BeginTextureMode(mTarget.DrawTarget);
+        Rl.Raylib.BeginDrawing();
+        if (mTarget is not null)
+        {
+            Rl.Raylib.BeginTextureMode(mTarget.DrawTarget);
+        }
         mDrawing = true;
         // Culling is only on while the 3D pass draws; 2D shapes come in either winding.
         Rl.Rlgl.DisableBackfaceCulling();
-        var background = Camera.main?.backgroundColor ?? NO_CAMERA_BACKGROUND;
+        var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
         background.a = 1f;
         Rl.Raylib.ClearBackground(ToRl(background));
     }
@@ -215,22 +315,57 @@ public sealed partial class WindowHost : IHost
         }
     }
 
-    /// <summary>Reads the frame as drawn so far (the last finished frame outside a frame): RGB, rows top to bottom. Frame thread.</summary>
+    /// <summary>
+    /// Puts the frame as drawn so far into the window's back buffer: resolves the multisampled target or runs
+    /// the edge smoothing over the render texture; nothing to do when drawing straight into the window. During a
+    /// frame the drawing target is bound again afterwards.
+    /// </summary>
+    void ComposeIntoWindow()
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        if (mTarget is null)
+        {
+            return;
+        }
+        if (!mTarget.IsTexture)
+        {
+            mTarget.ResolveIntoWindow(mDrawing);
+            return;
+        }
+        if (mDrawing)
+        {
+            Rl.Raylib.EndTextureMode();
+        }
+        mSmoothing!.Draw(mTarget.Texture, mWidth, mHeight);
+        if (mDrawing)
+        {
+            Rl.Raylib.BeginTextureMode(mTarget.DrawTarget);
+            Rl.Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    /// <summary>
+    /// Reads the frame as drawn so far (outside a frame: the last finished one, which stays in the back buffer
+    /// until the next frame starts): RGB, rows top to bottom. Frame thread.
+    /// </summary>
     public unsafe byte[] CaptureRgb(out int width, out int height)
     {
         CheckThread();
-        width = mTarget.Width;
-        height = mTarget.Height;
+        width = mWidth;
+        height = mHeight;
+        if (mDrawing)
+        {
+            ComposeIntoWindow();
+        }
         Rl.Rlgl.DrawRenderBatchActive();
-        mTarget.Resolve(mDrawing);
-        mTarget.BeginRead();
+        GpuFrameTarget.BeginReadWindow();
         var bottomUp = new byte[width * height * 3];
         GpuGl.glPixelStorei(GpuGl.GL_PACK_ALIGNMENT, 1);
         fixed (byte* p = bottomUp)
         {
             GpuGl.glReadPixels(0, 0, width, height, GpuGl.GL_RGB, GpuGl.GL_UNSIGNED_BYTE, p);
         }
-        mTarget.EndRead(mDrawing);
+        GpuFrameTarget.EndReadWindow(mTarget, mDrawing);
         var stride = width * 3;
         var topDown = new byte[bottomUp.Length];
         for (var y = 0; y < height; y++)
@@ -285,7 +420,10 @@ public sealed partial class WindowHost : IHost
         }
     }
 
-    /// <summary>Finishes the frame: shows the offscreen target in the window. Frame thread.</summary>
+    /// <summary>
+    /// Finishes the frame: the window's back buffer now holds it (resolved or smoothed from the offscreen target
+    /// if there is one). It is shown when the next frame starts. Frame thread.
+    /// </summary>
     public void EndDraw(Engine engine)
     {
         Rl.Rlgl.DrawRenderBatchActive();
@@ -294,22 +432,13 @@ public sealed partial class WindowHost : IHost
             mClips.Clear();
             Rl.Raylib.EndScissorMode();
         }
-        Rl.Raylib.EndTextureMode();
+        if (mTarget is not null)
+        {
+            Rl.Raylib.EndTextureMode();
+        }
         mDrawing = false;
-        mTarget.Resolve(drawing: false);
-
-        Rl.Raylib.BeginDrawing();
-        Rl.Raylib.ClearBackground(Rl.Color.Black);
-        Rl.Rlgl.DisableBackfaceCulling();
-        // Copied as is: the target's alpha is not meant for blending with the window.
-        Rl.Rlgl.SetBlendFactors(GpuGl.GL_ONE, GpuGl.GL_ZERO, GpuGl.GL_FUNC_ADD);
-        Rl.Raylib.BeginBlendMode(Rl.BlendMode.Custom);
-        var frame = mTarget.Resolved.Texture;
-        var src = new Rl.Rectangle(0, 0, frame.Width, -frame.Height);
-        var dst = new Rl.Rectangle(0, 0, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
-        Rl.Raylib.DrawTexturePro(frame, src, dst, System.Numerics.Vector2.Zero, 0f, Rl.Color.White);
-        Rl.Raylib.EndBlendMode();
-        Rl.Raylib.EndDrawing();
+        ComposeIntoWindow();
+        mPresentPending = true;
         mResources.Sweep();
     }
 
@@ -321,15 +450,16 @@ public sealed partial class WindowHost : IHost
             return;
         }
         mDisposed = true;
-        if (mDrawing)
+        if (mDrawing && mTarget is not null)
         {
             Rl.Raylib.EndTextureMode();
-            mDrawing = false;
         }
+        mDrawing = false;
         UnhookMouseButtons();
         mResources.Dispose();
         UnloadFonts();
-        mTarget.Dispose();
+        mTarget?.Dispose();
+        mSmoothing?.Dispose();
         Rl.Raylib.CloseWindow();
         Interlocked.Exchange(ref sOpen, 0);
     }

@@ -69,10 +69,11 @@ internal static class HttpStack
 
     /// <summary>
     /// Starts the HTTP stack on a worker thread (its first request costs over a hundred milliseconds of
-    /// start-up) by fetching a few bytes from a listener of its own on the loopback interface. Any thread; once
-    /// per process; a failure is ignored, the first real request then pays the start-up.
+    /// start-up): <paramref name="fetch"/> gets a few bytes from a listener of our own on the loopback interface,
+    /// through the same code a request runs. Any thread; once per process; a failure is ignored, the first real
+    /// request then pays the start-up.
     /// </summary>
-    public static void WarmUp()
+    public static void WarmUp(Func<string, Task> fetch)
     {
         if (Interlocked.Exchange(ref sWarmed, 1) != 0)
         {
@@ -93,18 +94,10 @@ internal static class HttpStack
                     await peer.SendAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
                     peer.Shutdown(SocketShutdown.Both);
                 });
-                using var message = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{port}/");
-                message.Options.Set(ATTEMPT, new Attempt());
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-                await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-                var buffer = new byte[16];
-                while (await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false) > 0)
-                {
-                }
-                await serve.ConfigureAwait(false);
+                await fetch($"http://127.0.0.1:{port}/").WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+                await serve.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or SocketException or OperationCanceledException)
+            catch (Exception e) when (e is HttpRequestException or IOException or SocketException or OperationCanceledException or TimeoutException)
             {
             }
         });

@@ -74,17 +74,13 @@ public sealed class WebRequest : IDisposable
     /// Makes a GET request for the address, used unchanged, with the limits of the engine's
     /// <see cref="WebRequestSettings"/>. Nothing is sent until <see cref="SendWebRequest"/>. Frame thread.
     /// </summary>
-    public static WebRequest Get(string url)
-    {
-        HttpStack.WarmUp();
-        return new(url, Engine.Current?.Services.TryGet<WebRequestSettings>());
-    }
+    public static WebRequest Get(string url) => new(url, Engine.Current?.Services.TryGet<WebRequestSettings>());
 
     /// <summary>
-    /// Starts the HTTP stack on a worker thread so the first request does not pay for it. Any thread; cheap to
-    /// call again.
+    /// Starts the HTTP stack on a worker thread so the first request does not pay for it: one small transfer
+    /// from a loopback listener of its own, through the code every request runs. Any thread; cheap to call again.
     /// </summary>
-    public static void WarmUp() => HttpStack.WarmUp();
+    public static void WarmUp() => HttpStack.WarmUp(address => new WebRequest(address, null).TransferAsync(new FrameThreadQueue()));
 
     public string url { get; }
 
@@ -196,6 +192,10 @@ public sealed class WebRequest : IDisposable
             {
                 throw new Refused(WebRequestResult.ProtocolError, $"{status}: a redirect to {next} was not followed (not an http or https address)");
             }
+            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+            {
+                throw new Refused(WebRequestResult.ProtocolError, $"{status}: a redirect from https to {next} was not followed (it would drop the encryption)");
+            }
             if (hops == HttpStack.MAX_REDIRECTS)
             {
                 throw new Refused(WebRequestResult.ProtocolError, $"{status}: more than {HttpStack.MAX_REDIRECTS} redirects (the last to {next}), not followed");
@@ -260,7 +260,7 @@ public sealed class WebRequest : IDisposable
     async Task<byte[]> ReadKnownLengthAsync(Stream stream, int length, CancellationTokenSource stall)
     {
         var body = GC.AllocateUninitializedArray<byte>(length);
-        using var toucher = length >= 4 << 20 ? new PageToucher(body) : null;
+        using var toucher = length >= PageToucher.MIN_BYTES ? new PageToucher(body) : null;
         var filled = 0;
         while (filled < length)
         {

@@ -22,7 +22,7 @@ public struct DrawOptions
 /// <summary>
 /// What the backend draws for one camera, as the renderers hand it over. A renderer kind (mesh, line, particles,
 /// world-space canvas, ...) only fills this through <see cref="Renderer.CollectDraws"/>; the backend culls by
-/// layer, orders the draws (opaque by render queue, then transparent by queue and back to front) and draws
+/// layer, orders the draws (opaque by render queue and near to far, then transparent by queue and back to front) and draws
 /// them. Nothing here touches the GPU, so the same collection runs in tests without a window. One context is
 /// reused for every camera and frame: draws allocate nothing once the lists have grown. Frame thread.
 /// </summary>
@@ -47,7 +47,9 @@ public sealed class DrawContext
         public int Order;
     }
 
-    static readonly Comparison<Item> OPAQUE_ORDER = static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order);
+    static readonly Comparison<Item> OPAQUE_ORDER = static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+        : a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth)
+        : a.Order.CompareTo(b.Order);
 
     static readonly Comparison<Item> TRANSPARENT_ORDER = static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
         : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)

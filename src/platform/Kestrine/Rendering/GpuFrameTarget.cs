@@ -3,10 +3,24 @@ using Rl = Raylib_cs;
 
 namespace Kestrine;
 
+/// <summary>How a window smooths the edges of what it draws.</summary>
+public enum AntialiasingMode
+{
+    /// <summary>Multisampling where the graphics device is real hardware, none on a software renderer.</summary>
+    Auto,
+    /// <summary>No smoothing: frames are drawn straight into the window.</summary>
+    Off,
+    /// <summary>A cheap edge-smoothing pass over the finished frame (one full-screen pass).</summary>
+    Smooth,
+    /// <summary>Multisampling (samples per pixel as the window options say).</summary>
+    Multisample,
+}
+
 /// <summary>
-/// Where a frame is drawn: a multisampled framebuffer (the window's own multisampling does not reach an
-/// offscreen target), resolved into a plain render texture that is shown and read back. Without multisampling,
-/// or where the driver refuses it, frames go straight into the render texture. Frame thread.
+/// Where a frame is drawn when it is not drawn straight into the window: a multisampled framebuffer, resolved
+/// into the window's back buffer by one blit, or a plain render texture that the edge-smoothing pass reads into
+/// the window. Either way the window's back buffer ends up holding the finished frame, which is where read-backs
+/// come from. Frame thread.
 /// </summary>
 internal sealed unsafe partial class GpuFrameTarget : IDisposable
 {
@@ -21,21 +35,17 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
     const uint GL_DEPTH24_STENCIL8 = 0x88F0;
     const uint GL_FRAMEBUFFER_COMPLETE = 0x8CD5;
     const uint GL_NEAREST = 0x2600;
+    const uint GL_BACK = 0x0405;
 
     uint mFramebuffer;
     uint mColor;
     uint mDepth;
+    Rl.RenderTexture2D mTexture;
 
-    public GpuFrameTarget(int width, int height, int samples)
+    GpuFrameTarget(int width, int height)
     {
         Width = width;
         Height = height;
-        Resolved = Rl.Raylib.LoadRenderTexture(width, height);
-        Rl.Raylib.SetTextureFilter(Resolved.Texture, Rl.TextureFilter.Bilinear);
-        if (samples > 1)
-        {
-            CreateMultisampled(samples);
-        }
     }
 
     public int Width { get; }
@@ -45,24 +55,29 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
     /// <summary>Samples per pixel of the drawing target (1 without multisampling).</summary>
     public int Samples { get; private set; } = 1;
 
-    /// <summary>The single-sampled texture that holds the finished (resolved) frame.</summary>
-    public Rl.RenderTexture2D Resolved { get; }
+    /// <summary>True for the plain render texture that the edge-smoothing pass reads.</summary>
+    public bool IsTexture => mTexture.Id != 0;
 
-    /// <summary>What to begin texture mode with: the multisampled framebuffer when there is one.</summary>
-    public Rl.RenderTexture2D DrawTarget => mFramebuffer == 0 ? Resolved : new Rl.RenderTexture2D { Id = mFramebuffer, Texture = Resolved.Texture };
+    /// <summary>The render texture of the edge-smoothing pass.</summary>
+    public Rl.Texture2D Texture => mTexture.Texture;
 
-    void CreateMultisampled(int samples)
+    /// <summary>What to begin texture mode with.</summary>
+    public Rl.RenderTexture2D DrawTarget => IsTexture ? mTexture : new Rl.RenderTexture2D { Id = mFramebuffer, Texture = new Rl.Texture2D { Width = Width, Height = Height } };
+
+    /// <summary>A multisampled framebuffer, or null (with a warning) where the driver refuses one.</summary>
+    public static GpuFrameTarget? Multisampled(int width, int height, int samples)
     {
+        var target = new GpuFrameTarget(width, height);
         uint fbo, color, depth;
         glGenFramebuffers(1, &fbo);
         glBindFramebuffer(GL_FRAMEBUFFER, fbo);
         glGenRenderbuffers(1, &color);
         glBindRenderbuffer(GL_RENDERBUFFER, color);
-        glRenderbufferStorageMultisample(GL_RENDERBUFFER, samples, GL_RGBA8, Width, Height);
+        glRenderbufferStorageMultisample(GL_RENDERBUFFER, samples, GL_RGBA8, width, height);
         glFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_RENDERBUFFER, color);
         glGenRenderbuffers(1, &depth);
         glBindRenderbuffer(GL_RENDERBUFFER, depth);
-        glRenderbufferStorageMultisample(GL_RENDERBUFFER, samples, GL_DEPTH24_STENCIL8, Width, Height);
+        glRenderbufferStorageMultisample(GL_RENDERBUFFER, samples, GL_DEPTH24_STENCIL8, width, height);
         glFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT, GL_RENDERBUFFER, depth);
         var complete = glCheckFramebufferStatus(GL_FRAMEBUFFER) == GL_FRAMEBUFFER_COMPLETE;
         glBindRenderbuffer(GL_RENDERBUFFER, 0);
@@ -73,31 +88,49 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
             glDeleteRenderbuffers(1, &color);
             glDeleteRenderbuffers(1, &depth);
             Log.Warning($"The graphics driver refused {samples}× multisampling for the frame; drawing without it.");
-            return;
+            return null;
         }
-        mFramebuffer = fbo;
-        mColor = color;
-        mDepth = depth;
-        Samples = samples;
+        target.mFramebuffer = fbo;
+        target.mColor = color;
+        target.mDepth = depth;
+        target.Samples = samples;
+        return target;
     }
 
-    /// <summary>Copies what was drawn into the resolved texture; leaves the drawing target bound when <paramref name="drawing"/>.</summary>
-    public void Resolve(bool drawing)
+    /// <summary>A plain render texture with depth, for the edge-smoothing pass.</summary>
+    public static GpuFrameTarget Textured(int width, int height)
+    {
+        var target = new GpuFrameTarget(width, height) { mTexture = Rl.Raylib.LoadRenderTexture(width, height) };
+        Rl.Raylib.SetTextureFilter(target.mTexture.Texture, Rl.TextureFilter.Bilinear);
+        return target;
+    }
+
+    /// <summary>Resolves the multisampled frame into the window's back buffer; leaves the drawing target bound when <paramref name="drawing"/>.</summary>
+    public void ResolveIntoWindow(bool drawing)
     {
         if (mFramebuffer == 0)
         {
             return;
         }
         glBindFramebuffer(GL_READ_FRAMEBUFFER, mFramebuffer);
-        glBindFramebuffer(GL_DRAW_FRAMEBUFFER, Resolved.Id);
+        glBindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
         glBlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GpuGl.GL_COLOR_BUFFER_BIT, GL_NEAREST);
         glBindFramebuffer(GL_FRAMEBUFFER, drawing ? mFramebuffer : 0);
     }
 
-    /// <summary>Binds the resolved texture for reading (after <see cref="Resolve"/>); <see cref="EndRead"/> puts the drawing target back.</summary>
-    public void BeginRead() => glBindFramebuffer(GL_FRAMEBUFFER, Resolved.Id);
+    /// <summary>Binds the window's back buffer for reading; <paramref name="drawing"/> puts the drawing target back afterwards through <see cref="EndReadWindow"/>.</summary>
+    public static void BeginReadWindow()
+    {
+        glBindFramebuffer(GL_READ_FRAMEBUFFER, 0);
+        glReadBuffer(GL_BACK);
+    }
 
-    public void EndRead(bool drawing) => glBindFramebuffer(GL_FRAMEBUFFER, drawing ? DrawTarget.Id : 0);
+    /// <summary>Puts the framebuffer binding back as drawing needs it (this target while drawing into it, else the window).</summary>
+    public static void EndReadWindow(GpuFrameTarget? target, bool drawing)
+    {
+        var id = drawing && target is not null ? target.DrawTarget.Id : 0;
+        glBindFramebuffer(GL_FRAMEBUFFER, id);
+    }
 
     public void Dispose()
     {
@@ -111,7 +144,11 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
             glDeleteRenderbuffers(1, &depth);
             mFramebuffer = 0;
         }
-        Rl.Raylib.UnloadRenderTexture(Resolved);
+        if (mTexture.Id != 0)
+        {
+            Rl.Raylib.UnloadRenderTexture(mTexture);
+            mTexture = default;
+        }
     }
 
     [LibraryImport(LIB)]
@@ -143,4 +180,7 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
 
     [LibraryImport(LIB)]
     private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+
+    [LibraryImport(LIB)]
+    private static partial void glReadBuffer(uint mode);
 }

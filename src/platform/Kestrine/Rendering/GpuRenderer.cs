@@ -7,7 +7,7 @@ namespace Kestrine;
 
 /// <summary>
 /// The backend of the 3D scene: for every enabled camera in depth order it collects the renderers' draws through
-/// a <see cref="DrawContext"/> (opaque ones by render queue, then transparent ones by queue and back to front)
+/// a <see cref="DrawContext"/> (opaque ones by render queue and near to far, then transparent ones by queue and back to front)
 /// and draws them into the bound render target: meshes with their material's shader, world-space UI lists through
 /// the host's UI drawing. Frame thread.
 /// </summary>
@@ -40,6 +40,7 @@ internal sealed class GpuRenderer
     readonly float[] mLightRanges = new float[Light.MAX_LIGHTS];
     readonly Action<Exception, Renderer> mOnRendererFault;
     int mLightCount;
+    int mDirectionalCount;
     Vector4 mAmbient;
     int mPass;
     Matrix4x4 mPassView;
@@ -76,7 +77,7 @@ internal sealed class GpuRenderer
     /// <summary>Draws every enabled camera on an active object, in increasing depth, into a target of this size.</summary>
     public void DrawScene(Engine engine, int width, int height)
     {
-        var cameras = engine.FindAll(mCameras);
+        var cameras = Live(engine.mCameras, mCameras);
         if (cameras.Count == 0 || width <= 0 || height <= 0)
         {
             return;
@@ -134,6 +135,20 @@ internal sealed class GpuRenderer
             Rl.Rlgl.DisableBackfaceCulling();
             GpuGl.glFrontFace(GL_CCW);
         }
+    }
+
+    /// <summary>The enabled ones on active objects, in creation order, into a list kept for the next frame.</summary>
+    internal static List<T> Live<T>(List<T> all, List<T> into) where T : Component
+    {
+        into.Clear();
+        foreach (var c in all)
+        {
+            if (!c.mDestroyed && c.isActiveAndEnabled)
+            {
+                into.Add(c);
+            }
+        }
+        return into;
     }
 
     /// <summary>Stable insertion sort by depth (cameras of equal depth keep their creation order); no allocation, and there are few cameras.</summary>
@@ -210,19 +225,28 @@ internal sealed class GpuRenderer
         var a = RenderSettings.AmbientOf(engine);
         mAmbient = new Vector4(a.r, a.g, a.b, a.a);
         mLightCount = 0;
-        foreach (var light in engine.FindAll(mLights))
+        mDirectionalCount = 0;
+        var lights = Live(engine.mLights, mLights);
+        // Directional lights first (the vertex stage takes them), then point lights (per pixel).
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (mLightCount == Light.MAX_LIGHTS)
+            foreach (var light in lights)
             {
-                break;
+                var point = light.type == LightType.Point;
+                if (point != (pass == 1) || mLightCount == Light.MAX_LIGHTS)
+                {
+                    continue;
+                }
+                var t = light.transform;
+                mLightPositions[mLightCount] = point ? new Vector4(t.position, 1f) : new Vector4(-Vector3.Normalize(t.forward), 0f);
+                mLightColors[mLightCount] = new Vector4(light.color.r, light.color.g, light.color.b, 1f) * light.intensity;
+                mLightRanges[mLightCount] = light.range;
+                mLightCount++;
+                if (!point)
+                {
+                    mDirectionalCount++;
+                }
             }
-            var t = light.transform;
-            mLightPositions[mLightCount] = light.type == LightType.Point
-                ? new Vector4(t.position, 1f)
-                : new Vector4(-Vector3.Normalize(t.forward), 0f);
-            mLightColors[mLightCount] = new Vector4(light.color.r, light.color.g, light.color.b, 1f) * light.intensity;
-            mLightRanges[mLightCount] = light.range;
-            mLightCount++;
         }
         if (mLightCount == 0)
         {
@@ -230,6 +254,7 @@ internal sealed class GpuRenderer
             mLightColors[0] = new Vector4(DEFAULT_LIGHT_COLOR.r, DEFAULT_LIGHT_COLOR.g, DEFAULT_LIGHT_COLOR.b, 1f);
             mLightRanges[0] = 0f;
             mLightCount = 1;
+            mDirectionalCount = 1;
         }
     }
 
@@ -369,6 +394,7 @@ internal sealed class GpuRenderer
         }
         SetVector(program.Ambient, mAmbient);
         SetInt(program.LightCount, mLightCount);
+        SetInt(program.DirectionalLightCount, mDirectionalCount);
         SetInt(program.DepthTextureMode, (int)mPassCamera!.depthTextureMode);
         if (mLightCount > 0)
         {

@@ -73,6 +73,7 @@ internal sealed class GpuProgram
         CameraPosition = Location("_WorldSpaceCameraPos");
         Ambient = Location("_AmbientLight");
         LightCount = Location("_LightCount");
+        DirectionalLightCount = Location("_DirectionalLightCount");
         LightPosition = Location("_LightPosition");
         LightColor = Location("_LightColor");
         LightRange = Location("_LightRange");
@@ -92,7 +93,7 @@ internal sealed class GpuProgram
     /// <summary>The camera whose uniforms (view, projection, lights, time) the program holds, so they go up once per camera.</summary>
     public int SceneStamp = -1;
 
-    public readonly int Mvp, Model, View, Projection, Normal, Time, CameraPosition, Ambient, LightCount, LightPosition, LightColor, LightRange,
+    public readonly int Mvp, Model, View, Projection, Normal, Time, CameraPosition, Ambient, LightCount, DirectionalLightCount, LightPosition, LightColor, LightRange,
         DepthTextureMode, Color, MainTex, MainTexTiling;
 
     public unsafe int Location(string name)

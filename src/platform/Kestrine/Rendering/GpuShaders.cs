@@ -14,14 +14,16 @@ namespace Kestrine;
 /// <item>scene: <c>_Time</c> (vec4: t/20, t, 2t, 3t), <c>_WorldSpaceCameraPos</c> (vec3), <c>_AmbientLight</c>
 /// (vec4), <c>_LightCount</c> (int), <c>_LightPosition[8]</c> (vec4: direction towards a directional light with
 /// w = 0, or a point light's position with w = 1), <c>_LightColor[8]</c> (vec4, colour × intensity),
-/// <c>_LightRange[8]</c> (float), <c>_CameraDepthTextureMode</c> (int: the drawing camera's depth texture mode
+/// <c>_LightRange[8]</c> (float), <c>_DirectionalLightCount</c> (int: the directional lights come first in the
+/// arrays, then the point lights), <c>_CameraDepthTextureMode</c> (int: the drawing camera's depth texture mode
 /// flags, 1 depth, 2 depth and normals, 4 motion vectors).</item>
 /// </list>
 /// The built-in shaders know the keywords <c>_ALPHATEST_ON</c> (discard below <c>_Cutoff</c>),
 /// <c>_ALPHAPREMULTIPLY_ON</c> (colour multiplied by alpha, for one over one minus source alpha) and, "Standard"
 /// only, <c>_EMISSION</c> (adds <c>_EmissionColor</c>); blending and depth writes are draw state, not shader code.
 /// A custom shader without a vertex source gets the built-in one, whose outputs are <c>fragPosition</c> (world),
-/// <c>fragNormal</c> (world), <c>fragTexCoord</c> (with _MainTex_ST applied) and <c>fragColor</c>.
+/// <c>fragNormal</c> (world), <c>fragTexCoord</c> (with _MainTex_ST applied), <c>fragColor</c> and <c>fragLight</c>
+/// (ambient plus the directional lights at the vertex; "Standard" adds point lights per pixel).
 /// Enabled material keywords become <c>#define KEYWORD</c> lines after the <c>#version</c> line.
 /// </summary>
 internal static class GpuShaders
@@ -36,16 +38,30 @@ internal static class GpuShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 _MainTex_ST;
+        uniform vec4 _AmbientLight;
+        uniform int _DirectionalLightCount;
+        uniform vec4 _LightPosition[8];
+        uniform vec4 _LightColor[8];
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragLight;
         void main()
         {
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragColor = vertexColor;
+            // Ambient and directional light per vertex: exact on flat faces, and a software renderer pays per pixel.
+            float len = length(fragNormal);
+            vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
+            vec3 light = _AmbientLight.rgb;
+            for (int i = 0; i < _DirectionalLightCount; i++)
+            {
+                light += _LightColor[i].rgb * max(dot(n, normalize(_LightPosition[i].xyz)), 0.0);
+            }
+            fragLight = light;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -56,10 +72,11 @@ internal static class GpuShaders
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragLight;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
-        uniform vec4 _AmbientLight;
         uniform int _LightCount;
+        uniform int _DirectionalLightCount;
         uniform vec4 _LightPosition[8];
         uniform vec4 _LightColor[8];
         uniform float _LightRange[8];
@@ -72,27 +89,21 @@ internal static class GpuShaders
         #ifdef _ALPHATEST_ON
             if (albedo.a < _Cutoff) discard;
         #endif
-            float len = length(fragNormal);
-            vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
-            vec3 light = _AmbientLight.rgb;
-            for (int i = 0; i < _LightCount; i++)
+            vec3 light = fragLight;
+            // Point lights per pixel: they come after the directional ones.
+            if (_LightCount > _DirectionalLightCount)
             {
-                vec3 toLight;
-                float attenuation = 1.0;
-                if (_LightPosition[i].w == 0.0)
-                {
-                    toLight = normalize(_LightPosition[i].xyz);
-                }
-                else
+                float len = length(fragNormal);
+                vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
+                for (int i = _DirectionalLightCount; i < _LightCount; i++)
                 {
                     vec3 d = _LightPosition[i].xyz - fragPosition;
                     float dist = length(d);
-                    toLight = dist > 0.0 ? d / dist : vec3(0.0, 1.0, 0.0);
+                    vec3 toLight = dist > 0.0 ? d / dist : vec3(0.0, 1.0, 0.0);
                     float range = max(_LightRange[i], 0.0001);
                     float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
-                    attenuation = k * k;
+                    light += _LightColor[i].rgb * max(dot(n, toLight), 0.0) * k * k;
                 }
-                light += _LightColor[i].rgb * max(dot(n, toLight), 0.0) * attenuation;
             }
             finalColor = vec4(albedo.rgb * light, albedo.a);
         #ifdef _EMISSION

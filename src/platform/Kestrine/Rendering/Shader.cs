@@ -56,7 +56,7 @@ public sealed partial class Shader : EngineObject
     static readonly HashSet<string> ENGINE_UNIFORMS =
     [
         "mvp", "matModel", "matView", "matProjection", "matNormal", "_Time", "_WorldSpaceCameraPos", "_AmbientLight",
-        "_LightCount", "_LightPosition", "_LightColor", "_LightRange", "_CameraDepthTextureMode",
+        "_LightCount", "_DirectionalLightCount", "_LightPosition", "_LightColor", "_LightRange", "_CameraDepthTextureMode",
     ];
 
     static readonly ShaderProperty[] DRAW_STATE =

@@ -90,7 +90,7 @@ public static class Files
 }
 
 /// <summary>What a frame task yields to wait for a file write: resumed on the frame thread once it has ended.</summary>
-public sealed class FileWriteOperation : YieldInstruction
+public sealed class FileWriteOperation : EngineOperation
 {
     internal FileWriteOperation(string path)
     {
@@ -100,19 +100,6 @@ public sealed class FileWriteOperation : YieldInstruction
     /// <summary>The file being written.</summary>
     public string path { get; }
 
-    public bool isDone { get; private set; }
-
     /// <summary>True once the whole body is in the file under its final name.</summary>
     public bool succeeded => isDone && error is null;
-
-    /// <summary>Why the write failed (names the file), or null. Set when the operation is done.</summary>
-    public string? error { get; private set; }
-
-    public override bool keepWaiting => !isDone;
-
-    internal void Complete(string? errorText)
-    {
-        error = errorText;
-        isDone = true;
-    }
 }

@@ -339,7 +339,12 @@ internal sealed class GameTimerClock
             return;
         }
         mDue.Sort(static (a, b) => a.deadline.CompareTo(b.deadline));
-        var batch = mDue.Select(static d => d.expiry).ToArray();
+        RaiseOnWorker(mDue.Select(static d => d.expiry).ToArray());
+    }
+
+    // Apart from FireDue, so that the closure is made only in frames that fire timers, not in every frame.
+    static void RaiseOnWorker(SystemTimer.PendingExpiry[] batch)
+    {
         using var done = new ManualResetEventSlim();
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {

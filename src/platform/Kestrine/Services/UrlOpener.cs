@@ -76,29 +76,42 @@ public sealed class DesktopUrlOpener : IUrlOpener
         _ = WatchAsync(process, address, queue, done);
     }
 
+    /// <summary>How long an opener may run before it counts as having opened the address: some stay until the program they started ends.</summary>
+    public static readonly TimeSpan OPEN_WAIT = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long the error text of an opener that has ended may take to arrive (a program it started may hold the pipe).</summary>
+    static readonly TimeSpan OUTPUT_WAIT = TimeSpan.FromSeconds(1);
+
     /// <summary>
-    /// Reads the opener's output and waits for its end on a worker thread, and only then lets go of the process:
-    /// nothing else touches it, so it is never disposed while its output is still being read.
+    /// Waits on a worker thread for the opener's end and reads its output, and lets go of the process only once
+    /// both of its output pipes have closed: nothing else touches it, so it is never disposed while its output is
+    /// still being read.
     /// </summary>
     static async Task WatchAsync(Process process, string address, FrameThreadQueue? queue, Action<string?> done)
     {
-        string? reason;
+        string? reason = null;
+        Task output = Task.CompletedTask;
+        Task errors = Task.CompletedTask;
         try
         {
-            using (process)
+            process.StandardInput.Close();
+            output = process.StandardOutput.ReadToEndAsync();
+            var errorText = process.StandardError.ReadToEndAsync();
+            errors = errorText;
+            var exited = process.WaitForExitAsync();
+            if (await Task.WhenAny(exited, Task.Delay(OPEN_WAIT)).ConfigureAwait(false) == exited)
             {
-                process.StandardInput.Close();
-                var output = process.StandardOutput.ReadToEndAsync();
-                var errors = process.StandardError.ReadToEndAsync();
-                await process.WaitForExitAsync().ConfigureAwait(false);
-                await output.ConfigureAwait(false);
-                var text = (await errors.ConfigureAwait(false)).Trim();
+                var text = await Task.WhenAny(errorText, Task.Delay(OUTPUT_WAIT)).ConfigureAwait(false) == errorText ? (await errorText.ConfigureAwait(false)).Trim() : "";
                 reason = process.ExitCode == 0 ? null : Describe(process.ExitCode, text);
             }
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
             reason = e.Message;
+        }
+        finally
+        {
+            _ = Task.WhenAll(output, errors).ContinueWith(_ => process.Dispose(), TaskScheduler.Default);
         }
         if (queue is null)
         {
@@ -140,7 +153,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
 }
 
 /// <summary>What <see cref="UrlOpener.Open"/> returns: completes on the frame thread once the opener has reported.</summary>
-public sealed class UrlOpenOperation : YieldInstruction
+public sealed class UrlOpenOperation : EngineOperation
 {
     internal UrlOpenOperation(string address)
     {
@@ -149,25 +162,8 @@ public sealed class UrlOpenOperation : YieldInstruction
 
     public string address { get; }
 
-    public bool isDone { get; private set; }
-
     /// <summary>True once the desktop has opened the address.</summary>
     public bool opened => isDone && error is null;
-
-    /// <summary>Why the address could not be opened (one line), or null.</summary>
-    public string? error { get; private set; }
-
-    public override bool keepWaiting => !isDone;
-
-    internal void Complete(string? reason)
-    {
-        if (isDone)
-        {
-            return;
-        }
-        error = reason;
-        isDone = true;
-    }
 }
 
 /// <summary>The URL opener of the engine on this thread. Frame thread.</summary>

@@ -120,8 +120,8 @@ internal sealed class UiNode
 /// </summary>
 /// <remarks>
 /// The layout pass runs once a frame, after LateUpdate (so that drawing shows this frame's changes). Before
-/// Update, and whenever a query or a draw list asks between passes, the trees are checked against the scene and
-/// only what changed is laid out again: an element whose rectangle, local pose and parent frame are as in the
+/// Update, whenever a query asks, and for the first draw list of the frame, the trees are checked against the
+/// scene and only what changed is laid out again: an element whose rectangle, local pose and parent frame are as in the
 /// last pass keeps its frame. The UI components register themselves when enabled, so a pass never searches the
 /// scene's components. Once the scene is steady a pass allocates nothing.
 /// </remarks>
@@ -142,6 +142,8 @@ public sealed partial class UiSystem : EngineModule
     readonly HashSet<SceneObject> mClipObjects = new();
     readonly DrawEmitter mEmitter = new();
     bool mRegistryDirty = true;
+    bool mDrawStep;
+    bool mDrawStepChecked;
     int mPass;
     int mVersions;
     int mDrawStamp;
@@ -176,6 +178,7 @@ public sealed partial class UiSystem : EngineModule
     public override void BeforeUpdate(Engine engine)
     {
         mEngine = engine;
+        mDrawStep = false;
         SyncWidgets();
         Refresh(engine);
         ProcessPointer(engine);
@@ -186,11 +189,35 @@ public sealed partial class UiSystem : EngineModule
     {
         mEngine = engine;
         UpdateLayout(engine);
+        mDrawStep = true;
+        mDrawStepChecked = false;
+    }
+
+    /// <summary>After the frame is drawn: draw lists asked for from now on look at the scene again. Frame thread.</summary>
+    public override void DrawOverlay(Engine engine, UiDrawList overlay)
+    {
+        mDrawStep = false;
+    }
+
+    /// <summary>
+    /// Brings the trees up to date for a draw list. While the frame is drawn (after the modules' layout step, before
+    /// the overlay) only the first list checks the scene: the others (every world-space canvas for every camera)
+    /// take the same trees.
+    /// </summary>
+    void RefreshForDrawing(Engine engine)
+    {
+        if (mDrawStep && mDrawStepChecked)
+        {
+            return;
+        }
+        Refresh(engine);
+        mDrawStepChecked = mDrawStep;
     }
 
     /// <summary>Before a scene change: a press in progress ends without a click. Frame thread.</summary>
     public override void BeforeSceneUnload(Engine engine)
     {
+        mDrawStep = false;
         CancelPointer();
         mSelected = null;
         mRoots.Clear();
@@ -227,7 +254,7 @@ public sealed partial class UiSystem : EngineModule
             return;
         }
         ui.mEngine = engine;
-        ui.Refresh(engine);
+        ui.RefreshForDrawing(engine);
         ui.BeginEmit(list, engine.Host.Height);
         foreach (var root in ui.mRoots)
         {
@@ -248,7 +275,7 @@ public sealed partial class UiSystem : EngineModule
         list.Clear();
         var engine = canvas.sceneObject.mEngine;
         mEngine = engine;
-        Refresh(engine);
+        RefreshForDrawing(engine);
         foreach (var root in mRoots)
         {
             if (ReferenceEquals(root.Canvas, canvas) && canvas.renderMode == RenderMode.WorldSpace)
@@ -652,6 +679,17 @@ public sealed partial class UiSystem : EngineModule
             }
         }
         return null;
+    }
+
+    /// <summary>The layout versions of the objects' nodes (-1 for one not laid out): they change only when a node is laid out again. For tests.</summary>
+    internal int[] NodeVersions(params SceneObject[] objects)
+    {
+        var versions = new int[objects.Length];
+        for (var i = 0; i < objects.Length; i++)
+        {
+            versions[i] = mNodes.TryGetValue(objects[i], out var node) ? node.Version : -1;
+        }
+        return versions;
     }
 
     /// <summary>The module of the engine on this thread.</summary>

@@ -101,6 +101,57 @@ public sealed class BarcodePrint
         return result is null || FromLibrary(result.BarcodeFormat) is not { } format ? null : (result.Text, format);
     }
 
+    /// <summary>
+    /// Every barcode of the given formats that reads in an RGB picture (rows from the top, as a window's frame is
+    /// captured), each text once, in text order. The whole picture is read, then overlapping tiles of it (about half
+    /// its width and a quarter of its height, 4 across and 9 down), since the library's readers look for a code from
+    /// the middle of what they are given, as a phone's reader scans the parts of its image. Tens of milliseconds:
+    /// callers on the frame thread hand it to a worker. Any thread.
+    /// </summary>
+    public static List<(string Text, BarcodeFormat Format)> DecodeAll(byte[] rgb, int width, int height, IReadOnlyList<BarcodeFormat> formats)
+    {
+        var found = new List<(string, BarcodeFormat)>();
+        if (formats.Count == 0 || width <= 0 || height <= 0)
+        {
+            return found;
+        }
+        var luminance = new byte[width * height];
+        for (var i = 0; i < luminance.Length; i++)
+        {
+            // Rec. 601 weights in integers.
+            luminance[i] = (byte)((rgb[i * 3] * 299 + rgb[i * 3 + 1] * 587 + rgb[i * 3 + 2] * 114) / 1000);
+        }
+        var hints = new Dictionary<DecodeHintType, object>
+        {
+            [DecodeHintType.POSSIBLE_FORMATS] = formats.Select(ToLibrary).ToList(),
+            [DecodeHintType.TRY_HARDER] = true,
+        };
+        void Add(Result? result)
+        {
+            if (result is not null && FromLibrary(result.BarcodeFormat) is { } format && !found.Contains((result.Text, format)))
+            {
+                found.Add((result.Text, format));
+            }
+        }
+        var whole = new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false);
+        foreach (var result in new ZXing.Multi.GenericMultipleBarcodeReader(new MultiFormatReader()).decodeMultiple(new BinaryBitmap(new HybridBinarizer(whole)), hints) ?? [])
+        {
+            Add(result);
+        }
+        var w = Math.Max(1, width * 9 / 20);
+        var h = Math.Max(1, height / 4);
+        for (var row = 0; row < 9; row++)
+        {
+            for (var column = 0; column < 4; column++)
+            {
+                var part = new PlanarYUVLuminanceSource(luminance, width, height, (width - w) * column / 3, (height - h) * row / 8, w, h, false);
+                Add(new MultiFormatReader().decode(new BinaryBitmap(new HybridBinarizer(part)), hints));
+            }
+        }
+        found.Sort(static (a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return found;
+    }
+
     /// <summary>The picture as a texture (black on white). Frame thread.</summary>
     public Texture2D ToTexture(string name)
     {

@@ -8,17 +8,22 @@ namespace Orvexa.Simulation;
 /// without instance data). A barcode prop is detected by a template when the template's family includes its format,
 /// the prop passes the shared <see cref="Visibility"/> test, and its modules are at least
 /// <see cref="MIN_PIXELS_PER_MODULE"/> screen pixels wide (the room's print seen from that distance and angle); new
-/// ones only while <see cref="TargetRules"/> lets the device find targets. Each detected (template, barcode) pair gets
+/// ones only while <see cref="TargetRules"/> lets the device find targets. All of the code must be in view. Each detected (template, barcode) pair gets
 /// an instance observer made by the world from the template, with the text read from the print, its format and its
 /// outline; it follows the prop's pose and reports through <see cref="TargetRules"/>, and is destroyed once unseen for
 /// <see cref="LOST_FRAMES"/> frames, or at once when its template is switched off, destroyed, or the map starts over.
 /// Instances live in the order they were made (templates in creation order, props in room order), so runs repeat
-/// exactly. Nothing is allocated in a frame that makes or destroys no instance. Frame thread.
+/// exactly. Nothing is allocated in a frame that makes or destroys no instance.
+/// In a window a second path reads the camera image as drawn: every <see cref="IMAGE_READ_FRAMES"/> frames, while a
+/// template is active, the last drawn frame is captured and decoded with the barcode library on a worker thread
+/// (<see cref="ImageReadings"/>, picked up by the frame thread when ready), so the geometric rules can be checked
+/// against what a reader finds in the picture. Frame thread.
 /// </summary>
 internal sealed class BarcodeRecognizer : Recognizer
 {
     public const float MIN_PIXELS_PER_MODULE = 2f;
     public const int LOST_FRAMES = 5;
+    public const int IMAGE_READ_FRAMES = 30;
 
     sealed class Instance(BarcodeBehaviour template, SimulatedProp prop, BarcodeBehaviour observer)
     {
@@ -36,6 +41,20 @@ internal sealed class BarcodeRecognizer : Recognizer
     int mWorldVersion = -1;
     SimulatedEnvironment? mIndexedRoom;
     int mMade;
+    int mFramesToImageRead;
+    readonly List<BarcodeFormat> mFormats = new();
+
+    /// <summary>What the latest read of the drawn camera image found (window only; empty headless), in text order.</summary>
+    public IReadOnlyList<(string Text, BarcodeFormat Format)> ImageReadings { get; private set; } = [];
+
+    /// <summary>The frame whose image was read last, or -1.</summary>
+    public int ImageReadFrame { get; private set; } = -1;
+
+    sealed record ImageReading(int Frame, List<(string Text, BarcodeFormat Format)> Found);
+
+    // Written by the worker, taken by the frame thread.
+    volatile ImageReading? mDoneReading;
+    bool mReading;
 
     public override string Kind => "barcode";
 
@@ -100,7 +119,72 @@ internal sealed class BarcodeRecognizer : Recognizer
             }
             o.SetStatus(status);
         }
+        ReadImage(frame);
     }
+
+    /// <summary>Decodes the last drawn frame now and then, in a window, with the formats of the active templates.</summary>
+    void ReadImage(TrackingFrame frame)
+    {
+        if (mDoneReading is { } done)
+        {
+            mDoneReading = null;
+            mReading = false;
+            ImageReadings = done.Found;
+            ImageReadFrame = done.Frame;
+        }
+        if (mBarcodes.Count == 0 || mReading || --mFramesToImageRead > 0)
+        {
+            return;
+        }
+        mFramesToImageRead = IMAGE_READ_FRAMES;
+        var host = Engine.RequireCurrent().Host;
+        if (host.IsHeadless)
+        {
+            return;
+        }
+        mFormats.Clear();
+        foreach (var template in mTemplates)
+        {
+            if (template.isActiveAndEnabled)
+            {
+                foreach (var format in Enum.GetValues<BarcodeFormat>())
+                {
+                    if (template.family.Includes(format) && !mFormats.Contains(format))
+                    {
+                        mFormats.Add(format);
+                    }
+                }
+            }
+        }
+        if (mFormats.Count == 0)
+        {
+            return;
+        }
+        var rgb = host.CaptureRgb(out var width, out var height);
+        var formats = mFormats.ToArray();
+        var at = Time.frameCount;
+        mReading = true;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            List<(string, BarcodeFormat)> found;
+            try
+            {
+                found = BarcodePrint.DecodeAll(rgb, width, height, formats);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or ZXing.ReaderException)
+            {
+                // A picture the library chokes on reads as nothing; the next read tries a new frame.
+                found = [];
+            }
+            mDoneReading = new ImageReading(at, found);
+        });
+    }
+
+    /// <summary>The barcode instances alive now, in the order they were made.</summary>
+    public IEnumerable<BarcodeBehaviour> LiveInstances => mInstances.Select(static i => i.Observer);
+
+    /// <summary>Reads the drawn image at the next frame (tests, and a window that wants a fresh reading).</summary>
+    public void ReadImageNextFrame() => mFramesToImageRead = 0;
 
     public override void MapReset()
     {
@@ -112,18 +196,30 @@ internal sealed class BarcodeRecognizer : Recognizer
 
     public override void Stop()
     {
+        ImageReadings = [];
         for (var i = mInstances.Count - 1; i >= 0; i--)
         {
             Drop(i);
         }
     }
 
-    /// <summary>Readable from here: seen, and large enough on the screen for its modules to be told apart.</summary>
+    /// <summary>Readable from here: seen, all of it in view, and large enough on the screen for its modules to be told apart.</summary>
     static bool IsReadable(SimulatedProp prop, Camera camera, SimulatedEnvironment room)
     {
         if (!Visibility.IsVisible(prop, camera, room, out var distance) || distance <= 0)
         {
             return false;
+        }
+        // A reader needs the whole code: a part of it reads as nothing.
+        var half = new Vector2(prop.Width, prop.Height) / 2;
+        for (var c = 0; c < 4; c++)
+        {
+            var corner = new Vector3(c % 2 == 0 ? -half.X : half.X, 0, c < 2 ? -half.Y : half.Y);
+            var v = camera.WorldToViewportPoint(prop.Position + Vector3.Transform(corner, prop.Rotation));
+            if (v.Z <= camera.nearClipPlane || v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1)
+            {
+                return false;
+            }
         }
         return PixelsPerModule(prop, camera, distance) >= MIN_PIXELS_PER_MODULE;
     }

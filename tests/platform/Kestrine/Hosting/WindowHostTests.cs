@@ -181,36 +181,6 @@ public sealed class WindowHostTests : IClassFixture<NotchedWindowRig>
     }
 
     [WindowFact]
-    public void Frame_IsMultisampled_SoSlantedEdgesBlend()
-    {
-        mRig.Reset();
-        var (samples, c) = mRig.Run((engine, host) =>
-        {
-            var list = new UiDrawList();
-            var slanted = Quad(60, 100, 120, 120, Color.white);
-            slanted.Rotation = 20;
-            slanted.Pivot = new Vector2(120, 160);
-            list.Items.Add(slanted);
-            return (host.Antialiasing, DrawAndCapture(engine, host, list));
-        });
-        Assert.Equal(4, samples);
-        var between = 0;
-        for (var y = 60; y < 260; y++)
-        {
-            for (var x = 20; x < 220; x++)
-            {
-                var (r, _, _) = c.At(x, y);
-                if (r > NO_CAMERA.R8 + 20 && r < 235)
-                {
-                    between++;
-                }
-            }
-        }
-        // Every edge pixel the slanted square crosses is partly covered: hundreds of them, not none.
-        Assert.True(between > 200, $"{between} blended edge pixels");
-    }
-
-    [WindowFact]
     public void UiList_Glyphs_AreDrawnWithTheUiFont()
     {
         mRig.Reset();

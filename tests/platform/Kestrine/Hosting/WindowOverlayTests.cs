@@ -151,6 +151,60 @@ public sealed partial class WindowOverlayTests : IClassFixture<WindowRig>
         }
     }
 
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(nint display, nint keysym);
+
+    const int KEY_PRESS = 2;
+    const int KEY_RELEASE = 3;
+    const nint KEY_MASKS = (1 << 0) | (1 << 1);
+    const nint XK_A = 0x61;
+
+    /// <summary>A key press and its release sent to the window back to back.</summary>
+    static unsafe void QuickKey(nint keysym)
+    {
+        var display = XOpenDisplay(0);
+        Assert.NotEqual(0, display);
+        try
+        {
+            Assert.True(WindowLibrary.TryFind("glfwGetX11Window", out var getX11Window, out var why), why);
+            var window = ((delegate* unmanaged[Cdecl]<nint, nint>)getX11Window)((nint)Rl.Raylib.GetWindowHandle());
+            // XKeyEvent has the XButtonEvent layout with the key code where the button is.
+            var ev = new XButtonEvent { type = KEY_PRESS, window = window, x = 10, y = 10, button = XKeysymToKeycode(display, keysym), sameScreen = 1 };
+            XSendEvent(display, window, 0, KEY_MASKS, ref ev);
+            ev.type = KEY_RELEASE;
+            XSendEvent(display, window, 0, KEY_MASKS, ref ev);
+            XSync(display, 0);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [WindowFact]
+    public void AKeyTapWhosePressAndReleaseFallBetweenTwoFrames_IsDownThenUp()
+    {
+        mRig.Reset();
+        var taps = mRig.Run((engine, host) =>
+        {
+            var seen = new List<string>();
+            for (var tap = 0; tap < 4; tap++)
+            {
+                engine.RunFrame();
+                QuickKey(XK_A);
+                var frames = new List<string>();
+                for (var i = 0; i < 4; i++)
+                {
+                    engine.RunFrame();
+                    frames.Add(engine.Input.GetKeyDown(KeyCode.A) ? "down" : engine.Input.GetKeyUp(KeyCode.A) ? "up" : engine.Input.GetKey(KeyCode.A) ? "held" : "");
+                }
+                seen.Add(string.Join(",", frames.Where(f => f.Length > 0)));
+            }
+            return seen;
+        });
+        Assert.All(taps, t => Assert.Equal("down,up", t));
+    }
+
     [WindowFact]
     public void AClickWhosePressAndReleaseFallBetweenTwoFrames_IsAPressThenARelease()
     {

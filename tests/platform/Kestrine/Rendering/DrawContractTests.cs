@@ -104,6 +104,17 @@ public sealed class DrawContractTests : IDisposable
     }
 
     [Fact]
+    public void Opaque_OfOneQueue_DrawNearToFarSoHiddenSurfacesAreNotShaded()
+    {
+        AddMesh("Far", new Vector3(0, 0, 6), Queued("a", 2000));
+        AddMesh("Near", new Vector3(0, 0, -6), Queued("b", 2000));
+        AddMesh("Middle", Vector3.Zero, Queued("c", 2000));
+        AddMesh("Background", new Vector3(0, 0, -9), Queued("d", 1000));
+
+        Assert.Equal(["Background", "Near", "Middle", "Far"], Collect().Select(i => i.Renderer!.sceneObject.name));
+    }
+
+    [Fact]
     public void Renderers_OutOfTheCullingMaskHiddenDisabledOrInactive_HandOverNothing()
     {
         var shown = AddMesh("Shown", Vector3.Zero);
@@ -120,6 +131,26 @@ public sealed class DrawContractTests : IDisposable
 
         Assert.Equal([shown], items.Select(i => i.Renderer));
         Assert.Equal(mBed.Engine.FindAll<Renderer>(true).Count(r => !r.IsDestroyed), mBed.Engine.mRenderers.Count);
+    }
+
+    [Fact]
+    public void Engine_KeepsItsCamerasAndLights_SoTheMainCameraNeedsNoSearch()
+    {
+        var second = new SceneObject("Second") { tag = "MainCamera" }.AddComponent<Camera>();
+        var light = new SceneObject("Sun").AddComponent<Light>();
+        // Both are tagged: the first made wins.
+        Assert.Same(mCamera, Camera.main);
+        mCamera.enabled = false;
+        Assert.Same(second, Camera.main);
+        EngineObject.Destroy(second.sceneObject);
+        EngineObject.Destroy(light);
+        mBed.Engine.RunFrame();
+        Assert.Null(Camera.main);
+        Assert.Equal([mCamera], mBed.Engine.mCameras);
+        Assert.Empty(mBed.Engine.mLights);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _ = Camera.main;
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
     [Fact]

@@ -117,6 +117,19 @@ public class UrlOpenerTests : IDisposable
         Assert.True(log.Contains(DesktopUrlOpener.LOG_CANNOT_OPEN + "tel:5550100: " + reason));
     }
 
+    [Fact]
+    public void Open_AnOpenerWhoseProgramKeepsItsOutput_StillReportsOnceItEnds()
+    {
+        using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
+        // The opener starts a program that lives on with its output pipes (a browser does), then ends.
+        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeScript("spawns.sh", "sleep 5 &\nexit 0")));
+
+        var operation = UrlOpener.Open("https://example.org");
+        RunUntilDone(engine, [operation]);
+
+        Assert.True(operation.opened, operation.error);
+    }
+
     [Theory]
     [InlineData("-h")]
     [InlineData("--version")]

@@ -120,3 +120,122 @@ public class HitTestTests
         Assert.Null(kit.Ui.Raycast(sCenter + new Vector2(90, 0)));
     }
 }
+
+/// <summary>
+/// The layout kept from pass to pass: whatever changes between frames (fields, poses, the hierarchy, the screen)
+/// is where the next frame's taps and draws find it, and only what changed is laid out again.
+/// </summary>
+public class LayoutCacheTests
+{
+    static readonly Vector2 sCenter = new(270, 480);
+    static readonly Vector2 sRight = new(270 + 75, 480);
+
+    [Theory]
+    [InlineData("anchored position")]
+    [InlineData("parent's size delta")]
+    [InlineData("parent's anchors")]
+    [InlineData("local position")]
+    [InlineData("parent's local scale")]
+    [InlineData("moved to another parent")]
+    [InlineData("screen resized")]
+    public void ChangeBetweenFrames_TheNextFrameHitsAndDrawsTheNewPlace(string change)
+    {
+        using var kit = new UiTestKit();
+        var parent = kit.Box("Parent", new Vector2(200, 200), Vector2.Zero);
+        var other = kit.Box("Other", new Vector2(200, 200), new Vector2(300, 0));
+        var item = kit.Box("Item", new Vector2(100, 100), Vector2.Zero, parent);
+        kit.ImageOn(item, Color.red);
+        var clicks = 0;
+        item.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        kit.Engine.RunFrames(2);
+        var rt = item.GetComponent<RectTransform>()!;
+        var prt = parent.GetComponent<RectTransform>()!;
+        Assert.Same(item, kit.Ui.Raycast(sCenter));
+
+        switch (change)
+        {
+            case "anchored position":
+                rt.anchoredPosition = new Vector2(300, 0);
+                break;
+            case "parent's size delta":
+                // The item keeps the parent's centre, which does not move: stretch it to the parent's right edge.
+                rt.anchorMin = rt.anchorMax = new Vector2(1, 0.5f);
+                kit.Engine.RunFrame();
+                prt.sizeDelta = new Vector2(800, 200);
+                break;
+            case "parent's anchors":
+                prt.anchorMin = prt.anchorMax = new Vector2(0.5f + 300f / 1080, 0.5f);
+                break;
+            case "local position":
+                item.transform.localPosition = new Vector3(300, 0, 0);
+                break;
+            case "parent's local scale":
+                rt.anchoredPosition = new Vector2(100, 0);
+                kit.Engine.RunFrame();
+                parent.transform.localScale = new Vector3(3, 1, 1);
+                break;
+            case "moved to another parent":
+                item.transform.SetParent(other.transform, false);
+                break;
+            case "screen resized":
+                // Twice as wide: the canvas scales up and the centre moves right by 270.
+                rt.anchoredPosition = new Vector2(-120, 0);
+                kit.Engine.RunFrame();
+                kit.Host.Resize(1080, 960);
+                break;
+        }
+        kit.Engine.RunFrame();
+        var centre = rt.ScreenCenter;
+        Assert.True(MathF.Abs(centre.X - sCenter.X) > 100, $"{change}: the item did not move ({centre})");
+        Assert.Same(item, kit.Ui.Raycast(centre));
+        var list = new UiDrawList();
+        UiSystem.BuildDrawList(kit.Engine, list);
+        var drawn = Assert.Single(list.Items, i => i.Color == Color.red);
+        Assert.Equal(centre.X, drawn.Area.center.X, 2);
+        kit.Tap(centre);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void DestroyedAndInactive_LeaveNoStaleHits_AndComeBackWhenMadeAgain()
+    {
+        using var kit = new UiTestKit();
+        var item = kit.Box("Item", new Vector2(100, 100), Vector2.Zero);
+        kit.ImageOn(item);
+        kit.Engine.RunFrame();
+        Assert.Same(item, kit.Ui.Raycast(sCenter));
+        EngineObject.Destroy(item);
+        kit.Engine.RunFrame();
+        Assert.Null(kit.Ui.Raycast(sCenter));
+
+        var again = kit.Box("Again", new Vector2(100, 100), new Vector2(150, 0));
+        kit.ImageOn(again);
+        kit.Engine.RunFrame();
+        Assert.Same(again, kit.Ui.Raycast(sRight));
+        kit.CanvasObject.SetActive(false);
+        kit.Engine.RunFrame();
+        Assert.Null(kit.Ui.Raycast(sRight));
+        kit.CanvasObject.SetActive(true);
+        Assert.Same(again, kit.Ui.Raycast(sRight));
+    }
+
+    [Fact]
+    public void SteadyFrames_KeepEveryFrame_AChangeLaysOutOnlyItsSubtree()
+    {
+        using var kit = new UiTestKit();
+        var a = kit.Box("A", new Vector2(100, 100), new Vector2(-150, 0));
+        var aChild = kit.Box("AChild", new Vector2(50, 50), Vector2.Zero, a);
+        var b = kit.Box("B", new Vector2(100, 100), new Vector2(150, 0));
+        kit.Engine.RunFrames(2);
+        var before = kit.Ui.NodeVersions(a, aChild, b);
+        kit.Engine.RunFrames(3);
+        Assert.Equal(before, kit.Ui.NodeVersions(a, aChild, b));
+
+        a.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-160, 0);
+        kit.Engine.RunFrame();
+        var after = kit.Ui.NodeVersions(a, aChild, b);
+        Assert.NotEqual(before[0], after[0]);
+        Assert.NotEqual(before[1], after[1]);
+        Assert.Equal(before[2], after[2]);
+    }
+}

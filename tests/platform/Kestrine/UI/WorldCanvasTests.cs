@@ -173,3 +173,65 @@ public class WorldCanvasTests
         Assert.Null(kit.Ui.Raycast(new Vector2(145, 55)));
     }
 }
+
+/// <summary>A world-space menu made from scene data, driven by an input script in the headless player.</summary>
+public sealed class WorldCanvasSceneTests : IDisposable
+{
+    const string SCENE = """
+    {
+      "objects": [
+        { "name": "Main Camera", "tag": "MainCamera", "position": [0, 1, -3], "components": [ { "type": "Camera" } ] },
+        { "name": "Lamp", "position": [0, 0, 5] },
+        { "name": "Board", "position": [0, 1, 0], "rotation": [0, 10, 0], "scale": [0.002, 0.002, 0.002],
+          "rect": { "size": [500, 400] },
+          "components": [
+            { "type": "Canvas", "renderMode": "WorldSpace", "worldCamera": "Main Camera" },
+            { "type": "VerticalLayoutGroup", "spacing": 20, "childAlignment": "UpperCenter",
+              "padding": { "left": 20, "right": 20, "top": 20, "bottom": 20 } } ],
+          "children": [
+            { "name": "Off", "rect": { "size": [400, 100] },
+              "components": [ { "type": "Image" }, { "type": "Button", "onClick": [ { "target": "Lamp", "method": "SetActive", "arg": false } ] } ] },
+            { "name": "On", "rect": { "size": [400, 100] },
+              "components": [ { "type": "Image" }, { "type": "Button", "onClick": [ { "target": "Lamp", "method": "SetActive", "arg": true } ] } ] }
+          ] }
+      ]
+    }
+    """;
+
+    readonly string mFolder = Directory.CreateTempSubdirectory("quenlith-world-canvas-").FullName;
+
+    [Fact]
+    public void WorldMenu_ButtonsStackOnTheBoard_AndTapsByNameReachThem()
+    {
+        using var player = new Quenlith.Tests.Harness.HeadlessPlayer();
+        var file = Path.Combine(mFolder, "WorldMenu.json");
+        File.WriteAllText(file, SCENE);
+        player.LoadSceneFile(file);
+        player.RunFrames(2);
+        Assert.Empty(player.Errors);
+        var off = player.Engine.FindByPath("Board/Off")!.GetComponent<RectTransform>()!;
+        var on = player.Engine.FindByPath("Board/On")!.GetComponent<RectTransform>()!;
+        // Stacked from the top of the board less its padding: "Off" above "On", 120 canvas units apart.
+        Assert.Equal(new Rect(-200, 80, 400, 100), UiGeometry.Compute(off.sceneObject).Rect);
+        Assert.Equal(new Rect(-200, -40, 400, 100), UiGeometry.Compute(on.sceneObject).Rect);
+        Assert.True(off.ScreenCenter.Y > on.ScreenCenter.Y);
+
+        player.Tap("Off");
+        player.RunFrames(2);
+        Assert.Null(player.Engine.FindActiveObject("Lamp"));
+        player.Tap("On");
+        player.RunFrames(2);
+        Assert.NotNull(player.Engine.FindActiveObject("Lamp"));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(mFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -71,7 +71,7 @@ public sealed class BarcodeRecognizerTests
     [Fact]
     public void TemplateSwitchedOff_ItsInstancesGoAtOnce_AndTheOtherFamilyFindsItsOwn()
     {
-        var props = string.Join(",", Code("QR", "QR_CODE", "two d", 0.5f, x: -0.06f), Code("EAN", "EAN_13", "4006381333931", 0.5f, 0.12f, x: 0.1f));
+        var props = string.Join(",", Code("QR", "QR_CODE", "two d", 0.4f, 0.06f, x: -0.06f), Code("EAN", "EAN_13", "4006381333931", 0.4f, 0.1f, x: 0.05f));
         using var room = new SimRoom(props);
         var oneD = Template("OneD", BarcodeFamily.ONE_DIMENSIONAL);
         var twoD = Template("TwoD", BarcodeFamily.TWO_DIMENSIONAL);
@@ -95,6 +95,18 @@ public sealed class BarcodeRecognizerTests
         // A 4 cm QR of 29 modules (21 and the quiet zone): 1.4 mm modules, 2 screen pixels each at 0.70 m with this
         // camera (60°, 1170 pixels high).
         using var room = new SimRoom(Code("Small", "QR_CODE", "tiny", distance, 0.04f));
+        Template("All", BarcodeFamily.ALL);
+        room.Frames(2);
+        Assert.Equal(read, Instances(room).Count == 1);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.08f, false)]
+    public void CodePartlyOutOfView_IsNotRead(float x, bool read)
+    {
+        // 10 cm wide at 0.4 m: the view is 0.21 m wide there, so moved 8 cm aside its edge is out of it.
+        using var room = new SimRoom(Code("Wide", "QR_CODE", "wide", 0.4f, 0.1f, x: x));
         Template("All", BarcodeFamily.ALL);
         room.Frames(2);
         Assert.Equal(read, Instances(room).Count == 1);
