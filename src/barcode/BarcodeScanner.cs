@@ -91,30 +91,28 @@ public class BarcodeScanner : Component
     {
         mMode = mode;
         SelectBarcode(null);
+        // Off first, then on, in the order the table of modes gives.
         switch (mode)
         {
             case Mode.SCAN_1D:
-                SetActive(TwoDBarcodeBehaviour, false);
-                SetActive(AllTypesBarcodeBehaviour, false);
-                SetActive(OneDBarcodeBehaviour, true);
-                OneDReticle?.sceneObject.SetActive(true);
-                TwoDReticle?.sceneObject.SetActive(false);
+                Switch(TwoDBarcodeBehaviour, AllTypesBarcodeBehaviour, OneDBarcodeBehaviour, oneDReticle: true);
                 break;
             case Mode.SCAN_2D:
-                SetActive(AllTypesBarcodeBehaviour, false);
-                SetActive(OneDBarcodeBehaviour, false);
-                SetActive(TwoDBarcodeBehaviour, true);
-                OneDReticle?.sceneObject.SetActive(false);
-                TwoDReticle?.sceneObject.SetActive(true);
+                Switch(AllTypesBarcodeBehaviour, OneDBarcodeBehaviour, TwoDBarcodeBehaviour, oneDReticle: false);
                 break;
             case Mode.ALL:
-                SetActive(TwoDBarcodeBehaviour, false);
-                SetActive(OneDBarcodeBehaviour, false);
-                SetActive(AllTypesBarcodeBehaviour, true);
-                OneDReticle?.sceneObject.SetActive(false);
-                TwoDReticle?.sceneObject.SetActive(true);
+                Switch(TwoDBarcodeBehaviour, OneDBarcodeBehaviour, AllTypesBarcodeBehaviour, oneDReticle: false);
                 break;
         }
+    }
+
+    void Switch(BarcodeBehaviour? off1, BarcodeBehaviour? off2, BarcodeBehaviour? on, bool oneDReticle)
+    {
+        SetActive(off1, false);
+        SetActive(off2, false);
+        SetActive(on, true);
+        OneDReticle?.sceneObject.SetActive(oneDReticle);
+        TwoDReticle?.sceneObject.SetActive(!oneDReticle);
     }
 
     static void SetActive(BarcodeBehaviour? template, bool active) => template?.sceneObject.SetActive(active);

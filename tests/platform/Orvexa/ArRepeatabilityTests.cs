@@ -37,6 +37,12 @@ public sealed class ArRepeatabilityTests
         var second = PlayerRun.ScriptLog(scene, script);
         Assert.True(first.Length > 0);
         Assert.True(first.AsSpan().SequenceEqual(second), $"{scene} with {script}: the two logs differ");
+
+        // The log stays readable: no line written frame after frame (a walk of about 700 frames logs changes only).
+        var lines = System.Text.Encoding.UTF8.GetString(first).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var repeated = lines.Select(static l => l.IndexOf("] ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + 2)..] : l)
+            .GroupBy(static t => t).Where(static g => g.Count() > 20).Select(static g => $"{g.Count()} x {g.Key}").ToList();
+        Assert.True(repeated.Count == 0, $"{scene} with {script}: {string.Join("; ", repeated)}");
     }
 }
 

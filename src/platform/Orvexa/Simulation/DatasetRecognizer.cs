@@ -36,7 +36,8 @@ internal abstract class DatasetRecognizer<T> : Recognizer where T : ScalableData
 
     public override RecognizerStage Stage => RecognizerStage.DatasetTargets;
 
-    protected IReadOnlyList<Entry> Entries => mEntries;
+    /// <summary>The entries as their list (not an interface), so that a kind's per-frame foreach allocates no enumerator.</summary>
+    protected List<Entry> Entries => mEntries;
 
     public override void MapReset()
     {
