@@ -36,7 +36,8 @@ internal abstract class DatasetRecognizer<T> : Recognizer where T : ScalableData
 
     public override RecognizerStage Stage => RecognizerStage.DatasetTargets;
 
-    protected IReadOnlyList<Entry> Entries => mEntries;
+    /// <summary>The matched observers in creation order (a list, so that loops over it allocate nothing).</summary>
+    protected List<Entry> Entries => mEntries;
 
     public override void MapReset()
     {
