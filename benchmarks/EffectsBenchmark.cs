@@ -14,6 +14,7 @@ namespace Quenlith.Benchmarks;
 static class EffectsBenchmark
 {
     const int PARTICLES = 2000;
+    const int ALLOCATION_FRAMES = 600;
     const string SCENE = "3-ImageTargets";
 
     public static int Run(BenchReport report)
@@ -36,10 +37,20 @@ static class EffectsBenchmark
         {
             // A fixed step, so every frame simulates a 60th of a second of particles however fast it runs.
             using var engine = new Engine(new EngineOptions { Host = host, DataDir = data.FullName, FixedDeltaTime = 1f / 60f });
+            // The AR engine and the framework's state, as the player installs them: the sweeps follow tracked targets.
+            Quenlith.Player.Player.RegisterServices(engine);
             Steady Measure()
             {
                 Settle.WarmUp(engine.RunFrame, window ? Settle.WINDOW_TOLERANCE : Settle.TOLERANCE, window ? Settle.WINDOW_MAX_SECONDS : Settle.MAX_SECONDS);
-                return Settle.Measure(engine.RunFrame);
+                var timed = Settle.Measure(engine.RunFrame);
+                // The timed stretch keeps every frame's time in a growing list, which a 10 us headless frame
+                // pays for in bytes; the frames' own allocations are counted over a stretch that keeps nothing.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < ALLOCATION_FRAMES; i++)
+                {
+                    engine.RunFrame();
+                }
+                return timed with { BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / ALLOCATION_FRAMES };
             }
             Steady? empty = null;
             if (window)
@@ -65,6 +76,11 @@ static class EffectsBenchmark
             }
             var all = Measure();
             var alive = particles.particleCount;
+            if (Orvexa.OrvexaBehaviour.Instance is not { IsRunning: true })
+            {
+                Console.Error.WriteLine("effects: the AR engine did not start, so the sweeps had no target to follow");
+                return 1;
+            }
 
             EngineObject.Destroy(particles.sceneObject);
             engine.RunFrames(2);

@@ -36,7 +36,7 @@ internal abstract class DatasetRecognizer<T> : Recognizer where T : ScalableData
 
     public override RecognizerStage Stage => RecognizerStage.DatasetTargets;
 
-    /// <summary>The matched observers in creation order (a list, so that loops over it allocate nothing).</summary>
+    /// <summary>The entries as their list (not an interface), so that a kind's per-frame foreach allocates no enumerator.</summary>
     protected List<Entry> Entries => mEntries;
 
     public override void MapReset()
