@@ -161,9 +161,12 @@ internal sealed class BarcodeRecognizer : Recognizer
             return;
         }
         var rgb = host.CaptureRgb(out var width, out var height);
-        var formats = mFormats.ToArray();
-        var at = Time.frameCount;
         mReading = true;
+        StartReading(rgb, width, height, mFormats.ToArray(), Time.frameCount);
+    }
+
+    // A method of its own: the worker's closure is then made only when a reading starts, not in every frame.
+    void StartReading(byte[] rgb, int width, int height, BarcodeFormat[] formats, int frame) =>
         ThreadPool.QueueUserWorkItem(_ =>
         {
             List<(string, BarcodeFormat)> found;
@@ -176,9 +179,8 @@ internal sealed class BarcodeRecognizer : Recognizer
                 // A picture the library chokes on reads as nothing; the next read tries a new frame.
                 found = [];
             }
-            mDoneReading = new ImageReading(at, found);
+            mDoneReading = new ImageReading(frame, found);
         });
-    }
 
     /// <summary>The barcode instances alive now, in the order they were made.</summary>
     public IEnumerable<BarcodeBehaviour> LiveInstances => mInstances.Select(static i => i.Observer);

@@ -232,3 +232,31 @@ public readonly record struct Capture(byte[] Rgb, int Width, int Height)
         return new Capture(rgb, w, h);
     }
 }
+
+/// <summary>What window tests of renderers set up and check: a camera before a blue background, and colours by pixel.</summary>
+public static class WindowScene
+{
+    public static readonly Color BACKGROUND = new(0, 0, 1);
+
+    /// <summary>The main camera 3 m in front of the origin, looking at it along +Z, clearing to <see cref="BACKGROUND"/>.</summary>
+    public static Camera AddCamera()
+    {
+        var obj = new SceneObject("Camera") { tag = "MainCamera" };
+        obj.transform.position = new Vector3(0, 0, -3);
+        var camera = obj.AddComponent<Camera>();
+        camera.backgroundColor = BACKGROUND;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 100f;
+        return camera;
+    }
+
+    /// <summary>A material of the built-in "Unlit" shader.</summary>
+    public static Material Unlit() => new(new Shader("Unlit", null, null));
+
+    /// <summary>Fails unless each channel of the pixel lies within <paramref name="tolerance"/> of the expected colour's.</summary>
+    public static void AssertColor(Color expected, (int r, int g, int b) actual, int tolerance)
+    {
+        var ok = Math.Abs(expected.R8 - actual.r) <= tolerance && Math.Abs(expected.G8 - actual.g) <= tolerance && Math.Abs(expected.B8 - actual.b) <= tolerance;
+        Assert.True(ok, $"expected about ({expected.R8}, {expected.G8}, {expected.B8}), got {actual}");
+    }
+}
