@@ -65,8 +65,9 @@ static class UiFrameAllocations
                 ui.AfterLateUpdate(engine);
                 UiSystem.BuildDrawList(engine, list);
             }
+            var watch = new System.Diagnostics.Stopwatch();
             before = GC.GetAllocatedBytesForCurrentThread();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
+            watch.Start();
             for (var i = 0; i < MEASURED_FRAMES; i++)
             {
                 ui.BeforeUpdate(engine);

@@ -72,22 +72,60 @@ public static class Player
         }
     }
 
-    static int RunChecked(PlayerOptions options, PlayerEnvironment environment)
+    /// <summary>What the command line's files gave: the first scene (its file being read already) and the input script.</summary>
+    readonly record struct Checked(StartScene Start, InputScript? Script, Task<SceneDocument> Reading);
+
+    static Checked Check(PlayerOptions options, string assetsRoot)
     {
-        var assetsRoot = environment.AssetsRoot ?? AssetStore.FindAssetsRoot();
         var start = FindStartScene(options, assetsRoot);
         var script = LoadScript(options);
-        // Opening a window takes a few hundred milliseconds: the first scene's file is read and the text metrics
-        // are loaded on workers meanwhile, so that little is left for the frame thread to do once it is open.
+        if (options.Headless && options.Frames is null && !(script?.EndsWithQuit ?? false))
+        {
+            throw new PlayerFailure(EXIT_USAGE, "a headless run needs --frames N or an --input script that ends with quit");
+        }
+        // The first scene's file is read and the text metrics are loaded on workers while the window opens, so
+        // that little is left for the frame thread to do once it is open.
         var reading = Task.Run(() => SceneReader.Read(start.Path));
         foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
         {
             _ = Task.Run(() => FontLibrary.GetMetrics(style));
         }
-        if (options.Headless && options.Frames is null && !(script?.EndsWithQuit ?? false))
+        return new Checked(start, script, reading);
+    }
+
+    static int RunChecked(PlayerOptions options, PlayerEnvironment environment)
+    {
+        var assetsRoot = environment.AssetsRoot ?? AssetStore.FindAssetsRoot();
+        // Opening a window is the longest part of the start: the scene list and the input script are checked on a
+        // worker meanwhile. What is wrong with them is still what the player reports first.
+        var checks = options.Headless ? Task.FromResult(Check(options, assetsRoot)) : Task.Run(() => Check(options, assetsRoot));
+        IHost? openedHost = null;
+        WindowHost? window = null;
+        PlayerFailure? openFailure = null;
+        try
         {
-            throw new PlayerFailure(EXIT_USAGE, "a headless run needs --frames N or an --input script that ends with quit");
+            (openedHost, window) = OpenHost(options, environment);
         }
+        catch (PlayerFailure e)
+        {
+            openFailure = e;
+        }
+        Checked ok;
+        try
+        {
+            ok = checks.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            openedHost?.Dispose();
+            throw;
+        }
+        if (openFailure is not null || openedHost is null)
+        {
+            throw openFailure ?? new PlayerFailure(EXIT_FAILED, "the window could not be opened");
+        }
+        var host = openedHost;
+        var (start, script, reading) = ok;
 
         FileLogSink? fileLog = null;
         RunLogSink? runLog = null;
@@ -100,13 +138,13 @@ public static class Player
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                host.Dispose();
                 throw new PlayerFailure(EXIT_USAGE, $"cannot write the log file {options.LogFile}: {e.Message}");
             }
             Log.AddSink(runLog);
         }
         try
         {
-            var (host, window) = OpenHost(options, environment);
             Engine engine;
             try
             {

@@ -207,6 +207,8 @@ public sealed partial class Engine
         scene.mRoots.RemoveAll(static r => r.mDestroyed);
         mComponents.RemoveAll(static c => c.mDestroyed);
         mRenderers.RemoveAll(static r => r.mDestroyed);
+        mCameras.RemoveAll(static c => c.mDestroyed);
+        mLights.RemoveAll(static l => l.mDestroyed);
         scene.isLoaded = false;
     }
 

@@ -36,8 +36,10 @@ public sealed partial class Engine : IDisposable
     internal float mDeltaTime;
     internal readonly List<ILogSink> mLogSinks = new();
     internal readonly List<Component> mComponents = new();
-    /// <summary>The live renderers in creation order, so drawing need not search every component.</summary>
+    /// <summary>The live renderers, cameras and lights in creation order, so drawing need not search every component.</summary>
     internal readonly List<Renderer> mRenderers = new();
+    internal readonly List<Camera> mCameras = new();
+    internal readonly List<Light> mLights = new();
     internal readonly List<FrameTask> mTasks = new();
     readonly List<Scene> mScenes = new();
     readonly List<EngineObject> mDestroyQueue = new();
@@ -476,9 +478,17 @@ public sealed partial class Engine : IDisposable
         component.name = owner.name;
         owner.mComponents.Add(component);
         mComponents.Add(component);
-        if (component is Renderer renderer)
+        switch (component)
         {
-            mRenderers.Add(renderer);
+            case Renderer renderer:
+                mRenderers.Add(renderer);
+                break;
+            case Camera camera:
+                mCameras.Add(camera);
+                break;
+            case Light light:
+                mLights.Add(light);
+                break;
         }
         return component;
     }
@@ -672,9 +682,17 @@ public sealed partial class Engine : IDisposable
         {
             // A scene being unloaded sweeps these lists once when it is done.
             mComponents.Remove(c);
-            if (c is Renderer r)
+            switch (c)
             {
-                mRenderers.Remove(r);
+                case Renderer r:
+                    mRenderers.Remove(r);
+                    break;
+                case Camera camera:
+                    mCameras.Remove(camera);
+                    break;
+                case Light light:
+                    mLights.Remove(light);
+                    break;
             }
         }
         if (c is Renderer renderer)

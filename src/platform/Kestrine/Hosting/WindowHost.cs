@@ -258,7 +258,7 @@ public sealed partial class WindowHost : IHost
     /// <summary>The first enabled camera tagged "MainCamera", found without allocating.</summary>
     Camera? MainCamera(Engine engine)
     {
-        foreach (var c in engine.FindAll(mCameras))
+        foreach (var c in GpuRenderer.Live(engine.mCameras, mCameras))
         {
             if (c.sceneObject.tag == "MainCamera")
             {

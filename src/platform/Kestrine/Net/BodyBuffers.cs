@@ -4,10 +4,10 @@ using System.Runtime.InteropServices;
 namespace Kestrine;
 
 /// <summary>
-/// Writes to every page of a fresh body array on helper threads, ahead of the bytes arriving, so the receiving
-/// thread does not stop at each first touch of a page (about 100 ms for 200 MB). The touch is an atomic
-/// compare-exchange of 0 with 0: it never changes a byte that has already arrived. (More helpers, asking the
-/// system to populate the pages, or huge pages measured no faster here; huge pages far slower.)
+/// Writes to every page of a fresh body array on two helper threads, ahead of the bytes arriving, so the
+/// receiving thread does not stop at each first touch of a page (about 100 ms for 200 MB; receiving without the
+/// helpers measured half as fast). The touch is an atomic compare-exchange of 0 with 0: it never changes a byte
+/// that has already arrived. (Asking the system to populate the pages measured no faster; huge pages far slower.)
 /// </summary>
 internal sealed class PageToucher : IDisposable
 {
@@ -17,26 +17,35 @@ internal sealed class PageToucher : IDisposable
     const int PAGE_BYTES = 4096;
 
     readonly CancellationTokenSource mStop = new();
-    readonly Task mTask;
+    readonly Task[] mTasks;
 
     public PageToucher(byte[] body)
     {
         var stop = mStop.Token;
-        mTask = Task.Factory.StartNew(() =>
+        var helpers = HELPERS;
+        // The helpers take interleaved blocks and walk forward together, so together they stay ahead of the bytes.
+        mTasks = Enumerable.Range(0, helpers).Select(k => Task.Factory.StartNew(() =>
         {
-            for (var offset = 0; offset < body.Length && !stop.IsCancellationRequested; offset += PAGE_BYTES)
+            for (var block = k * BLOCK_BYTES; block < body.Length && !stop.IsCancellationRequested; block += helpers * BLOCK_BYTES)
             {
-                Interlocked.CompareExchange(ref body[offset], 0, 0);
+                var end = Math.Min(body.Length, block + BLOCK_BYTES);
+                for (var offset = block; offset < end; offset += PAGE_BYTES)
+                {
+                    Interlocked.CompareExchange(ref body[offset], 0, 0);
+                }
             }
-        }, stop, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }, stop, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
     }
+
+    const int HELPERS = 2;
+    const int BLOCK_BYTES = 64 << 10;
 
     public void Dispose()
     {
         mStop.Cancel();
         try
         {
-            mTask.Wait();
+            Task.WaitAll(mTasks);
         }
         catch (AggregateException)
         {
@@ -87,19 +96,40 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
         var body = GC.AllocateUninitializedArray<byte>(checked((int)Length));
         var chunks = mChunks.ToArray();
         var last = mLastFill;
-        // Chunks copied on several cores at once: each first write to a page of the new array costs a fault.
-        Parallel.For(0, chunks.Length, new ParallelOptions { MaxDegreeOfParallelism = COPY_THREADS }, i =>
+        // Several cores copy at once (each first write to a page of the new array costs a fault), taking
+        // pieces strictly in order, so only the chunk or two being copied are held besides the new array.
+        var piecesPerChunk = CHUNK_BYTES / PIECE_BYTES;
+        var left = chunks.Select(_ => piecesPerChunk).ToArray();
+        var pieces = chunks.Length * piecesPerChunk;
+        var next = -1;
+        void Work()
         {
-            var n = i == chunks.Length - 1 ? last : CHUNK_BYTES;
-            chunks[i].Memory.Span[..n].CopyTo(body.AsSpan(i * CHUNK_BYTES));
-            ((IDisposable)chunks[i]).Dispose();
-        });
+            int p;
+            while ((p = Interlocked.Increment(ref next)) < pieces)
+            {
+                var chunk = p / piecesPerChunk;
+                var start = p % piecesPerChunk * PIECE_BYTES;
+                var filled = chunk == chunks.Length - 1 ? last : CHUNK_BYTES;
+                var n = Math.Clamp(filled - start, 0, PIECE_BYTES);
+                if (n > 0)
+                {
+                    chunks[chunk].Memory.Span.Slice(start, n).CopyTo(body.AsSpan(chunk * CHUNK_BYTES + start, n));
+                }
+                if (Interlocked.Decrement(ref left[chunk]) == 0)
+                {
+                    ((IDisposable)chunks[chunk]).Dispose();
+                }
+            }
+        }
+        var helpers = Enumerable.Range(0, COPY_THREADS - 1).Select(_ => Task.Run(Work)).ToArray();
+        Work();
+        Task.WaitAll(helpers);
         mChunks.Clear();
         return body;
     }
 
-    // Two at a time: faster than one, and what is in flight (chunks copied, the new array's pages) stays small.
     const int COPY_THREADS = 2;
+    const int PIECE_BYTES = 1 << 20;
 
     void ReleaseSpare()
     {

@@ -192,6 +192,10 @@ public sealed class WebRequest : IDisposable
             {
                 throw new Refused(WebRequestResult.ProtocolError, $"{status}: a redirect to {next} was not followed (not an http or https address)");
             }
+            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+            {
+                throw new Refused(WebRequestResult.ProtocolError, $"{status}: a redirect from https to {next} was not followed (it would drop the encryption)");
+            }
             if (hops == HttpStack.MAX_REDIRECTS)
             {
                 throw new Refused(WebRequestResult.ProtocolError, $"{status}: more than {HttpStack.MAX_REDIRECTS} redirects (the last to {next}), not followed");

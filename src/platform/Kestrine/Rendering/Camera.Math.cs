@@ -17,9 +17,10 @@ public sealed partial class Camera
     {
         get
         {
-            foreach (var c in Engine.RequireCurrent().FindAll<Camera>())
+            // The engine keeps its cameras, so this is asked every frame without a search or a list.
+            foreach (var c in Engine.RequireCurrent().mCameras)
             {
-                if (c.sceneObject.tag == "MainCamera")
+                if (!c.mDestroyed && c.isActiveAndEnabled && c.sceneObject.tag == "MainCamera")
                 {
                     return c;
                 }

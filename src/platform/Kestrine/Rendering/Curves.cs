@@ -1,10 +1,45 @@
 namespace Kestrine;
 
+/// <summary>A key of a curve or gradient: something at a time.</summary>
+internal interface ITimedKey
+{
+    float Time { get; }
+}
+
+/// <summary>Finding the pair of keys around a time, for curves and gradients alike.</summary>
+internal static class TimedKeys
+{
+    /// <summary>
+    /// The index of the first key at or after <paramref name="time"/> (0 when before the first key, the count when
+    /// after the last) and how far <paramref name="time"/> lies from the key before it to that key (0..1).
+    /// </summary>
+    public static int Locate<T>(T[] keys, float time, out float fraction) where T : struct, ITimedKey
+    {
+        fraction = 0;
+        if (keys.Length == 0 || time <= keys[0].Time)
+        {
+            return 0;
+        }
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (time < keys[i].Time)
+            {
+                var span = keys[i].Time - keys[i - 1].Time;
+                fraction = span > 0 ? (time - keys[i - 1].Time) / span : 1f;
+                return i;
+            }
+        }
+        return keys.Length;
+    }
+}
+
 /// <summary>One point of an <see cref="AnimationCurve"/>: a value at a time.</summary>
-public struct Keyframe
+public struct Keyframe : ITimedKey
 {
     public float time;
     public float value;
+
+    readonly float ITimedKey.Time => time;
 
     public Keyframe(float time, float value)
     {
@@ -54,39 +89,26 @@ public sealed class AnimationCurve
         {
             return 1f;
         }
-        if (time <= k[0].time)
+        var i = TimedKeys.Locate(k, time, out var t);
+        if (i == 0 || i == k.Length)
         {
-            return k[0].value;
+            return k[i == 0 ? 0 : i - 1].value;
         }
-        var last = k.Length - 1;
-        if (time >= k[last].time)
+        if (!linear)
         {
-            return k[last].value;
+            t = t * t * (3f - 2f * t);
         }
-        for (var i = 1; i <= last; i++)
-        {
-            if (time <= k[i].time)
-            {
-                var a = k[i - 1];
-                var b = k[i];
-                var span = b.time - a.time;
-                var t = span > 0 ? (time - a.time) / span : 1f;
-                if (!linear)
-                {
-                    t = t * t * (3f - 2f * t);
-                }
-                return a.value + (b.value - a.value) * t;
-            }
-        }
-        return k[last].value;
+        return k[i - 1].value + (k[i].value - k[i - 1].value) * t;
     }
 }
 
 /// <summary>A colour of a <see cref="Gradient"/> at a time in 0..1.</summary>
-public struct GradientColorKey
+public struct GradientColorKey : ITimedKey
 {
     public Color color;
     public float time;
+
+    readonly float ITimedKey.Time => time;
 
     public GradientColorKey(Color color, float time)
     {
@@ -96,10 +118,12 @@ public struct GradientColorKey
 }
 
 /// <summary>An opacity of a <see cref="Gradient"/> at a time in 0..1.</summary>
-public struct GradientAlphaKey
+public struct GradientAlphaKey : ITimedKey
 {
     public float alpha;
     public float time;
+
+    readonly float ITimedKey.Time => time;
 
     public GradientAlphaKey(float alpha, float time)
     {
@@ -167,30 +191,14 @@ public sealed class Gradient
         {
             return Color.white;
         }
-        if (time <= k[0].time)
+        var i = TimedKeys.Locate(k, time, out var t);
+        if (i == 0 || i == k.Length || mode == GradientMode.Fixed)
         {
-            return k[0].color;
+            return k[i == 0 ? 0 : i - 1].color;
         }
-        for (var i = 1; i < k.Length; i++)
-        {
-            if (time < k[i].time)
-            {
-                var a = k[i - 1];
-                if (mode == GradientMode.Fixed)
-                {
-                    return a.color;
-                }
-                var b = k[i];
-                var span = b.time - a.time;
-                var t = span > 0 ? (time - a.time) / span : 1f;
-                return new Color(
-                    a.color.r + (b.color.r - a.color.r) * t,
-                    a.color.g + (b.color.g - a.color.g) * t,
-                    a.color.b + (b.color.b - a.color.b) * t,
-                    1f);
-            }
-        }
-        return k[^1].color;
+        var a = k[i - 1].color;
+        var b = k[i].color;
+        return new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
     }
 
     float EvaluateAlpha(float time)
@@ -200,25 +208,11 @@ public sealed class Gradient
         {
             return 1f;
         }
-        if (time <= k[0].time)
+        var i = TimedKeys.Locate(k, time, out var t);
+        if (i == 0 || i == k.Length || mode == GradientMode.Fixed)
         {
-            return k[0].alpha;
+            return k[i == 0 ? 0 : i - 1].alpha;
         }
-        for (var i = 1; i < k.Length; i++)
-        {
-            if (time < k[i].time)
-            {
-                var a = k[i - 1];
-                if (mode == GradientMode.Fixed)
-                {
-                    return a.alpha;
-                }
-                var b = k[i];
-                var span = b.time - a.time;
-                var t = span > 0 ? (time - a.time) / span : 1f;
-                return a.alpha + (b.alpha - a.alpha) * t;
-            }
-        }
-        return k[^1].alpha;
+        return k[i - 1].alpha + (k[i].alpha - k[i - 1].alpha) * t;
     }
 }

@@ -77,7 +77,7 @@ internal sealed class GpuRenderer
     /// <summary>Draws every enabled camera on an active object, in increasing depth, into a target of this size.</summary>
     public void DrawScene(Engine engine, int width, int height)
     {
-        var cameras = engine.FindAll(mCameras);
+        var cameras = Live(engine.mCameras, mCameras);
         if (cameras.Count == 0 || width <= 0 || height <= 0)
         {
             return;
@@ -135,6 +135,20 @@ internal sealed class GpuRenderer
             Rl.Rlgl.DisableBackfaceCulling();
             GpuGl.glFrontFace(GL_CCW);
         }
+    }
+
+    /// <summary>The enabled ones on active objects, in creation order, into a list kept for the next frame.</summary>
+    internal static List<T> Live<T>(List<T> all, List<T> into) where T : Component
+    {
+        into.Clear();
+        foreach (var c in all)
+        {
+            if (!c.mDestroyed && c.isActiveAndEnabled)
+            {
+                into.Add(c);
+            }
+        }
+        return into;
     }
 
     /// <summary>Stable insertion sort by depth (cameras of equal depth keep their creation order); no allocation, and there are few cameras.</summary>
@@ -212,7 +226,7 @@ internal sealed class GpuRenderer
         mAmbient = new Vector4(a.r, a.g, a.b, a.a);
         mLightCount = 0;
         mDirectionalCount = 0;
-        var lights = engine.FindAll(mLights);
+        var lights = Live(engine.mLights, mLights);
         // Directional lights first (the vertex stage takes them), then point lights (per pixel).
         for (var pass = 0; pass < 2; pass++)
         {

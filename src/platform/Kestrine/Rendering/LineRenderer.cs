@@ -59,11 +59,17 @@ public sealed class LineRenderer : Renderer
         set
         {
             var count = Math.Max(0, value);
+            var old = positionCount;
             if (positions.Length < count)
             {
                 var grown = new Vector3[Math.Max(count, positions.Length * 2)];
-                Array.Copy(positions, grown, Math.Min(positions.Length, positionCount));
+                Array.Copy(positions, grown, Math.Min(positions.Length, old));
                 positions = grown;
+            }
+            else if (count > old)
+            {
+                // Points dropped by a smaller count earlier come back at the origin, not as they were.
+                Array.Clear(positions, old, count - old);
             }
             mCount = count;
         }

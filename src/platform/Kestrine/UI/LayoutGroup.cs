@@ -29,7 +29,8 @@ public enum FitMode
 
 /// <summary>
 /// Sizes its rectangle to the children that the layout group on the same object stacks (a list that grows with
-/// the buttons put in it, inside a scroll view's content). Only acts together with a layout group.
+/// the buttons put in it, inside a scroll view's content). Only acts together with a layout group, and only on an
+/// axis whose anchors do not stretch.
 /// </summary>
 public sealed class ContentSizeFitter : Component
 {
@@ -133,7 +134,7 @@ public abstract class LayoutGroup : Component
             ? new Vector2(across + padding.left + padding.right, along + padding.top + padding.bottom)
             : new Vector2(along + padding.left + padding.right, across + padding.top + padding.bottom);
         var d = rt.sizeDelta;
-        // A fitted axis should not stretch with its parent; when it does, its size grows by the difference.
+        // An axis whose anchors stretch follows its parent's size: the fitter leaves it alone.
         if (fitter.horizontalFit == FitMode.PreferredSize && rt.anchorMin.X == rt.anchorMax.X)
         {
             d.X = preferred.X;

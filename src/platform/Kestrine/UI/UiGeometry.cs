@@ -77,7 +77,10 @@ internal readonly struct UiFrame
     /// <summary>True when a screen point falls on the rectangle as drawn.</summary>
     public bool ContainsScreen(Vector2 screen) => TryLocalFromScreen(screen, out var local) && Rect.Contains(local);
 
-    /// <summary>The screen rectangle (origin bottom-left) around the element as seen: on a world-space canvas the box around its projected corners.</summary>
+    /// <summary>
+    /// The screen rectangle (origin bottom-left) around the element as seen: on a world-space canvas the box around
+    /// its projected corners, empty when part of it is behind the event camera.
+    /// </summary>
     public Rect ScreenBounds
     {
         get
@@ -91,6 +94,10 @@ internal readonly struct UiFrame
             var b = ScreenPoint(new Vector2(r.xMax, r.yMax));
             var c = ScreenPoint(new Vector2(r.xMin, r.yMax));
             var d = ScreenPoint(new Vector2(r.xMax, r.yMin));
+            if (float.IsNaN(a.X + b.X + c.X + d.X))
+            {
+                return default;
+            }
             var xMin = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
             var yMin = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
             var xMax = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
@@ -300,7 +307,7 @@ internal static class UiGeometry
         return UiSystem.For(canvas.sceneObject.mEngine).MainCamera();
     }
 
-    /// <summary>A point of a canvas's root space on the screen (identity for screen canvases).</summary>
+    /// <summary>A point of a canvas's root space on the screen (identity for screen canvases); NaN where the event camera cannot see it (behind it, or no camera).</summary>
     public static Vector2 RootToScreen(Canvas? worldCanvas, Vector2 root)
     {
         if (worldCanvas is null)
@@ -314,7 +321,8 @@ internal static class UiGeometry
         }
         var world = Vector3.Transform(new Vector3(root, 0), worldCanvas.transform.localToWorldMatrix);
         var s = camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        // Behind the camera a point has no place on screen.
+        return s.Z > 0 ? new Vector2(s.X, s.Y) : new Vector2(float.NaN, float.NaN);
     }
 
     /// <summary>

@@ -121,9 +121,9 @@ internal sealed class UiNode
 /// <remarks>
 /// The layout pass runs once a frame, after LateUpdate (so that drawing shows this frame's changes). Before
 /// Update, whenever a query asks, and for the first draw list of the frame, the trees are checked against the
-/// scene and only what changed is laid out again: an element whose rectangle, local pose and parent frame are as in the
-/// last pass keeps its frame. The UI components register themselves when enabled, so a pass never searches the
-/// scene's components. Once the scene is steady a pass allocates nothing.
+/// scene and only what changed is laid out again: an element whose rectangle, local pose and parent frame are
+/// as in the last pass keeps its frame. The UI components register themselves when enabled, so a pass never
+/// searches the scene's components. Once the scene is steady a pass allocates nothing.
 /// </remarks>
 public sealed partial class UiSystem : EngineModule
 {

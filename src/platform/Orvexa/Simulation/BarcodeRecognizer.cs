@@ -6,14 +6,15 @@ namespace Orvexa.Simulation;
 /// <summary>
 /// Printed barcodes, found as instances of the active barcode observer templates (<see cref="BarcodeBehaviour"/>
 /// without instance data). A barcode prop is detected by a template when the template's family includes its format,
-/// the prop passes the shared <see cref="Visibility"/> test, and its modules are at least
+/// the prop passes the shared <see cref="Visibility"/> test, all of the code is in view, and its modules are at least
 /// <see cref="MIN_PIXELS_PER_MODULE"/> screen pixels wide (the room's print seen from that distance and angle); new
-/// ones only while <see cref="TargetRules"/> lets the device find targets. All of the code must be in view. Each detected (template, barcode) pair gets
-/// an instance observer made by the world from the template, with the text read from the print, its format and its
-/// outline; it follows the prop's pose and reports through <see cref="TargetRules"/>, and is destroyed once unseen for
-/// <see cref="LOST_FRAMES"/> frames, or at once when its template is switched off, destroyed, or the map starts over.
-/// Instances live in the order they were made (templates in creation order, props in room order), so runs repeat
-/// exactly. Nothing is allocated in a frame that makes or destroys no instance.
+/// ones only while <see cref="TargetRules"/> lets the device find targets. Each detected (template, barcode) pair
+/// gets an instance observer made by the world from the template, with the text read from the print, its format and
+/// its outline; it follows the prop's pose and reports through <see cref="TargetRules"/>, and is destroyed once
+/// unseen for <see cref="LOST_FRAMES"/> frames (at once when the map starts over or device tracking is off), or when
+/// its template is switched off or destroyed. Instances live in the order they were made (templates in creation
+/// order, props in room order), so runs repeat exactly. Nothing is allocated in a frame that makes or destroys no
+/// instance.
 /// In a window a second path reads the camera image as drawn: every <see cref="IMAGE_READ_FRAMES"/> frames, while a
 /// template is active, the last drawn frame is captured and decoded with the barcode library on a worker thread
 /// (<see cref="ImageReadings"/>, picked up by the frame thread when ready), so the geometric rules can be checked
@@ -161,9 +162,12 @@ internal sealed class BarcodeRecognizer : Recognizer
             return;
         }
         var rgb = host.CaptureRgb(out var width, out var height);
-        var formats = mFormats.ToArray();
-        var at = Time.frameCount;
         mReading = true;
+        StartReading(rgb, width, height, mFormats.ToArray(), Time.frameCount);
+    }
+
+    // A method of its own: the worker's closure is then made only when a reading starts, not in every frame.
+    void StartReading(byte[] rgb, int width, int height, BarcodeFormat[] formats, int frame) =>
         ThreadPool.QueueUserWorkItem(_ =>
         {
             List<(string, BarcodeFormat)> found;
@@ -176,9 +180,8 @@ internal sealed class BarcodeRecognizer : Recognizer
                 // A picture the library chokes on reads as nothing; the next read tries a new frame.
                 found = [];
             }
-            mDoneReading = new ImageReading(at, found);
+            mDoneReading = new ImageReading(frame, found);
         });
-    }
 
     /// <summary>The barcode instances alive now, in the order they were made.</summary>
     public IEnumerable<BarcodeBehaviour> LiveInstances => mInstances.Select(static i => i.Observer);

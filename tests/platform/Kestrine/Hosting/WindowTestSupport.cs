@@ -162,6 +162,14 @@ public class WindowRig : IDisposable
 /// </summary>
 public static class HandMadeCamera
 {
+    /// <summary>Pixel (from the left, from the top) where a world point lands through the hand-made matrices of a camera.</summary>
+    public static (int x, int y) PixelOf(Camera camera, IHost host, Vector3 world)
+    {
+        var (view, projection) = Matrices(camera, host.Width / (float)host.Height);
+        var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
+        return ((int)((clip.X / clip.W + 1) / 2 * host.Width), (int)((1 - clip.Y / clip.W) / 2 * host.Height));
+    }
+
     public static (Matrix4x4 view, Matrix4x4 projection) Matrices(Camera camera, float aspect)
     {
         var t = camera.transform;
@@ -222,5 +230,33 @@ public readonly record struct Capture(byte[] Rgb, int Width, int Height)
     {
         var rgb = host.CaptureRgb(out var w, out var h);
         return new Capture(rgb, w, h);
+    }
+}
+
+/// <summary>What window tests of renderers set up and check: a camera before a blue background, and colours by pixel.</summary>
+public static class WindowScene
+{
+    public static readonly Color BACKGROUND = new(0, 0, 1);
+
+    /// <summary>The main camera 3 m in front of the origin, looking at it along +Z, clearing to <see cref="BACKGROUND"/>.</summary>
+    public static Camera AddCamera()
+    {
+        var obj = new SceneObject("Camera") { tag = "MainCamera" };
+        obj.transform.position = new Vector3(0, 0, -3);
+        var camera = obj.AddComponent<Camera>();
+        camera.backgroundColor = BACKGROUND;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 100f;
+        return camera;
+    }
+
+    /// <summary>A material of the built-in "Unlit" shader.</summary>
+    public static Material Unlit() => new(new Shader("Unlit", null, null));
+
+    /// <summary>Fails unless each channel of the pixel lies within <paramref name="tolerance"/> of the expected colour's.</summary>
+    public static void AssertColor(Color expected, (int r, int g, int b) actual, int tolerance)
+    {
+        var ok = Math.Abs(expected.R8 - actual.r) <= tolerance && Math.Abs(expected.G8 - actual.g) <= tolerance && Math.Abs(expected.B8 - actual.b) <= tolerance;
+        Assert.True(ok, $"expected about ({expected.R8}, {expected.G8}, {expected.B8}), got {actual}");
     }
 }

@@ -134,6 +134,26 @@ public sealed class DrawContractTests : IDisposable
     }
 
     [Fact]
+    public void Engine_KeepsItsCamerasAndLights_SoTheMainCameraNeedsNoSearch()
+    {
+        var second = new SceneObject("Second") { tag = "MainCamera" }.AddComponent<Camera>();
+        var light = new SceneObject("Sun").AddComponent<Light>();
+        // Both are tagged: the first made wins.
+        Assert.Same(mCamera, Camera.main);
+        mCamera.enabled = false;
+        Assert.Same(second, Camera.main);
+        EngineObject.Destroy(second.sceneObject);
+        EngineObject.Destroy(light);
+        mBed.Engine.RunFrame();
+        Assert.Null(Camera.main);
+        Assert.Equal([mCamera], mBed.Engine.mCameras);
+        Assert.Empty(mBed.Engine.mLights);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _ = Camera.main;
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void NewRendererKind_HandsOverItsDynamicMeshFacingTheCamera()
     {
         var strip = new SceneObject("Strip").AddComponent<WavingStrip>();

@@ -9,7 +9,7 @@ namespace Quenlith.Tests.Platform.Kestrine.Rendering;
 [Collection(WindowCollection.NAME)]
 public sealed class DrawContractWindowTests : IClassFixture<WindowRig>
 {
-    static readonly Color BLUE = new(0, 0, 1);
+    static readonly Color BLUE = WindowScene.BACKGROUND;
     const int TOLERANCE = 3;
 
     readonly WindowRig mRig;
@@ -36,24 +36,11 @@ public sealed class DrawContractWindowTests : IClassFixture<WindowRig>
         }
     }
 
-    static Camera AddCamera()
-    {
-        var obj = new SceneObject("Camera") { tag = "MainCamera" };
-        obj.transform.position = new Vector3(0, 0, -3);
-        var camera = obj.AddComponent<Camera>();
-        camera.backgroundColor = BLUE;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 100f;
-        return camera;
-    }
+    static Camera AddCamera() => WindowScene.AddCamera();
 
-    static Material Unlit() => new(new Shader("Unlit", null, null));
+    static Material Unlit() => WindowScene.Unlit();
 
-    static void AssertColor(Color expected, (int r, int g, int b) actual)
-    {
-        var ok = Math.Abs(expected.R8 - actual.r) <= TOLERANCE && Math.Abs(expected.G8 - actual.g) <= TOLERANCE && Math.Abs(expected.B8 - actual.b) <= TOLERANCE;
-        Assert.True(ok, $"expected about ({expected.R8}, {expected.G8}, {expected.B8}), got {actual}");
-    }
+    static void AssertColor(Color expected, (int r, int g, int b) actual) => WindowScene.AssertColor(expected, actual, TOLERANCE);
 
     static (int r, int g, int b) Centre(IHost host)
     {
@@ -95,12 +82,7 @@ public sealed class DrawContractWindowTests : IClassFixture<WindowRig>
             cover.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Shader("Unlit", null, null)) { color = Color.green };
             engine.RunFrame();
             var c = Capture.Of(host);
-            var (view, projection) = HandMadeCamera.Matrices(Camera.main!, host.Width / (float)host.Height);
-            (int, int) Pixel(Vector3 world)
-            {
-                var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
-                return ((int)((clip.X / clip.W + 1) / 2 * host.Width), (int)((1 - clip.Y / clip.W) / 2 * host.Height));
-            }
+            (int, int) Pixel(Vector3 world) => HandMadeCamera.PixelOf(Camera.main!, host, world);
             var (px, py) = Pixel(new Vector3(-0.25f, 0.25f, 0));
             var (cx, cy) = Pixel(new Vector3(0.3f, 0, -1.1f));
             var (ox, oy) = Pixel(new Vector3(-0.7f, 0, 0));

@@ -8,7 +8,6 @@ namespace Quenlith.Tests.Platform.Kestrine.Rendering;
 [Collection(WindowCollection.NAME)]
 public sealed class EffectRenderersWindowTests : IClassFixture<WindowRig>
 {
-    static readonly Color BLUE = new(0, 0, 1);
     const int TOLERANCE = 6;
 
     readonly WindowRig mRig;
@@ -19,18 +18,12 @@ public sealed class EffectRenderersWindowTests : IClassFixture<WindowRig>
         mRig.Reset();
     }
 
-    static Camera AddCamera()
+    static Material Unlit(Color color)
     {
-        var obj = new SceneObject("Camera") { tag = "MainCamera" };
-        obj.transform.position = new Vector3(0, 0, -3);
-        var camera = obj.AddComponent<Camera>();
-        camera.backgroundColor = BLUE;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 100f;
-        return camera;
+        var m = WindowScene.Unlit();
+        m.color = color;
+        return m;
     }
-
-    static Material Unlit(Color color) => new(new Shader("Unlit", null, null)) { color = color };
 
     static (int r, int g, int b) At(IHost host, Camera camera, Vector3 world)
     {
@@ -39,18 +32,14 @@ public sealed class EffectRenderersWindowTests : IClassFixture<WindowRig>
         return c.At((int)s.X, c.Height - 1 - (int)s.Y);
     }
 
-    static void AssertColor(Color expected, (int r, int g, int b) actual)
-    {
-        var ok = Math.Abs(expected.R8 - actual.r) <= TOLERANCE && Math.Abs(expected.G8 - actual.g) <= TOLERANCE && Math.Abs(expected.B8 - actual.b) <= TOLERANCE;
-        Assert.True(ok, $"expected about ({expected.R8}, {expected.G8}, {expected.B8}), got {actual}");
-    }
+    static void AssertColor(Color expected, (int r, int g, int b) actual) => WindowScene.AssertColor(expected, actual, TOLERANCE);
 
     [WindowFact]
     public void ParticlesAndLine_DrawInTheirColours_AndLeaveTheMeshDrawnBeforeThemIntact()
     {
         var (cube, particle, line, between, particlesLater) = mRig.Run((engine, host) =>
         {
-            var camera = AddCamera();
+            var camera = WindowScene.AddCamera();
             // An ordinary mesh drawn before the two dynamic ones, whose GPU copies change every frame.
             var cubeObject = new SceneObject("Cube");
             cubeObject.transform.position = new Vector3(0, 0.6f, 0);
@@ -91,7 +80,7 @@ public sealed class EffectRenderersWindowTests : IClassFixture<WindowRig>
         AssertColor(Color.red, cube);
         AssertColor(Color.yellow, particle);
         AssertColor(Color.green, line);
-        AssertColor(BLUE, between);
+        AssertColor(WindowScene.BACKGROUND, between);
         Assert.Equal(21, particlesLater);
     }
 }

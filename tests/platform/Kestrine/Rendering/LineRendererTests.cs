@@ -102,6 +102,8 @@ public sealed class LineRendererTests
         line.positionCount = 1;
         Assert.Equal(0, line.BakeMesh(mesh, sViewer));
         Assert.Throws<ArgumentOutOfRangeException>(() => line.GetPosition(1));
+        line.positionCount = 3;
+        Assert.Equal(Vector3.Zero, line.GetPosition(2));
     }
 
     [Fact]

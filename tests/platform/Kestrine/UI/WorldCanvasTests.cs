@@ -92,6 +92,20 @@ public class WorldCanvasTests
     }
 
     [Fact]
+    public void WorldCanvas_BehindTheCamera_HasNoPlaceOnScreenAndTakesNoTaps()
+    {
+        using var kit = new UiTestKit();
+        MainCamera();
+        var canvas = WorldCanvas("Board", new Vector3(0, 0, -5), yaw: 180);
+        var panel = kit.Fill("Panel", canvas.sceneObject);
+        kit.ImageOn(panel);
+        var rt = panel.GetComponent<RectTransform>()!;
+        Assert.Equal(default, rt.GetScreenRect());
+        Assert.False(rt.ContainsScreenPoint(sScreenCentre));
+        Assert.Null(kit.Ui.Raycast(sScreenCentre));
+    }
+
+    [Fact]
     public void WorldCanvases_NearestTakesTheTap_ScreenCanvasComesFirst()
     {
         using var kit = new UiTestKit();
