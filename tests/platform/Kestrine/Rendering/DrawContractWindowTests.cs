@@ -82,12 +82,7 @@ public sealed class DrawContractWindowTests : IClassFixture<WindowRig>
             cover.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Shader("Unlit", null, null)) { color = Color.green };
             engine.RunFrame();
             var c = Capture.Of(host);
-            var (view, projection) = HandMadeCamera.Matrices(Camera.main!, host.Width / (float)host.Height);
-            (int, int) Pixel(Vector3 world)
-            {
-                var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
-                return ((int)((clip.X / clip.W + 1) / 2 * host.Width), (int)((1 - clip.Y / clip.W) / 2 * host.Height));
-            }
+            (int, int) Pixel(Vector3 world) => HandMadeCamera.PixelOf(Camera.main!, host, world);
             var (px, py) = Pixel(new Vector3(-0.25f, 0.25f, 0));
             var (cx, cy) = Pixel(new Vector3(0.3f, 0, -1.1f));
             var (ox, oy) = Pixel(new Vector3(-0.7f, 0, 0));

@@ -67,12 +67,7 @@ public sealed class ModelWindowTests : IClassFixture<WindowRig>, IDisposable
             engine.RunFrame();
             TestScreenshots.Save(host, "model-two-materials");
 
-            var (view, projection) = HandMadeCamera.Matrices(camera, host.Width / (float)host.Height);
-            (int, int) Pixel(Vector3 world)
-            {
-                var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
-                return ((int)((clip.X / clip.W + 1) / 2 * host.Width), (int)((1 - clip.Y / clip.W) / 2 * host.Height));
-            }
+            (int, int) Pixel(Vector3 world) => HandMadeCamera.PixelOf(camera, host, world);
             var c = Capture.Of(host);
             // Front faces at z = +0.4; seen from the front the red box (file's -x, engine's +x) is on the left.
             var (lx, ly) = Pixel(new Vector3(GltfTestModel.BOX_OFFSET, 0, 0.4f));
