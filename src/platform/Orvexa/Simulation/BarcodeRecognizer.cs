@@ -6,14 +6,15 @@ namespace Orvexa.Simulation;
 /// <summary>
 /// Printed barcodes, found as instances of the active barcode observer templates (<see cref="BarcodeBehaviour"/>
 /// without instance data). A barcode prop is detected by a template when the template's family includes its format,
-/// the prop passes the shared <see cref="Visibility"/> test, and its modules are at least
+/// the prop passes the shared <see cref="Visibility"/> test, all of the code is in view, and its modules are at least
 /// <see cref="MIN_PIXELS_PER_MODULE"/> screen pixels wide (the room's print seen from that distance and angle); new
-/// ones only while <see cref="TargetRules"/> lets the device find targets. All of the code must be in view. Each detected (template, barcode) pair gets
-/// an instance observer made by the world from the template, with the text read from the print, its format and its
-/// outline; it follows the prop's pose and reports through <see cref="TargetRules"/>, and is destroyed once unseen for
-/// <see cref="LOST_FRAMES"/> frames, or at once when its template is switched off, destroyed, or the map starts over.
-/// Instances live in the order they were made (templates in creation order, props in room order), so runs repeat
-/// exactly. Nothing is allocated in a frame that makes or destroys no instance.
+/// ones only while <see cref="TargetRules"/> lets the device find targets. Each detected (template, barcode) pair
+/// gets an instance observer made by the world from the template, with the text read from the print, its format and
+/// its outline; it follows the prop's pose and reports through <see cref="TargetRules"/>, and is destroyed once
+/// unseen for <see cref="LOST_FRAMES"/> frames (at once when the map starts over or device tracking is off), or when
+/// its template is switched off or destroyed. Instances live in the order they were made (templates in creation
+/// order, props in room order), so runs repeat exactly. Nothing is allocated in a frame that makes or destroys no
+/// instance.
 /// In a window a second path reads the camera image as drawn: every <see cref="IMAGE_READ_FRAMES"/> frames, while a
 /// template is active, the last drawn frame is captured and decoded with the barcode library on a worker thread
 /// (<see cref="ImageReadings"/>, picked up by the frame thread when ready), so the geometric rules can be checked
