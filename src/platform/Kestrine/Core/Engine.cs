@@ -81,6 +81,7 @@ public sealed partial class Engine : IDisposable
         Host.Attach(this);
         RegisterOwnServices();
         AddModule(new UI.UiSystem());
+        AddModule(new AnimationModule());
         AddModule(new HelpOverlay());
         AddModule(new FingerOverlay());
     }
