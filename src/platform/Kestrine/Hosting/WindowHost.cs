@@ -287,17 +287,32 @@ public sealed partial class WindowHost : IHost
     /// <summary>Draws the cameras' views, then the UI draw list over them. Frame thread.</summary>
     public void DrawScene(Engine engine)
     {
-        try
-        {
-            mRenderer.DrawScene(engine, mWidth, mHeight);
-        }
-        catch (Exception e)
-        {
-            ReportOnce(e, "Drawing the scene");
-        }
+        // The UI is laid out before the 3D view is drawn: where an opaque screen covers the whole window, the
+        // view behind it is not drawn at all (a software renderer would pay for every hidden pixel).
+        var cover = -1;
         try
         {
             UiSystem.BuildDrawList(engine, mUiList);
+            cover = LastCover(mUiList, mWidth, mHeight);
+        }
+        catch (Exception e)
+        {
+            mUiList.Clear();
+            ReportOnce(e, "Drawing the UI");
+        }
+        if (cover < 0)
+        {
+            try
+            {
+                mRenderer.DrawScene(engine, mWidth, mHeight);
+            }
+            catch (Exception e)
+            {
+                ReportOnce(e, "Drawing the scene");
+            }
+        }
+        try
+        {
             DrawUiList(mUiList);
         }
         catch (Exception e)

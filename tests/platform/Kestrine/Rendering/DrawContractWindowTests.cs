@@ -92,4 +92,41 @@ public sealed class DrawContractWindowTests : IClassFixture<WindowRig>
         AssertColor(Color.green, covered);
         AssertColor(BLUE, outside);
     }
+
+    [WindowTheory]
+    [InlineData(1f, 0, false)]     // an opaque screen over the whole window: the view behind it is not drawn
+    [InlineData(0.9f, 0, true)]    // see-through: it is
+    [InlineData(1f, 40, true)]     // not the whole window: it is
+    public void OpaqueScreenOverTheWindow_HidesTheViewWhichIsThenNotDrawn(float alpha, float inset, bool viewDrawn)
+    {
+        var (collected, centre, corner) = mRig.Run((engine, host) =>
+        {
+            AddCamera();
+            var strip = new SceneObject("Strip").AddComponent<WavingStrip>();
+            strip.sharedMaterial = Unlit();
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = new SceneObject("Panel");
+            panel.transform.SetParent(canvas.transform, false);
+            var rect = panel.AddComponent<RectTransform>();
+            rect.anchorMin = Vector2.Zero;
+            rect.anchorMax = Vector2.One;
+            rect.sizeDelta = new Vector2(-2 * inset, -2 * inset);
+            panel.AddComponent<Image>().color = new Color(1, 1, 0, alpha);
+            engine.RunFrame();
+            var c = Capture.Of(host);
+            return (strip.collected, c.At(c.Width / 2, c.Height / 2), c.At(2, 2));
+        });
+        Assert.Equal(viewDrawn ? 1 : 0, collected);
+        if (!viewDrawn)
+        {
+            Assert.Equal((255, 255, 0), centre);
+            Assert.Equal((255, 255, 0), corner);
+        }
+        else
+        {
+            // The view shows: through the see-through screen, or around the smaller one.
+            Assert.NotEqual((255, 255, 0), inset > 0 ? corner : centre);
+        }
+    }
 }
