@@ -136,25 +136,16 @@ public sealed class AnimatorControllerTests
 
     sealed class Fixture : IDisposable
     {
-        readonly string mRoot;
+        readonly TempAssets mAssets;
 
         public Fixture(params (string name, string json)[] controllers)
         {
-            mRoot = Directory.CreateTempSubdirectory("quenlith-animator-").FullName;
-            Directory.CreateDirectory(Path.Combine(mRoot, "scenes"));
-            File.WriteAllText(Path.Combine(mRoot, "scenes", SceneList.FILE_NAME), "{ \"scenes\": [] }");
-            Directory.CreateDirectory(Path.Combine(mRoot, "animators", "clips"));
-            File.WriteAllText(Path.Combine(mRoot, "animators", "Box.json"), BOX);
-            foreach (var (name, json) in controllers)
-            {
-                File.WriteAllText(Path.Combine(mRoot, "animators", name + ".json"), json);
-            }
-            Player = new HeadlessPlayer(new HeadlessPlayerOptions { AssetsRoot = mRoot, DeltaTime = DT });
+            mAssets = new TempAssets(DT, [("animators/Box.json", BOX), .. controllers.Select(c => ($"animators/{c.name}.json", c.json))]);
         }
 
-        public HeadlessPlayer Player { get; }
+        public HeadlessPlayer Player => mAssets.Player;
 
-        public string Root => mRoot;
+        public TempAssets Assets => mAssets;
 
         /// <summary>A box with a lid and a light under it, its animator playing the named controller.</summary>
         public (Animator animator, AnimationRecorder recorder, Transform lid, SceneObject light) MakeBox(string controller = "Box", bool withLight = true)
@@ -171,11 +162,7 @@ public sealed class AnimatorControllerTests
             return (animator, recorder, lid.transform, light);
         }
 
-        public void Dispose()
-        {
-            Player.Dispose();
-            Directory.Delete(mRoot, true);
-        }
+        public void Dispose() => mAssets.Dispose();
     }
 
     static string State(Animator a) => a.GetCurrentAnimatorStateInfo(0).name;
@@ -420,7 +407,7 @@ public sealed class AnimatorControllerTests
             ("Spinner", """{ "layers": [ { "name": "Base", "states": [ { "name": "Spin", "clip": "Spin" } ] } ] }"""),
             ("NotJson", "{ layers: "),
             ("NoLayers", """{ "layers": [] }"""));
-        File.WriteAllText(Path.Combine(f.Root, "animators", "clips", "Spin.json"),
+        f.Assets.Write("animators/clips/Spin.json",
             """{ "loop": true, "curves": [ { "path": "Lid", "property": "scale", "keys": [ { "time": 0, "value": [1, 1, 1] }, { "time": 2, "value": [3, 3, 3] } ] } ] }""");
         var (animator, _, lid, _) = f.MakeBox("Spinner");
         f.Player.Engine.RunFrames(8);
