@@ -237,10 +237,13 @@ var glow = Look.Of("Glow", "#FF9A45");
 }
 
 // The rock pile that the drill throws up: broken rocks of two shades heaped about the origin, half a unit across.
+// One white material with the shades in the vertex colours, so that a fade through the material's colour takes the
+// whole pile.
 {
     var m = new Model("RockPile");
-    var light = Look.Of("Rock", "#A39382");
-    var deep = Look.Of("RockDark", "#766656");
+    var stone = Look.Of("Rock", "#FFFFFF");
+    var light = new Vector4(0.64f, 0.58f, 0.51f, 1f);
+    var deep = new Vector4(0.46f, 0.40f, 0.34f, 1f);
     var rng = new Random(5);
     (Vector3 at, float size)[] rocks =
     [
@@ -250,9 +253,17 @@ var glow = Look.Of("Glow", "#FF9A45");
         (new(-0.2f, 0.03f, -0.04f), 0.045f), (new(0.06f, 0.03f, 0.17f), 0.04f),
     ];
     var k = 0;
+    var s = m[stone];
     foreach (var (at, size) in rocks)
     {
-        Blob(m[k % 3 == 1 ? deep : light], Rot(rng.Next(30), rng.Next(360), rng.Next(30)) * Matrix4x4.CreateTranslation(at), new Vector3(size * 1.2f, size * 0.75f, size), 0.6f, 12, 20, p => size * 0.28f * Noise(p * (14f / size) * 0.1f, k + 1));
+        var first = s.Positions.Count;
+        Blob(s, Rot(rng.Next(30), rng.Next(360), rng.Next(30)) * Matrix4x4.CreateTranslation(at), new Vector3(size * 1.2f, size * 0.75f, size), 0.6f, 12, 20, p => size * 0.28f * Noise(p * (14f / size) * 0.1f, k + 1));
+        var tone = k % 3 == 1 ? deep : light;
+        for (var i = first; i < s.Colors.Count; i++)
+        {
+            s.Colors[i] *= tone;
+            s.Colors[i] = s.Colors[i] with { W = 1f };
+        }
         k++;
     }
     m.Save(folder);
