@@ -6,6 +6,8 @@ using Quenlith.Tools.PictureMaker;
 // Draws the UI pictures into the folder given (assets/textures/ui): one illustration per experience of the menu
 // (menu/KEY.png) and the edge fades of the scroll views. The PNGs are committed; run this only to change them.
 var folder = args.Length > 0 ? args[0] : Path.Combine("assets", "textures", "ui");
+// The printed pictures of the image targets scene go beside the other targets' prints.
+TargetPictures.DrawAll(args.Length > 1 ? args[1] : Path.Combine(folder, "..", "targets"));
 Directory.CreateDirectory(Path.Combine(folder, "menu"));
 
 Raster.VerticalFade(8, 64, Color.white, 1, 0).Save(Path.Combine(folder, "fade-top.png"));

@@ -93,6 +93,17 @@ public static class RoomView
                     print.localScale = new Vector3(prop.Width / 10f, 1f, prop.Height / 10f);
                     print.localPosition = new Vector3(0, 0.001f, 0);
                     break;
+                case PropKind.Marker when prop.MarkerImage is not null:
+                    // The marker's own picture already has its paper margin; a thin card behind it gives the sheet an edge.
+                    var card = Part(obj, "Card", plane, Lit(new Color(0.82f, 0.8f, 0.76f, 1f))).transform;
+                    card.localScale = new Vector3(prop.Width * 1.04f / 10f, 1f, prop.Height * 1.04f / 10f);
+                    card.localPosition = new Vector3(0, 0.0005f, 0);
+                    var markerTexture = new Texture2D(prop.MarkerImage.Width, prop.MarkerImage.Height) { name = "Marker " + prop.Name };
+                    prop.MarkerImage.CopyToTexture(markerTexture, false);
+                    var marker = Part(obj, "Marker", plane, new Material(unlit) { color = Dim(Color.white, light), mainTexture = markerTexture }).transform;
+                    marker.localScale = new Vector3(prop.Width / 10f, 1f, prop.Height / 10f);
+                    marker.localPosition = new Vector3(0, 0.001f, 0);
+                    break;
                 case PropKind.Cylinder:
                     var d = (prop.TopDiameter + prop.BottomDiameter) / 2f;
                     var (body, band) = Scheme(prop.Target);
