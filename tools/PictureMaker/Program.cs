@@ -61,6 +61,44 @@ Raster Tile(Color background)
     r.Save(Path.Combine(folder, "menu", "InstantImageTargets.png"));
 }
 
+// Multi targets: a printed box seen from above one corner, a small astronaut standing on its lid.
+{
+    var r = Tile(navy);
+    r.Polygon(Hex("#0E1830"), new(30, 150), new(96, 176), new(166, 146), new(100, 124));
+    r.Polygon(amber, new(30, 100), new(96, 124), new(96, 170), new(30, 146));
+    r.Polygon(Shade(teal, 0.85f), new(96, 124), new(166, 98), new(166, 144), new(96, 170));
+    r.Polygon(cream, new(30, 100), new(100, 76), new(166, 98), new(96, 124));
+    r.Circle(56, 128, 8, red);
+    r.Rect(110, 130, 40, 6, cream);
+    r.Rect(110, 142, 28, 6, cream);
+    r.Ellipse(100, 102, 22, 6, Hex("#C9CFD6"));
+    r.RoundRect(90, 62, 22, 30, 8, cream);
+    r.RoundRect(92, 88, 8, 14, 3, cream);
+    r.RoundRect(102, 88, 8, 14, 3, cream);
+    r.Circle(101, 52, 14, cream);
+    r.RoundRect(92, 45, 18, 12, 5, amber);
+    r.Line(112, 70, 128, 56, 6, cream);
+    r.Save(Path.Combine(folder, "menu", "MultiTargets.png"));
+}
+
+// Cylinder targets: a can with a printed label and the drone flying round it on a dotted orbit.
+{
+    var r = Tile(deepTeal);
+    r.Arc(96, 112, 70, 4, 190, 350, Shade(cream, 0.8f));
+    r.RoundRect(66, 52, 60, 112, 10, Hex("#C9CFD6"));
+    r.Rect(66, 78, 60, 58, red);
+    r.Circle(96, 107, 16, cream);
+    r.Polygon(amber, new(88, 114), new(96, 98), new(104, 114));
+    r.Ellipse(96, 54, 30, 8, Hex("#E6EAEE"));
+    r.Arc(96, 112, 70, 4, 10, 170, cream);
+    r.Line(138, 150, 170, 150, 5, night);
+    r.RoundRect(144, 142, 20, 12, 5, cream);
+    r.Ellipse(134, 146, 10, 3, cream);
+    r.Ellipse(174, 146, 10, 3, cream);
+    r.Circle(154, 158, 4, red);
+    r.Save(Path.Combine(folder, "menu", "CylinderTargets.png"));
+}
+
 // Model targets (standard): the toy rover inside the guide view's outline.
 {
     var r = Tile(deepTeal);
