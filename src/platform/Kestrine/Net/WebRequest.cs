@@ -286,9 +286,9 @@ public sealed class WebRequest : IDisposable
             {
                 break;
             }
-            chunks.Advance(n);
+            var filledChunk = chunks.Advance(n);
             Interlocked.Add(ref mReceived, n);
-            if (chunks.Length % ChunkedBody.CHUNK_BYTES == 0 || chunks.Length > maxBodyBytes)
+            if (filledChunk || chunks.Length > maxBodyBytes)
             {
                 CheckRoom(chunks.Length);
             }
