@@ -278,10 +278,15 @@ public sealed class WebRequest : IDisposable
 
     async Task<byte[]> ReadUnknownLengthAsync(Stream stream, CancellationTokenSource stall)
     {
-        using var chunks = new ChunkedBody();
+        using var chunks = new ChunkedBody(maxBodyBytes);
         while (true)
         {
-            var n = await stream.ReadAsync(chunks.Free(), stall.Token).ConfigureAwait(false);
+            var free = chunks.Free();
+            if (free.IsEmpty)
+            {
+                CheckRoom(long.MaxValue);
+            }
+            var n = await stream.ReadAsync(free, stall.Token).ConfigureAwait(false);
             if (n == 0)
             {
                 break;

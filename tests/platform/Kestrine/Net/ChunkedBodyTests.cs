@@ -23,7 +23,7 @@ public class ChunkedBodyTests
     {
         var source = new byte[length];
         new Random(length).NextBytes(source);
-        using var chunks = pad < 0 ? new ChunkedBody() : new ChunkedBody(pad);
+        using var chunks = pad < 0 ? new ChunkedBody(length) : new ChunkedBody(length, pad);
         for (var offset = 0; offset < length;)
         {
             var free = chunks.Free();
@@ -41,5 +41,15 @@ public class ChunkedBodyTests
         body[^Math.Min(1, length)..].AsSpan().Fill(1);
         GC.Collect();
         GC.WaitForPendingFinalizers();
+    }
+
+    [Fact]
+    public void Free_IsEmptyOnceTheBodyPassesTheLimit()
+    {
+        using var chunks = new ChunkedBody(10);
+        var free = chunks.Free();
+        Assert.Equal(11, free.Length);
+        chunks.Advance(11);
+        Assert.True(chunks.Free().IsEmpty);
     }
 }
