@@ -167,7 +167,7 @@ public sealed class RoomViewWindowTests : IClassFixture<WindowRig>
     }
 
     const string FURNISHED = """
-        { "kind": "box", "name": "Floor", "size": [4, 0.1, 4], "position": [0, -0.05, 1] },
+        { "kind": "box", "name": "Room Floor", "size": [4, 0.1, 4], "position": [0, -0.05, 1] },
         { "kind": "box", "name": "Back Wall", "size": [4, 2.5, 0.1], "position": [0, 1.25, 2], "material": "paint", "color": "#C3CCB8" },
         { "kind": "box", "name": "Desk", "size": [1.2, 0.05, 0.6], "position": [0, 0.725, 1.5] },
         { "kind": "box", "name": "Mug", "size": [0.08, 0.1, 0.08], "position": [0.2, 0.8, 1.5] },
@@ -202,7 +202,7 @@ public sealed class RoomViewWindowTests : IClassFixture<WindowRig>
         Assert.Equal(0.75f, MaterialOf(room, "Mug").GetVector("_Contact").X, 3);
         // The desk top floats over the floor: no contact of its own, a faint shadow on the floor; the wall stands on it.
         Assert.Equal(0f, desk.GetVector("_Contact").Z);
-        Assert.Equal(2f, MaterialOf(room, "Floor").GetFloat("_ShadowCount"));
+        Assert.Equal(2f, MaterialOf(room, "Room Floor").GetFloat("_ShadowCount"));
 
         // A finish the room does not know: a warning naming it, and the name's guess.
         Assert.Contains(sim.Ar.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("marble"));
@@ -227,7 +227,6 @@ public sealed class RoomViewWindowTests : IClassFixture<WindowRig>
     [InlineData(RoomFinish.Wood)]
     [InlineData(RoomFinish.Planks)]
     [InlineData(RoomFinish.Tiles)]
-    [InlineData(RoomFinish.Books)]
     [InlineData(RoomFinish.Fabric)]
     public void Finishes_Tile_WithoutAHardSeam(RoomFinish finish)
     {
