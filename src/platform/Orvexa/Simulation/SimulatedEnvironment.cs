@@ -105,6 +105,15 @@ public sealed class SimulatedProp
     /// <summary>Models: the object is tracked at the wrong scale (a toy of the real thing).</summary>
     public bool WrongScale { get; init; }
 
+    /// <summary>
+    /// Boxes: what the surface is made of ("material", or "finish"; wood, planks, plaster, fabric ... see
+    /// <see cref="RoomFinish"/>); empty lets the room guess from the name.
+    /// </summary>
+    public string Finish { get; init; } = "";
+
+    /// <summary>Boxes: a colour the finish is tinted with (paint, fabric, a stain), or null for the finish's own.</summary>
+    public Color? Tint { get; init; }
+
     /// <summary>Barcodes: what the printed code is, made when the room was read (the picture and the text it decodes to).</summary>
     public BarcodePrint? Barcode { get; init; }
 
@@ -147,7 +156,7 @@ public sealed class SimulatedProp
 /// (image, cylinder, cuboid, model, box), "position" and "rotation" (Euler degrees) and the kind's fields:
 /// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter;
 /// cuboid: target, size [x,y,z]; model: target, center, size, guideViews [{position, rotation}], advanced,
-/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size; barcode: name, format, text,
+/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size, material (or finish), color; barcode: name, format, text,
 /// width (the print is made and read back at load, see <see cref="BarcodePrint"/>); marker: name, idType (BYTE,
 /// STRING or NUMERIC), id (a number, a text, or hex "0x1B0A" last byte first), size (the printed side in metres). Frame thread or any (it is plain data once read).
 /// </summary>
@@ -309,6 +318,8 @@ public sealed class SimulatedEnvironment
             Parts = kind == PropKind.Model ? ReadParts(e) : [],
             Advanced = r.Bool("advanced"),
             WrongScale = r.Bool("wrongScale"),
+            Finish = kind == PropKind.Box ? r.Text("material", null) ?? r.Text("finish", "")! : "",
+            Tint = kind == PropKind.Box ? ReadTint(r.Text("color", null), name) : null,
         };
         if (kind is PropKind.Cuboid or PropKind.Box or PropKind.Model && (prop.Size.X <= 0 || prop.Size.Y <= 0 || prop.Size.Z <= 0))
         {
@@ -393,6 +404,11 @@ public sealed class SimulatedEnvironment
         }
         return views;
     }
+
+    static Color? ReadTint(string? text, string name) =>
+        text is null ? null
+        : Color.TryParse(text, out var c) ? c
+        : throw new FormatException($"box '{name}': color '{text}' is not a colour (#RRGGBB, #RRGGBBAA or a name)");
 
     static List<PropPart> ReadParts(JsonElement e)
     {
