@@ -22,6 +22,7 @@ public static class Program
         new("tracking", "the AR layer's frame with 70 props (20 barcodes) and 20 observers while the device turns, and still", TrackingBenchmark.Run),
         new("window", "every scene's window frame at 540x1170 and 1280x720: median and p99 beside the empty window", WindowFrameBenchmark.Run),
         new("effects", "3-ImageTargets with its sweeps and 2000 particles, headless and in a window, beside the scene without them and an empty window", EffectsBenchmark.Run),
+        new("animator", "200 animators with blends and triggers, headless, beside the same figures posed by hand and standing still", AnimatorBenchmark.Run),
         BenchmarkCase.Printing("ui-alloc", "every scene: managed bytes per steady frame and the UI module's share, headless and in a window", UiFrameAllocations.Run),
     ];
 

@@ -31,7 +31,7 @@ public sealed class AstronautTests
     /// An astronaut's controller: Idle, Drilling while "IsDrilling" (its behaviours grow the bit and switch the drill
     /// effect), Waving while "IsWaving" (an event ends it), and a state whose method names are misspelt.
     /// </summary>
-    const string ASTRONAUT = """
+    internal const string ASTRONAUT = """
     {
       "parameters": [ { "name": "IsDrilling", "type": "Bool" }, { "name": "IsWaving", "type": "Bool" }, { "name": "Typo", "type": "Bool" } ],
       "clips": { "Wave": { "length": 1, "events": [ { "time": 1, "function": "SetAnimationWavingOff" } ] } },

@@ -354,7 +354,24 @@ internal static class AnimatorLoader
         return new StateBehaviourDef(type, fields);
     }
 
+    // A type once found stays: each name is looked up in the loaded assemblies until it is found (an assembly may load later).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> sBehaviourTypes = new(StringComparer.Ordinal);
+
     static Type? FindBehaviourType(string name)
+    {
+        if (sBehaviourTypes.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+        var found = SearchBehaviourType(name);
+        if (found is not null)
+        {
+            sBehaviourTypes[name] = found;
+        }
+        return found;
+    }
+
+    static Type? SearchBehaviourType(string name)
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {

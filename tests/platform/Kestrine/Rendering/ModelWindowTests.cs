@@ -207,4 +207,33 @@ public sealed class MaterialWindowTests : IClassFixture<WindowRig>
         });
         Assert.Equal(green ? (0, 255, 0) : (255, 0, 0), centre);
     }
+
+    [WindowFact]
+    public void MainTexture_SetAndClearedAtRunTime_IsSampledOnlyWhileThere()
+    {
+        var seen = mRig.Run((engine, host) =>
+        {
+            var cameraObject = new SceneObject("Camera") { tag = "MainCamera" };
+            cameraObject.transform.position = new Vector3(0, 0, -3);
+            cameraObject.AddComponent<Camera>();
+            var material = new Material(new Shader("Unlit", null, null)) { color = new Color(1, 1, 0) };
+            var obj = new SceneObject("Probe");
+            obj.AddComponent<MeshFilter>().sharedMesh = HandMadeCamera.Cube();
+            obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+            var frames = new List<(int r, int g, int b)>();
+            void Look()
+            {
+                engine.RunFrame();
+                var c = Capture.Of(host);
+                frames.Add(c.At(c.Width / 2, c.Height / 2));
+            }
+            Look();
+            material.mainTexture = Texture2D.CreateSolid(2, 2, new Color(1, 0, 1));
+            Look();
+            material.mainTexture = null;
+            Look();
+            return frames;
+        });
+        Assert.Equal([(255, 255, 0), (255, 0, 0), (255, 255, 0)], seen);
+    }
 }
