@@ -31,6 +31,10 @@ public sealed class SteadyFrameAllocationTests
         using var player = new HeadlessPlayer();
         player.LoadScene(scene);
         player.RunFrames(WARMUP_FRAMES);
+        // A scene read in the background (the splash's next scene, the loading screen's experience) takes real
+        // time, and the frames of a load are not steady ones: the measure starts once it is in and has started.
+        player.RunUntilRealTime(() => !player.Engine.IsLoadingScene, TimeSpan.FromSeconds(60), "the scene load");
+        player.RunFrames(WARMUP_FRAMES);
         // The steadiest of a few rounds: a one-off (a hint that times out, a scene that moves on) spoils one round,
         // an allocation in every frame spoils them all.
         var least = long.MaxValue;
