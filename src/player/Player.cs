@@ -203,6 +203,7 @@ public static class Player
         Orvexa.OrvexaModule.Install(engine);
         Quenlith.Framework.StatusMessage.Register(engine);
         Quenlith.Framework.LoadingScreen.Register(engine);
+        Quenlith.Markers.SigilonHandler.Register(engine);
     }
 
     static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, Task<SceneDocument> reading, InputScript? script)

@@ -138,4 +138,31 @@ public sealed class BarcodeScannerTests : IDisposable
         mAr.Engine.RunFrames(10);
         Assert.Equal(["Barcode selected: QR_CODE \"A\"", "Barcode selected: QR_CODE \"B\"", "Barcode selected: QR_CODE \"A\""], Selections);
     }
+
+    [Fact]
+    public void Beep_OnceForASelectionThatStays_NotWhileSwitchedOff_NotReplayedWhenSwitchedOnAgain()
+    {
+        var sound = new SceneObject("Beep").AddComponent<AudioSource>();
+        sound.playOnAwake = false;
+        sound.clip = AudioClip.Create("beep", 4410, 1, 44100);
+        mScanner.BarcodeSound = sound;
+        var a = Code("A", new Vector3(0, 0, 2));
+        mAr.Engine.RunFrames(1);
+        Assert.True(sound.isPlaying);
+        mAr.Engine.RunFrames(30);
+        Assert.False(sound.isPlaying);
+
+        mScanner.PlaySounds = false;
+        var b = Code("B", new Vector3(0.3f, 0, 2));
+        a.transform.position = new Vector3(-0.3f, 0, 2);
+        b.transform.position = new Vector3(0, 0, 2);
+        mAr.Engine.RunFrames(2);
+        Assert.Same(b, mScanner.SelectedBarcode);
+        Assert.False(sound.isPlaying);
+
+        mScanner.PlaySounds = true;
+        mAr.Engine.RunFrames(5);
+        Assert.False(sound.isPlaying);
+        Assert.Equal("B", mText.text);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Kestrine;
 using Kestrine.UI;
 using Quenlith.Framework;
@@ -20,10 +21,32 @@ public sealed class DesignSystemTests
         { "1-Menu", "MenuCanvas/Safe/TopBar", "MenuCanvas/Safe/TopBar/HomeButton", "SafeAreaCanvas" },
         { "2-About-ImageTargets", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
         { "2-About-Barcodes", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
+        { "2-About-Sigilons", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
     };
 
     static HeadlessPlayerOptions Notched(int w, int h) =>
         new() { Width = w, Height = h, SafeArea = new Rect(0, MathF.Round(60f * h / 1170), w, h - MathF.Round(90f * h / 1170) - MathF.Round(60f * h / 1170)) };
+
+    /// <summary>
+    /// Loads the screen. The video screen fetches its clip as it opens: here from a loopback server that holds the
+    /// request, so no outcome of the fetch lands among the frames a test looks at, however fast the machine is.
+    /// </summary>
+    static void LoadScreen(HeadlessPlayer player, string scene, LoopbackHttpServer server)
+    {
+        if (scene != "1-Video")
+        {
+            player.LoadScene(scene);
+            return;
+        }
+        server.MapRaw("/clip.mp4", (_, stop) => Task.Delay(Timeout.Infinite, stop));
+        var source = Path.Combine(HeadlessPlayer.FindRepositoryAssets()!, "scenes", "1-Video.json");
+        var json = JsonNode.Parse(File.ReadAllText(source))!;
+        var screen = json["objects"]!.AsArray().Single(o => (string?)o!["name"] == "VideoScreen")!;
+        screen["components"]![0]!["videoUrl"] = server.Url("/clip.mp4");
+        var copy = Path.Combine(player.CacheDir, "video-held.json");
+        File.WriteAllText(copy, json.ToJsonString());
+        player.LoadSceneFile(copy);
+    }
 
     static Rect ScreenRect(HeadlessPlayer player, string path) => player.Engine.FindByPath(path)!.GetComponent<RectTransform>()!.GetScreenRect();
 
@@ -31,8 +54,9 @@ public sealed class DesignSystemTests
     [MemberData(nameof(SCREENS))]
     public void Header_SitsBelowTheNotch_InTheNotchBarsColour_WithTheBackButtonInOnePlace(string scene, string header, string? back, string bars)
     {
+        using var server = new LoopbackHttpServer();
         using var player = new HeadlessPlayer(Notched(540, 1170));
-        player.LoadScene(scene);
+        LoadScreen(player, scene, server);
         player.RunFrames(3);
 
         var safe = player.Host.SafeArea;
@@ -51,8 +75,7 @@ public sealed class DesignSystemTests
             Assert.Equal(bar.center.Y, button.center.Y, 1);
             Assert.Equal("←", player.FindText(back));
         }
-        // The video screen's fetch has no server here; that failure is its own to show.
-        Assert.DoesNotContain(player.Errors, e => !e.Text.StartsWith(Quenlith.Content.videoDownloader.LOG_FAILED, StringComparison.Ordinal));
+        Assert.Empty(player.Errors);
     }
 
     [Theory]

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Kestrine;
 using Orvexa;
+using Quenlith.AreaTargets;
 using Quenlith.Tests.Harness;
 
 namespace Quenlith.Tests.Content;
@@ -35,7 +37,7 @@ public sealed class ImageTargetsSceneTests : IDisposable
         Assert.Equal("MainCamera", main.sceneObject.tag);
         Assert.NotNull(main.sceneObject.GetComponent<Camera>());
         Assert.NotNull(main.DevicePoseBehaviour);
-        Assert.Equal(6, main.Environment!.Props.Count);
+        Assert.Equal(9, main.Environment!.Props.Count);
         foreach (var name in new[] { "Astronaut", "Drone", "Fissure" })
         {
             var target = Target(name);
@@ -112,5 +114,31 @@ public sealed class ImageTargetsSceneTests : IDisposable
         var extended = Array.FindIndex(lines, l => l.EndsWith("Target status: Drone EXTENDED_TRACKED -- NORMAL", StringComparison.Ordinal));
         var lost = Array.FindLastIndex(lines, l => l.EndsWith("Target lost: Drone", StringComparison.Ordinal));
         Assert.True(found >= 0 && found < extended && extended < lost, $"found {found}, extended {extended}, lost {lost}");
+    }
+
+    [Fact]
+    public void Characters_PlayTheirShow_TheAstronautWavesThenDrillsAndTheDroneScans()
+    {
+        StartScene();
+        var astronaut = mPlayer.Component<Animator>("Astronaut/Content/Astronaut");
+        var pile = mPlayer.Component<FadeObject>("Astronaut/Content/Astronaut/Rock Pile");
+        Assert.Equal("Idle", astronaut.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal(0f, pile.FadeRatio);
+
+        // A second after it appears the astronaut waves; the wave's end starts the drilling.
+        mPlayer.RunUntil(() => astronaut.GetCurrentAnimatorStateInfo(0).name == "Waving", 120, "the wave");
+        mPlayer.RunUntil(() => astronaut.GetCurrentAnimatorStateInfo(0).name == "Drilling", 240, "the drilling");
+        mPlayer.RunFrames(60);
+        Assert.Equal(Vector3.One, mPlayer.Find("Astronaut/Content/Astronaut/Body/DrillBit")!.transform.localScale);
+        Assert.True(pile.FadeRatio > 0.5f, $"the rock pile is at {pile.FadeRatio}");
+        Assert.True(mPlayer.Component<ParticleSystem>("Astronaut/Content/Astronaut/Drill Dust").isPlaying);
+
+        mPlayer.Play("+0 device lookat \"Drone\" 60");
+        var drone = mPlayer.Component<Animator>("Drone/Content/Drone");
+        mPlayer.RunUntil(() => drone.GetCurrentAnimatorStateInfo(0).name == "Scanning", 180, "the scan");
+        mPlayer.RunFrames(2);
+        Assert.Equal("On", drone.GetCurrentAnimatorStateInfo(1).name);
+        Assert.True(mPlayer.Find("Drone/Content/Drone/Body/Laser")!.activeSelf);
+        Assert.Empty(mPlayer.Errors);
     }
 }

@@ -29,12 +29,48 @@ public sealed class MediaServer : IDisposable
     {
         Root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar);
         mLog = log;
-        MaxConnections = Math.Max(1, maxConnections);
+        MaxConnections = Math.Clamp(maxConnections, 1, ConnectionsTheSystemAllows());
         IdleTimeout = idleTimeout ?? DEFAULT_IDLE_TIMEOUT;
         mListener = new TcpListener(IPAddress.Loopback, port);
     }
 
-    /// <summary>Connections served at once; one more is answered 503 and closed.</summary>
+    /// <summary>Connections beyond the cap answered 503 at once; more wait in the system's queue.</summary>
+    const int MAX_BUSY = 8;
+
+    /// <summary>How long a connection beyond the cap may take to send its request before the busy answer.</summary>
+    static readonly TimeSpan BUSY_TIMEOUT = TimeSpan.FromSeconds(1);
+
+    /// <summary>Descriptors kept free for the runtime itself (threads, its own pipes) beside the connections.</summary>
+    const int RESERVED_DESCRIPTORS = 48;
+
+    /// <summary>
+    /// How many connections the process's limit on open files leaves room for (a connection can hold two: its
+    /// socket and its file), so that the cap is met long before the runtime runs out of descriptors.
+    /// </summary>
+    static int ConnectionsTheSystemAllows()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return int.MaxValue;
+        }
+        try
+        {
+            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+            var soft = line?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(3);
+            if (soft is null || !long.TryParse(soft, NumberStyles.None, CultureInfo.InvariantCulture, out var limit))
+            {
+                return int.MaxValue;
+            }
+            var open = Directory.GetFileSystemEntries("/proc/self/fd").Length;
+            return (int)Math.Clamp((limit - open - RESERVED_DESCRIPTORS - MAX_BUSY) / 2, 1, int.MaxValue);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return int.MaxValue;
+        }
+    }
+
+    /// <summary>Connections served at once (at most what the limit on open files allows); one more is answered 503 and closed.</summary>
     public int MaxConnections { get; }
 
     /// <summary>How long a connection may move no byte (no request, a reader that stopped reading) before it is closed.</summary>
@@ -168,6 +204,12 @@ public sealed class MediaServer : IDisposable
             Socket socket;
             try
             {
+                // Beyond the cap and the few busy answers, connections wait in the system's queue until one ends:
+                // every accepted connection holds a descriptor.
+                while (Volatile.Read(ref mConnections) >= MaxConnections + MAX_BUSY)
+                {
+                    await Task.Delay(ACCEPT_BACKOFF, mStop.Token);
+                }
                 socket = await mListener.AcceptSocketAsync(mStop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
@@ -219,7 +261,7 @@ public sealed class MediaServer : IDisposable
             using var _ = socket;
             await using var stream = new NetworkStream(socket, ownsSocket: false);
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(mStop.Token);
-            idle.CancelAfter(IdleTimeout);
+            idle.CancelAfter(BUSY_TIMEOUT < IdleTimeout ? BUSY_TIMEOUT : IdleTimeout);
             // Read the request first: closing with it unread would reset the connection before the answer arrives.
             await HttpWire.ReadHeadAsync(stream, idle.Token);
             var body = "busy: too many connections"u8.ToArray();

@@ -6,6 +6,8 @@ using Quenlith.Tools.PictureMaker;
 // Draws the UI pictures into the folder given (assets/textures/ui): one illustration per experience of the menu
 // (menu/KEY.png) and the edge fades of the scroll views. The PNGs are committed; run this only to change them.
 var folder = args.Length > 0 ? args[0] : Path.Combine("assets", "textures", "ui");
+// The printed pictures of the image targets scene go beside the other targets' prints.
+TargetPictures.DrawAll(args.Length > 1 ? args[1] : Path.Combine(folder, "..", "targets"));
 Directory.CreateDirectory(Path.Combine(folder, "menu"));
 
 Raster.VerticalFade(8, 64, Color.white, 1, 0).Save(Path.Combine(folder, "fade-top.png"));
@@ -57,6 +59,44 @@ Raster Tile(Color background)
     Spark(r, 152, 40, 22, amber);
     Spark(r, 170, 70, 10, cream);
     r.Save(Path.Combine(folder, "menu", "InstantImageTargets.png"));
+}
+
+// Multi targets: a printed box seen from above one corner, a small astronaut standing on its lid.
+{
+    var r = Tile(navy);
+    r.Polygon(Hex("#0E1830"), new(30, 150), new(96, 176), new(166, 146), new(100, 124));
+    r.Polygon(amber, new(30, 100), new(96, 124), new(96, 170), new(30, 146));
+    r.Polygon(Shade(teal, 0.85f), new(96, 124), new(166, 98), new(166, 144), new(96, 170));
+    r.Polygon(cream, new(30, 100), new(100, 76), new(166, 98), new(96, 124));
+    r.Circle(56, 128, 8, red);
+    r.Rect(110, 130, 40, 6, cream);
+    r.Rect(110, 142, 28, 6, cream);
+    r.Ellipse(100, 102, 22, 6, Hex("#C9CFD6"));
+    r.RoundRect(90, 62, 22, 30, 8, cream);
+    r.RoundRect(92, 88, 8, 14, 3, cream);
+    r.RoundRect(102, 88, 8, 14, 3, cream);
+    r.Circle(101, 52, 14, cream);
+    r.RoundRect(92, 45, 18, 12, 5, amber);
+    r.Line(112, 70, 128, 56, 6, cream);
+    r.Save(Path.Combine(folder, "menu", "MultiTargets.png"));
+}
+
+// Cylinder targets: a can with a printed label and the drone flying round it on a dotted orbit.
+{
+    var r = Tile(deepTeal);
+    r.Arc(96, 112, 70, 4, 190, 350, Shade(cream, 0.8f));
+    r.RoundRect(66, 52, 60, 112, 10, Hex("#C9CFD6"));
+    r.Rect(66, 78, 60, 58, red);
+    r.Circle(96, 107, 16, cream);
+    r.Polygon(amber, new(88, 114), new(96, 98), new(104, 114));
+    r.Ellipse(96, 54, 30, 8, Hex("#E6EAEE"));
+    r.Arc(96, 112, 70, 4, 10, 170, cream);
+    r.Line(138, 150, 170, 150, 5, night);
+    r.RoundRect(144, 142, 20, 12, 5, cream);
+    r.Ellipse(134, 146, 10, 3, cream);
+    r.Ellipse(174, 146, 10, 3, cream);
+    r.Circle(154, 158, 4, red);
+    r.Save(Path.Combine(folder, "menu", "CylinderTargets.png"));
 }
 
 // Model targets (standard): the toy rover inside the guide view's outline.
@@ -122,6 +162,41 @@ Raster Tile(Color background)
         r.Line(x, y, x, y + 26 * dy, 6, cream);
     }
     r.Save(Path.Combine(folder, "menu", "Barcodes.png"));
+}
+
+// Sigilons: a printed coded marker (frame, amber orientation corners, a grid of dots) inside its green outline, with
+// the card that floats over it.
+{
+    var r = new Raster(S, S, clear);
+    r.RoundRect(0, 0, S, S, 36, Hex("#1B2430"));
+    var paper = Hex("#F6F3EC");
+    var ink = Hex("#14213D");
+    r.RoundRect(36, 66, 120, 120, 12, Hex("#3DDC84"));
+    r.RoundRect(41, 71, 110, 110, 8, Hex("#1B2430"));
+    r.RoundRect(44, 74, 104, 104, 6, paper);
+    r.RoundRect(52, 82, 88, 88, 5, ink);
+    r.Rect(58, 88, 76, 76, paper);
+    var bits = "0110100111010010101101100100111011001011010110010110";
+    var n = 0;
+    for (var y = 0; y < 8; y++)
+    {
+        for (var x = 0; x < 8; x++)
+        {
+            var corner = (x == 0 || x == 7) && (y == 0 || y == 7);
+            var dark = corner ? !(x == 7 && y == 7) : bits[n++ % bits.Length] == '1';
+            if (dark)
+            {
+                r.Circle(66 + x * 8.6f, 96 + y * 8.6f, 3.2f, corner ? amber : ink);
+            }
+        }
+    }
+    // The card with the marker's id, over the marker's top edge.
+    r.RoundRect(58, 18, 120, 42, 10, Hex("#0B111B"));
+    r.RoundRect(66, 27, 24, 24, 4, paper);
+    r.Rect(98, 29, 40, 5, amber);
+    r.Rect(98, 39, 62, 5, cream);
+    r.Rect(98, 48, 30, 4, Hex("#8A93A6"));
+    r.Save(Path.Combine(folder, "menu", "Sigilons.png"));
 }
 
 // The video screen before a clip plays: a dark frame with a quiet film mark (not a button), instead of a blank white box.

@@ -85,6 +85,8 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>The barcode kind of the tracker: its instances and, in a window, what the drawn camera image reads. Frame thread.</summary>
     internal BarcodeRecognizer Barcodes => mTracker.Find<BarcodeRecognizer>()!;
 
+    internal SigilonRecognizer Sigilons => mTracker.Find<SigilonRecognizer>()!;
+
     /// <summary>What the simulated camera image shows of the device's trouble (dark, shaken, a blank wall). Frame thread.</summary>
     public CameraImageLook CameraImageLook => mCameraImage.Look;
 

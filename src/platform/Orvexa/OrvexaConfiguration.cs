@@ -60,6 +60,12 @@ public sealed class OrvexaConfiguration
 
     int mMaxSimultaneousImageTargets = 4;
 
+    /// <summary>
+    /// The image limit the configuration gives (4 unless set), which apps that raise <see cref="MaxSimultaneousImageTargets"/>
+    /// for a while put back when they are done.
+    /// </summary>
+    public int ConfiguredMaxSimultaneousImageTargets { get; private set; } = 4;
+
     public IReadOnlyList<FocusMode> SupportedFocusModes { get; private set; } =
         [FocusMode.FOCUS_MODE_FIXED, FocusMode.FOCUS_MODE_CONTINUOUSAUTO, FocusMode.FOCUS_MODE_TRIGGERAUTO, FocusMode.FOCUS_MODE_INFINITY];
 
@@ -182,6 +188,7 @@ public sealed class OrvexaConfiguration
                 return "a whole number of at least 0";
             }
             c.MaxSimultaneousImageTargets = n;
+            c.ConfiguredMaxSimultaneousImageTargets = n;
             return null;
         },
         ["focusModes"] = static (c, v) =>

@@ -186,6 +186,60 @@ public sealed class MediaServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Server_WithFewFileDescriptors_SurvivesAFloodOfConnections()
+    {
+        // A server process whose limit on open files is small, flooded with more connections than it can hold.
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        var port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        var dll = typeof(Server).Assembly.Location;
+        var start = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "ulimit -n 128 && exec dotnet \"$0\" --root \"$1\" --port \"$2\" --idle-timeout 2", dll, mRoot, port.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var server = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var ready = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.StartsWith("MediaServer: serving", ready);
+            _ = server.StandardOutput.ReadToEndAsync();
+            _ = server.StandardError.ReadToEndAsync();
+            var flood = new List<Socket>();
+            for (var i = 0; i < 300; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                await s.ConnectAsync(IPAddress.Loopback, port);
+                if (i % 2 == 1)
+                {
+                    await s.SendAsync(Encoding.ASCII.GetBytes("GET /clip1.mp4 HTTP/1.1\r\nHost: x\r\n\r\n"));
+                }
+                flood.Add(s);
+            }
+            await Task.Delay(500);
+            flood.ForEach(s => s.Dispose());
+
+            var reply = "";
+            for (var attempt = 0; attempt < 100 && !reply.StartsWith("HTTP/1.1 200 ", StringComparison.Ordinal); attempt++)
+            {
+                await Task.Delay(50);
+                reply = await RawGet(port, "/clip1.mp4");
+            }
+            Assert.StartsWith("HTTP/1.1 200 ", reply);
+            Assert.False(server.HasExited);
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+            server.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void Server_ListensOnLoopbackOnly()
     {
         Assert.Equal(IPAddress.Loopback, mServer.EndPoint.Address);

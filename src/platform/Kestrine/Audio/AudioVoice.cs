@@ -33,7 +33,7 @@ internal sealed class AudioOutput
             mToldSilent = true;
             Log.Info(SILENT_MESSAGE);
         }
-        return new AudioVoice(sampleRate, channels, device ? RaylibAudio.OpenStream(sampleRate, channels) : null);
+        return new AudioVoice(sampleRate, channels, device ? RaylibAudio.OpenStream(sampleRate, channels) : null, paced: mEngine.Host.IsHeadless);
     }
 }
 
@@ -41,12 +41,15 @@ internal sealed class AudioOutput
 /// One stream of 16-bit sound on its way out: a ring of samples that producers (a decoder's worker thread, or an
 /// audio source's clip on the frame thread) write into, and that the frame thread hands to the device each frame
 /// (<see cref="Pump"/>). A silent voice consumes its samples as the game clock advances instead, so positions and
-/// back-pressure behave as they would with a device. Writes and <see cref="Clear"/> from any thread; the rest on the
-/// frame thread.
+/// back-pressure behave as they would with a device. Headless, a silent voice that a decoder still feeds waits for
+/// the frame's share of samples, so its position follows the game clock exactly however busy the machine is.
+/// Writes and <see cref="Clear"/> from any thread; the rest on the frame thread.
 /// </summary>
 internal sealed class AudioVoice : IDisposable
 {
     const double RING_SECONDS = 0.5;
+    /// <summary>Longest a paced voice waits for a feeder that neither writes nor ends: a guard against a stalled decoder.</summary>
+    const int PACED_STALL_MS = 10_000;
 
     readonly short[] mRing;
     readonly object mLock = new();
@@ -58,12 +61,15 @@ internal sealed class AudioVoice : IDisposable
     bool mRunning;
     bool mDisposed;
     float mVolume = 1f;
+    readonly bool mPaced;
+    int mFeeders;
 
-    internal AudioVoice(int sampleRate, int channels, RaylibAudio.Stream? stream)
+    internal AudioVoice(int sampleRate, int channels, RaylibAudio.Stream? stream, bool paced = false)
     {
         SampleRate = sampleRate;
         Channels = channels;
         mStream = stream;
+        mPaced = paced;
         mRing = new short[Math.Max(RaylibAudio.SUB_BUFFER_FRAMES * 2, (int)(sampleRate * RING_SECONDS)) * channels];
     }
 
@@ -166,9 +172,29 @@ internal sealed class AudioVoice : IDisposable
                 samples.Slice(written + first, n - first).CopyTo(mRing);
                 mCount += n;
                 written += n;
+                Monitor.PulseAll(mLock);
             }
         }
         return written;
+    }
+
+    /// <summary>A producer on another thread starts writing (a decoder's worker); a paced voice waits for it. Any thread.</summary>
+    public void AddFeeder()
+    {
+        lock (mLock)
+        {
+            mFeeders++;
+        }
+    }
+
+    /// <summary>That producer has written its last samples. Any thread.</summary>
+    public void RemoveFeeder()
+    {
+        lock (mLock)
+        {
+            mFeeders--;
+            Monitor.PulseAll(mLock);
+        }
     }
 
     /// <summary>Drops what is buffered and starts counting played frames from zero (a seek). Any thread.</summary>
@@ -201,6 +227,14 @@ internal sealed class AudioVoice : IDisposable
             mCarry += deltaTime * SampleRate;
             var want = (int)mCarry;
             mCarry -= want;
+            if (mPaced && mFeeders > 0)
+            {
+                var deadline = Environment.TickCount64 + PACED_STALL_MS;
+                while (mCount / Channels < want && mFeeders > 0 && !mDisposed && Environment.TickCount64 < deadline)
+                {
+                    Monitor.Wait(mLock, 50);
+                }
+            }
             var frames = Math.Min(want, mCount / Channels);
             Consume(frames * Channels, default);
         }

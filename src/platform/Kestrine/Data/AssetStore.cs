@@ -81,7 +81,7 @@ public sealed class AssetStore
     /// <summary>True for the types <see cref="Load{T}"/> knows.</summary>
     public static bool IsAssetType(Type type) =>
         type == typeof(Template) || type == typeof(Material) || type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(Mesh) || type == typeof(Shader)
-        || type == typeof(AudioClip);
+        || type == typeof(AudioClip) || type == typeof(AnimatorController) || type == typeof(AnimationClip);
 
     /// <summary>
     /// Like <see cref="Load{T}"/> without logging a miss, so the scene builder can report it with the field
@@ -104,7 +104,7 @@ public sealed class AssetStore
         if (!IsAssetType(type))
         {
             asset = null;
-            error = $"Asset '{name}': {type.Name} is not an asset type (Template, Material, Texture2D, Mesh, Shader, AudioClip)";
+            error = $"Asset '{name}': {type.Name} is not an asset type (Template, Material, Texture2D, Mesh, Shader, AudioClip, AnimatorController, AnimationClip)";
         }
         else if (!IsSafeName(name))
         {
@@ -118,6 +118,8 @@ public sealed class AssetStore
                 : type == typeof(Texture2D) ? LoadTexture(name, out error)
                 : type == typeof(Mesh) ? LoadMesh(name, out error)
                 : type == typeof(AudioClip) ? LoadAudioClip(name, out error)
+                : type == typeof(AnimatorController) ? LoadAnimatorController(name, out error)
+                : type == typeof(AnimationClip) ? LoadAnimationClip(name, out error)
                 : LoadShader(name, out error);
         }
         mCache[key] = (asset, error);
@@ -306,6 +308,40 @@ public sealed class AssetStore
             error = $"Shader '{name}' in {FolderOf("shaders")} could not be read: {e.Message}";
             return null;
         }
+    }
+
+    AnimatorController? LoadAnimatorController(string name, out string? error)
+    {
+        var path = FileOf("animators", name, ".json");
+        if (path is null || !File.Exists(path))
+        {
+            error = $"Animator controller '{name}' not found in {FolderOf("animators")}";
+            return null;
+        }
+        var problems = new List<string>();
+        var controller = AnimatorLoader.ReadController(path, name, clip => IsSafeName(clip) ? TryLoad(typeof(AnimationClip), clip, out _) as AnimationClip : null, problems, out error);
+        foreach (var p in problems)
+        {
+            Log.Warning(p);
+        }
+        return controller;
+    }
+
+    AnimationClip? LoadAnimationClip(string name, out string? error)
+    {
+        var path = FileOf("animators/clips", name, ".json");
+        if (path is null || !File.Exists(path))
+        {
+            error = $"Animation clip '{name}' not found in {FolderOf("animators/clips")}";
+            return null;
+        }
+        var problems = new List<string>();
+        var clip = AnimatorLoader.ReadClipFile(path, name, problems, out error);
+        foreach (var p in problems)
+        {
+            Log.Warning(p);
+        }
+        return clip;
     }
 
     Material? LoadMaterial(string name, out string? error)

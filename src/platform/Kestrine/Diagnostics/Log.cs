@@ -128,6 +128,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter mWriter;
     readonly object mLock = new();
+    bool mDisposed;
 
     public FileLogSink(string path)
     {
@@ -139,11 +140,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
         mWriter = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
+    /// <summary>
+    /// Writes one line. A writer on another thread may still hold this sink after it was removed and closed; its
+    /// entry is dropped, since logging must never throw into the code that logs.
+    /// </summary>
     public void Write(in LogEntry entry)
     {
         lock (mLock)
         {
-            mWriter.WriteLine(Log.Format(entry));
+            if (!mDisposed)
+            {
+                mWriter.WriteLine(Log.Format(entry));
+            }
         }
     }
 
@@ -151,6 +159,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (mLock)
         {
+            mDisposed = true;
             mWriter.Dispose();
         }
     }

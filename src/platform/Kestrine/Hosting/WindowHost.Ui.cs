@@ -25,8 +25,21 @@ public sealed partial class WindowHost
     /// </summary>
     internal void DrawUiList(UiDrawList list, bool clip)
     {
-        foreach (var item in list.Items)
+        var items = list.Items;
+        var start = 0;
+        if (clip && LastCover(list, mWidth, mHeight) is var cover and >= 0)
         {
+            // Everything before the last opaque quad over the whole window is hidden by it, and the quad itself
+            // is a clear, which costs far less than filling the window through the blending pipeline.
+            Rl.Rlgl.DrawRenderBatchActive();
+            var c = items[cover].Color;
+            Rl.Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
+            Rl.Rlgl.ClearScreenBuffers();
+            start = cover + 1;
+        }
+        for (var i = start; i < items.Count; i++)
+        {
+            var item = items[i];
             switch (item.Kind)
             {
                 case UiDrawKind.Quad:
@@ -48,6 +61,36 @@ public sealed partial class WindowHost
             mClips.Clear();
             Rl.Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>
+    /// The index of the last item that hides everything drawn before it: a plain opaque quad (no texture, turn,
+    /// rounding or partial fill) over the whole window, outside any clip. -1 when there is none.
+    /// </summary>
+    internal static int LastCover(UiDrawList list, int width, int height)
+    {
+        var items = list.Items;
+        var depth = 0;
+        var last = -1;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Kind)
+            {
+                case UiDrawKind.PushClip:
+                    depth++;
+                    break;
+                case UiDrawKind.PopClip:
+                    depth = Math.Max(0, depth - 1);
+                    break;
+                case UiDrawKind.Quad when depth == 0 && item.Texture is null && item.Color.A8 == 255 && item.Rotation == 0
+                    && item.CornerRadius <= 0 && item.FillAmount >= 1 && item.Area.xMin <= 0 && item.Area.yMin <= 0
+                    && item.Area.xMax >= width && item.Area.yMax >= height:
+                    last = i;
+                    break;
+            }
+        }
+        return last;
     }
 
     void PushClip(Rect area)

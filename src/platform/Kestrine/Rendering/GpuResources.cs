@@ -172,25 +172,32 @@ internal sealed class GpuResources : IDisposable
     public GpuProgram ProgramFor(Material material)
     {
         var shader = material.shader;
+        // A built-in shader drawn without a main texture skips sampling the white one for every pixel.
+        var untextured = (shader is null || shader.IsBuiltIn) && material.GetTexture(Material.MAIN_TEX) is null;
         if (material.mGpuProgram is GpuProgram cached && cached.Owner == this && !cached.Released
-            && material.mGpuProgramVersion == material.mKeywordVersion && ReferenceEquals(material.mGpuProgramShader, shader))
+            && material.mGpuProgramVersion == material.mKeywordVersion && ReferenceEquals(material.mGpuProgramShader, shader)
+            && material.mGpuProgramUntextured == untextured)
         {
             return cached;
         }
-        var program = Resolve(material, shader);
+        var program = Resolve(material, shader, untextured);
         material.mGpuProgram = program;
         material.mGpuProgramVersion = material.mKeywordVersion;
         material.mGpuProgramShader = shader;
+        material.mGpuProgramUntextured = untextured;
         return program;
     }
 
-    GpuProgram Resolve(Material material, Shader? shader)
+    GpuProgram Resolve(Material material, Shader? shader, bool untextured)
     {
         if (shader is null || shader.IsBuiltIn)
         {
-            var keywords = material.shaderKeywords.Count == 0 ? []
-                : GpuShaders.BUILT_IN_KEYWORDS.Where(material.mKeywords.Contains).ToArray();
-            return BuiltIn(shader?.name ?? "Standard", keywords);
+            var keywords = GpuShaders.BUILT_IN_KEYWORDS.Where(material.mKeywords.Contains).ToList();
+            if (untextured)
+            {
+                keywords.Add(GpuShaders.UNTEXTURED);
+            }
+            return BuiltIn(shader?.name ?? "Standard", [.. keywords]);
         }
         if (!mCustom.TryGetValue(shader, out var variants))
         {

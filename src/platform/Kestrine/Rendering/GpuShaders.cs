@@ -85,7 +85,11 @@ internal static class GpuShaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef KESTRINE_UNTEXTURED
+            vec4 albedo = _Color * fragColor;
+        #else
             vec4 albedo = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        #endif
         #ifdef _ALPHATEST_ON
             if (albedo.a < _Cutoff) discard;
         #endif
@@ -125,7 +129,11 @@ internal static class GpuShaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef KESTRINE_UNTEXTURED
+            finalColor = _Color * fragColor;
+        #else
             finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        #endif
         #ifdef _ALPHATEST_ON
             if (finalColor.a < _Cutoff) discard;
         #endif
@@ -148,6 +156,9 @@ internal static class GpuShaders
         #endif
         }
         """;
+
+    /// <summary>Defined by the backend for a built-in shader whose material has no main texture: nothing is sampled.</summary>
+    public const string UNTEXTURED = "KESTRINE_UNTEXTURED";
 
     /// <summary>The keywords the built-in sources react to; other keywords make no variant of their own.</summary>
     public static readonly string[] BUILT_IN_KEYWORDS = ["_ALPHATEST_ON", "_ALPHAPREMULTIPLY_ON", "_EMISSION"];

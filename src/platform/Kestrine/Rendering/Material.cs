@@ -33,6 +33,7 @@ public sealed class Material : EngineObject
     internal object? mGpuProgram;
     internal int mGpuProgramVersion = -1;
     internal Shader? mGpuProgramShader;
+    internal bool mGpuProgramUntextured;
 
     public Material(Shader? shader)
     {

@@ -31,11 +31,23 @@ public sealed class DesktopUrlOpener : IUrlOpener
     public const string REASON_DASH = "an address cannot begin with '-'";
 
     readonly string mProgram;
+    readonly string[] mLeadingArguments;
 
     /// <summary>An opener that runs the given program (the desktop's xdg-open by default).</summary>
     public DesktopUrlOpener(string program = OPENER)
+        : this(program, [])
+    {
+    }
+
+    /// <summary>
+    /// An opener that runs the program with fixed arguments before the address, such as an interpreter and its
+    /// script: a script written just before it runs cannot always be run itself (another thread's child may still
+    /// hold it open for writing), but an interpreter can always read it.
+    /// </summary>
+    public DesktopUrlOpener(string program, IReadOnlyList<string> leadingArguments)
     {
         mProgram = program;
+        mLeadingArguments = [.. leadingArguments];
     }
 
     /// <summary>Starts the opener and returns at once; a failure is logged as a warning. Frame thread.</summary>
@@ -59,6 +71,10 @@ public sealed class DesktopUrlOpener : IUrlOpener
         try
         {
             var start = new ProcessStartInfo(mProgram) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
+            foreach (var argument in mLeadingArguments)
+            {
+                start.ArgumentList.Add(argument);
+            }
             start.ArgumentList.Add(address);
             process = Process.Start(start);
         }

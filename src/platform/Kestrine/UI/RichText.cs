@@ -10,8 +10,9 @@ public readonly record struct TextRun(string Text, float? Size, Color? Color, bo
 
 /// <summary>
 /// Splits rich text into style runs. Tags: &lt;size=N&gt;, &lt;color=#RRGGBB(AA)|name&gt;, &lt;b&gt;, &lt;i&gt;, &lt;u&gt;,
-/// &lt;link="id"&gt; and their closing tags. Anything else in angle brackets, and a closing tag with nothing open,
-/// stays in the text as written. Pure function; any thread.
+/// &lt;link="id"&gt; and their closing tags; &lt;noparse&gt;...&lt;/noparse&gt; keeps what it holds as written (see
+/// <see cref="Escape"/>). Anything else in angle brackets, and a closing tag with nothing open, stays in the text as
+/// written. Pure function; any thread.
 /// </summary>
 public static class RichText
 {
@@ -34,6 +35,15 @@ public static class RichText
         while (i < text.Length)
         {
             var c = text[i];
+            if (c == '<' && text.AsSpan(i).StartsWith(NOPARSE_OPEN, StringComparison.Ordinal))
+            {
+                var from = i + NOPARSE_OPEN.Length;
+                var end = text.IndexOf(NOPARSE_CLOSE, from, StringComparison.Ordinal);
+                var to = end < 0 ? text.Length : end;
+                pending.Append(text, from, to - from);
+                i = end < 0 ? text.Length : end + NOPARSE_CLOSE.Length;
+                continue;
+            }
             if (c == '<')
             {
                 var close = text.IndexOf('>', i + 1);
@@ -58,6 +68,17 @@ public static class RichText
         Flush(runs, pending, state.Snapshot());
         return runs;
     }
+
+    const string NOPARSE_OPEN = "<noparse>";
+    const string NOPARSE_CLOSE = "</noparse>";
+
+    /// <summary>
+    /// Text from outside (a decoded id, a user's input) made safe to join into rich text: it shows exactly as written,
+    /// tags included. Pieces are wrapped in noparse; a closing noparse inside stays outside them, where a closing tag
+    /// with nothing open is plain text.
+    /// </summary>
+    public static string Escape(string text) =>
+        string.IsNullOrEmpty(text) ? "" : string.Join(NOPARSE_CLOSE, text.Split(NOPARSE_CLOSE).Select(static p => p.Length == 0 ? "" : NOPARSE_OPEN + p + NOPARSE_CLOSE));
 
     /// <summary>The text with every recognised tag removed.</summary>
     public static string StripTags(string text) => string.Concat(Parse(text).Select(r => r.Text));

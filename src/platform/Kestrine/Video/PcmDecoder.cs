@@ -25,6 +25,7 @@ internal sealed class PcmDecoder
     MediaProcess? mProcess;
     volatile bool mStopped;
     DecoderEnd? mEnd;
+    int mFeeding = 1;
 
     /// <summary>Starts the run (the child starts on the worker thread). Frame thread.</summary>
     public PcmDecoder(FfmpegTools tools, string input, int track, double startSeconds, AudioVoice voice, Action<int>? started = null)
@@ -35,7 +36,18 @@ internal sealed class PcmDecoder
         mStart = Math.Max(0, startSeconds);
         mVoice = voice;
         mStarted = started;
+        mVoice.AddFeeder();
         new Thread(Work) { IsBackground = true, Name = "Audio decoder" }.Start();
+    }
+
+
+    /// <summary>Tells the voice, once, that this run writes no more (it ended or was stopped). Any thread.</summary>
+    void EndFeeding()
+    {
+        if (Interlocked.Exchange(ref mFeeding, 0) == 1)
+        {
+            mVoice.RemoveFeeder();
+        }
     }
 
     /// <summary>How the run ended, once it has. Any thread.</summary>
@@ -71,10 +83,23 @@ internal sealed class PcmDecoder
             mStopped = true;
             process = mProcess;
         }
+        EndFeeding();
         process?.Kill();
     }
 
     void Work()
+    {
+        try
+        {
+            Decode();
+        }
+        finally
+        {
+            EndFeeding();
+        }
+    }
+
+    void Decode()
     {
         MediaProcess process;
         try

@@ -28,15 +28,17 @@ public enum VideoAudioOutputMode
 /// The player's clock (<see cref="time"/>) advances by the frame time while playing, and each frame shows the newest
 /// decoded frame whose time is not after the clock. The clock waits while a decoder starts up (after Play, a seek or
 /// a loop), so no frame is skipped at the start. In a window the frame thread never waits for the decoder (a late
-/// frame keeps the last one on screen); headless it waits for a due frame for up to
-/// <see cref="HEADLESS_WAIT_MS"/>, so frames advance exactly at the clip's rate against the fixed frame time.
+/// frame keeps the last one on screen); headless it waits for the probe, a due frame and a new run's first sound
+/// until they come or their decoder ends, however busy the machine is, so frames advance exactly at the clip's rate
+/// against the fixed frame time. Only a decoder that neither delivers nor ends for <see cref="HEADLESS_WAIT_MS"/>
+/// (a stalled source) lets a headless frame go on without it.
 /// </para>
 /// <para>A file that cannot be played raises <see cref="errorReceived"/> and logs the message as an error; nothing throws.</para>
 /// </summary>
 public sealed class VideoPlayer : Component
 {
-    /// <summary>Longest time a headless frame waits for the probe, or for a frame that is due.</summary>
-    public const int HEADLESS_WAIT_MS = 500;
+    /// <summary>Longest time a headless frame waits for a probe or decoder that neither delivers nor ends: a guard against a stalled source, not a pace.</summary>
+    public const int HEADLESS_WAIT_MS = 10_000;
     const double EPSILON = 1e-6;
     /// <summary>Longest real time a new run waits for its sound before the picture sets off alone.</summary>
     const int SOUND_WAIT_MS = 500;
@@ -466,7 +468,7 @@ public sealed class VideoPlayer : Component
                 // Still starting, or it failed: the failure is reported below, and playback never began.
                 return false;
             }
-            while (!SoundReady())
+            while (!SoundReady(headless))
             {
                 if (Environment.TickCount64 >= deadline)
                 {
@@ -500,10 +502,13 @@ public sealed class VideoPlayer : Component
         return released;
     }
 
-    /// <summary>True when every sound track of the run has samples waiting, has ended, or has been waited for long enough.</summary>
-    bool SoundReady()
+    /// <summary>
+    /// True when every sound track of the run has samples waiting or has ended; in a window also once it has been
+    /// waited for long enough (headless the wait is for the samples themselves, so a busy machine changes nothing).
+    /// </summary>
+    bool SoundReady(bool headless)
     {
-        if (Environment.TickCount64 - mRunStartedAt > SOUND_WAIT_MS)
+        if (!headless && Environment.TickCount64 - mRunStartedAt > SOUND_WAIT_MS)
         {
             return true;
         }

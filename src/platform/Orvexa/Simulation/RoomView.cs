@@ -19,8 +19,6 @@ public static class RoomView
 
     /// <summary>The room's background at full light; scaled by the light level.</summary>
     public static readonly Color ROOM_BACKGROUND = new(0.36f, 0.33f, 0.3f, 1f);
-    static readonly Color FLOOR = new(0.78f, 0.78f, 0.76f, 1f);
-    static readonly Color PAPER = new(0.96f, 0.95f, 0.92f, 1f);
     const float FLOOR_SIZE = 20f;
 
     /// <summary>
@@ -37,16 +35,28 @@ public static class RoomView
         var root = new SceneObject(ROOT_NAME) { layer = LAYER };
         var assetsRoot = Engine.RequireCurrent().Assets.Root;
         var light = environment.LightLevel;
-        var lit = new Shader("Standard", null, null);
+        var room = new Shader(RoomShading.SHADER_NAME, null, RoomShading.FRAGMENT);
         var unlit = new Shader("Unlit", null, null);
         var cube = Mesh.CreatePrimitive(PrimitiveType.Cube);
         var cylinder = Mesh.CreatePrimitive(PrimitiveType.Cylinder);
         var sphere = Mesh.CreatePrimitive(PrimitiveType.Sphere);
         var plane = Mesh.CreatePrimitive(PrimitiveType.Plane);
+        var layout = RoomLayout.Of(environment);
+        var textures = new Dictionary<RoomFinish, Texture2D>();
 
-        Material Lit(Color c) => new(lit) { color = c };
+        Material Finished(RoomFinish finish, Color tint, float mode)
+        {
+            if (!textures.TryGetValue(finish, out var texture))
+            {
+                textures[finish] = texture = RoomFinishes.TextureOf(finish);
+            }
+            return RoomShading.Surface(room, texture, tint, RoomFinishes.LookOf(finish), mode, light, layout.Lamp);
+        }
 
-        var floor = Part(root, "Floor", cube, Lit(FLOOR));
+        Material Lit(Color c) => RoomShading.Surface(room, null, c, RoomFinishes.LookOf(RoomFinish.Plastic), RoomShading.ALONG_X, light, layout.Lamp);
+
+        // The floor beyond the room's own: the same boards, so the two meet without a seam.
+        var floor = Part(root, "Floor", cube, Finished(layout.FloorFinish, layout.FloorTint, RoomShading.ALONG_X));
         floor.transform.localPosition = new Vector3(0, -0.01f, 0);
         floor.transform.localScale = new Vector3(FLOOR_SIZE, 0.01f, FLOOR_SIZE);
 
@@ -56,6 +66,12 @@ public static class RoomView
             obj.transform.SetParent(root.transform, false);
             obj.transform.localPosition = prop.Position;
             obj.transform.localRotation = prop.Rotation;
+            var made = new List<Material>();
+            Material Keep(Material m)
+            {
+                made.Add(m);
+                return m;
+            }
             switch (prop.Kind)
             {
                 case PropKind.Image:
@@ -67,7 +83,9 @@ public static class RoomView
                     break;
                 case PropKind.Barcode when prop.Barcode is not null:
                     // The code on a sheet of paper a little larger than the print, as it would come out of a printer.
-                    var paper = Part(obj, "Paper", plane, Lit(PAPER)).transform;
+                    // Paper as bright as the print's own white, so the sheet reads as one with it.
+                    var sheetOf = new Material(unlit) { color = Dim(new Color(0.97f, 0.96f, 0.93f, 1f), light) };
+                    var paper = Part(obj, "Paper", plane, sheetOf).transform;
                     paper.localScale = new Vector3(prop.Width * 1.12f / 10f, 1f, (prop.Height + prop.Width * 0.12f) / 10f);
                     paper.localPosition = new Vector3(0, 0.0005f, 0);
                     var code = new Material(unlit) { color = Dim(Color.white, light), mainTexture = prop.Barcode.ToTexture("Barcode " + prop.Name) };
@@ -75,14 +93,26 @@ public static class RoomView
                     print.localScale = new Vector3(prop.Width / 10f, 1f, prop.Height / 10f);
                     print.localPosition = new Vector3(0, 0.001f, 0);
                     break;
+                case PropKind.Marker when prop.MarkerImage is not null:
+                    // The marker's own picture already has its paper margin; a thin card behind it gives the sheet an edge.
+                    var card = Part(obj, "Card", plane, Lit(new Color(0.82f, 0.8f, 0.76f, 1f))).transform;
+                    card.localScale = new Vector3(prop.Width * 1.04f / 10f, 1f, prop.Height * 1.04f / 10f);
+                    card.localPosition = new Vector3(0, 0.0005f, 0);
+                    var markerTexture = new Texture2D(prop.MarkerImage.Width, prop.MarkerImage.Height) { name = "Marker " + prop.Name };
+                    // Unflipped: the picture's top lands at the plane's +Z edge, the print's top.
+                    prop.MarkerImage.CopyToTexture(markerTexture, false);
+                    var marker = Part(obj, "Marker", plane, new Material(unlit) { color = Dim(Color.white, light), mainTexture = markerTexture }).transform;
+                    marker.localScale = new Vector3(prop.Width / 10f, 1f, prop.Height / 10f);
+                    marker.localPosition = new Vector3(0, 0.001f, 0);
+                    break;
                 case PropKind.Cylinder:
                     var d = (prop.TopDiameter + prop.BottomDiameter) / 2f;
                     var (body, band) = Scheme(prop.Target);
-                    Part(obj, "Body", cylinder, Lit(body)).transform.localScale = new Vector3(d, prop.SideLength / 2f, d);
-                    Part(obj, "Label", cylinder, Lit(band)).transform.localScale = new Vector3(d * 1.02f, prop.SideLength / 4f, d * 1.02f);
+                    Part(obj, "Body", cylinder, Keep(Lit(body))).transform.localScale = new Vector3(d, prop.SideLength / 2f, d);
+                    Part(obj, "Label", cylinder, Keep(Lit(band))).transform.localScale = new Vector3(d * 1.02f, prop.SideLength / 4f, d * 1.02f);
                     break;
                 case PropKind.Cuboid:
-                    Cuboid(obj, prop.Size, prop.Target, cube, Lit);
+                    Cuboid(obj, prop.Size, prop.Target, cube, c => Keep(Lit(c)));
                     break;
                 case PropKind.Model:
                     var meshes = new Dictionary<PrimitiveType, Mesh> { [PrimitiveType.Cube] = cube, [PrimitiveType.Sphere] = sphere, [PrimitiveType.Cylinder] = cylinder };
@@ -93,15 +123,51 @@ public static class RoomView
                         {
                             meshes[p.Shape] = mesh = Mesh.CreatePrimitive(p.Shape);
                         }
-                        var part = Part(obj, $"Part{i++}", mesh, Lit(p.Color));
+                        var part = Part(obj, $"Part{i++}", mesh, Keep(Lit(p.Color)));
                         part.transform.localPosition = p.Position;
                         part.transform.localRotation = p.Rotation;
                         part.transform.localScale = p.Scale;
                     }
                     break;
                 default:
-                    Part(obj, "Box", cube, Lit(Neutral(prop.Name))).transform.localScale = prop.Size;
+                    var finish = FinishOf(prop);
+                    var size = prop.Size;
+                    var tint = prop.Tint ?? RoomFinishes.TintOf(prop.Name, finish);
+                    if (finish == RoomFinish.Books && size.Y < MathF.Min(size.X, size.Z) * 0.5f)
+                    {
+                        // One book lying flat shows its cloth cover, not a row of spines.
+                        finish = RoomFinish.Fabric;
+                        tint = prop.Tint ?? new Color(0.52f, 0.17f, 0.15f, 1f);
+                    }
+                    var mode = finish == RoomFinish.Books ? RoomShading.SPINES
+                        : size.Y > MathF.Max(size.X, size.Z) * 1.5f ? RoomShading.UPRIGHT
+                        : size.Z > size.X ? RoomShading.ALONG_Z : RoomShading.ALONG_X;
+                    var surface = Keep(Finished(finish, tint, mode));
+                    if (finish == RoomFinish.Books)
+                    {
+                        var bounds = layout.BoundsOf(prop);
+                        RoomShading.Spines(surface, bounds.Min.Y, bounds.Max.Y - bounds.Min.Y, RoomFinishes.LookOf(finish).TileMetres);
+                    }
+                    if (layout.ShadowsOn(prop) is { Count: > 0 } shadows)
+                    {
+                        RoomShading.Receive(surface, shadows);
+                    }
+                    if (RoomLayout.IsTable(prop, layout))
+                    {
+                        Table(obj, size, cube, surface, Keep(Finished(finish, tint, RoomShading.UPRIGHT)));
+                    }
+                    else
+                    {
+                        Part(obj, "Box", cube, surface).transform.localScale = size;
+                    }
                     break;
+            }
+            if (layout.Resting(prop) is { } rest)
+            {
+                foreach (var m in made)
+                {
+                    RoomShading.Contact(m, rest.Bottom, rest.Height);
+                }
             }
         }
 
@@ -148,6 +214,33 @@ public static class RoomView
         obj.AddComponent<MeshFilter>().sharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().sharedMaterial = material;
         return obj;
+    }
+
+    /// <summary>
+    /// A table drawn as one: a top, an apron under it and four legs inside the box the room file gives (the box
+    /// still hides what is behind it, as before; only the picture opens up under the top).
+    /// </summary>
+    static void Table(SceneObject obj, Vector3 size, Mesh cube, Material top, Material legs)
+    {
+        var thick = MathF.Min(0.045f, size.Y * 0.2f);
+        var board = Part(obj, "Box", cube, top).transform;
+        board.localScale = new Vector3(size.X, thick, size.Z);
+        board.localPosition = new Vector3(0, (size.Y - thick) / 2f, 0);
+        var leg = MathF.Min(0.055f, MathF.Min(size.X, size.Z) * 0.12f);
+        var inset = leg / 2f + 0.03f;
+        var legHeight = size.Y - thick;
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i & 1) == 0 ? -1 : 1;
+            var z = (i & 2) == 0 ? -1 : 1;
+            var t = Part(obj, $"Leg{i}", cube, legs).transform;
+            t.localScale = new Vector3(leg, legHeight, leg);
+            t.localPosition = new Vector3(x * (size.X / 2f - inset), -size.Y / 2f + legHeight / 2f, z * (size.Z / 2f - inset));
+        }
+        var apron = 0.08f;
+        var a = Part(obj, "Apron", cube, legs).transform;
+        a.localScale = new Vector3(size.X - 2f * inset, apron, size.Z - 2f * inset);
+        a.localPosition = new Vector3(0, size.Y / 2f - thick - apron / 2f, 0);
     }
 
     /// <summary>Six thin slabs on the box's faces, each its own colour, over a plain core.</summary>
@@ -247,24 +340,20 @@ public static class RoomView
 
     static float Hue(string text) => Hash(text) % 360 / 360f;
 
-    /// <summary>Wood for tables and shelves, off-white for walls, else a grey, brown or off-white picked by the name.</summary>
-    static Color Neutral(string name)
+    /// <summary>The box's finish: the one its file names, else a guess from its name (a name that is no finish is warned about).</summary>
+    static RoomFinish FinishOf(SimulatedProp prop)
     {
-        var lower = name.ToLowerInvariant();
-        if (lower.Contains("table") || lower.Contains("desk") || lower.Contains("shelf") || lower.Contains("leg"))
+        if (prop.Finish.Length == 0)
         {
-            return new Color(0.55f, 0.4f, 0.27f, 1f);
+            return RoomFinishes.Guess(prop.Name);
         }
-        if (lower.Contains("wall"))
+        if (RoomFinishes.TryParse(prop.Finish, out var finish))
         {
-            return new Color(0.8f, 0.78f, 0.72f, 1f);
+            return finish;
         }
-        if (lower.Contains("floor"))
-        {
-            return FLOOR;
-        }
-        Color[] tones = [new(0.55f, 0.42f, 0.3f, 1f), new(0.62f, 0.6f, 0.56f, 1f), new(0.45f, 0.46f, 0.5f, 1f), new(0.82f, 0.8f, 0.74f, 1f)];
-        return tones[Hash(name) % (uint)tones.Length];
+        var guess = RoomFinishes.Guess(prop.Name);
+        Log.Warning($"{prop}: material '{prop.Finish}' is not one of {string.Join(", ", Enum.GetNames<RoomFinish>()).ToLowerInvariant()}; it is drawn as {guess.ToString().ToLowerInvariant()}.");
+        return guess;
     }
 
     /// <summary>A hash that is the same in every run (string.GetHashCode is not).</summary>

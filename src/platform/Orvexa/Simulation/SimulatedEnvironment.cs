@@ -20,6 +20,8 @@ public enum PropKind
     Box,
     /// <summary>A printed barcode (QR, Data Matrix, PDF417, EAN-13, Code 128, ...): found as an instance of a barcode observer.</summary>
     Barcode,
+    /// <summary>A printed coded marker (the frame and grid of <see cref="Orvexa.SigilonPattern"/>): found as an instance of a coded-marker observer.</summary>
+    Marker,
 }
 
 /// <summary>A guide view of a model target: where the user stands to line the camera up, in the object's own coordinates.</summary>
@@ -103,13 +105,27 @@ public sealed class SimulatedProp
     /// <summary>Models: the object is tracked at the wrong scale (a toy of the real thing).</summary>
     public bool WrongScale { get; init; }
 
+    /// <summary>
+    /// Boxes: what the surface is made of ("material", or "finish"; wood, planks, plaster, fabric ... see
+    /// <see cref="RoomFinish"/>); empty lets the room guess from the name.
+    /// </summary>
+    public string Finish { get; init; } = "";
+
+    /// <summary>Boxes: a colour the finish is tinted with (paint, fabric, a stain), or null for the finish's own.</summary>
+    public Color? Tint { get; init; }
+
     /// <summary>Barcodes: what the printed code is, made when the room was read (the picture and the text it decodes to).</summary>
     public BarcodePrint? Barcode { get; init; }
+
+    /// <summary>Coded markers: the id the print carries and its picture, made when the room was read.</summary>
+    public InstanceId? MarkerId { get; init; }
+
+    public InstanceImage? MarkerImage { get; init; }
 
     public bool IsTarget => Kind != PropKind.Box;
 
     /// <summary>A printed sheet: it lies in its X-Z plane, faces its +Y and is seen only from its front.</summary>
-    public bool IsFlat => Kind is PropKind.Image or PropKind.Barcode;
+    public bool IsFlat => Kind is PropKind.Image or PropKind.Barcode or PropKind.Marker;
 
     /// <summary>The world centre of the prop (a model's bounding box centre).</summary>
     public Vector3 WorldCenter => Position + Vector3.Transform(Center, Rotation);
@@ -117,7 +133,7 @@ public sealed class SimulatedProp
     /// <summary>Full size of the box that stands for the prop when it hides others.</summary>
     public Vector3 OccluderSize => Kind switch
     {
-        PropKind.Image or PropKind.Barcode => new Vector3(Width, 0.002f, Height),
+        PropKind.Image or PropKind.Barcode or PropKind.Marker => new Vector3(Width, 0.002f, Height),
         PropKind.Cylinder => new Vector3(MathF.Max(TopDiameter, BottomDiameter), SideLength, MathF.Max(TopDiameter, BottomDiameter)),
         _ => Size,
     };
@@ -125,7 +141,7 @@ public sealed class SimulatedProp
     /// <summary>The prop's larger side, which the tracking range scales with.</summary>
     public float LargestSide => Kind switch
     {
-        PropKind.Image or PropKind.Barcode => MathF.Max(Width, Height),
+        PropKind.Image or PropKind.Barcode or PropKind.Marker => MathF.Max(Width, Height),
         PropKind.Cylinder => MathF.Max(SideLength, MathF.Max(TopDiameter, BottomDiameter)),
         _ => MathF.Max(Size.X, MathF.Max(Size.Y, Size.Z)),
     };
@@ -140,8 +156,9 @@ public sealed class SimulatedProp
 /// (image, cylinder, cuboid, model, box), "position" and "rotation" (Euler degrees) and the kind's fields:
 /// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter;
 /// cuboid: target, size [x,y,z]; model: target, center, size, guideViews [{position, rotation}], advanced,
-/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size; barcode: name, format, text,
-/// width (the print is made and read back at load, see <see cref="BarcodePrint"/>). Frame thread or any (it is plain data once read).
+/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size, material (or finish), color; barcode: name, format, text,
+/// width (the print is made and read back at load, see <see cref="BarcodePrint"/>); marker: name, idType (BYTE,
+/// STRING or NUMERIC), id (a number, a text, or hex "0x1B0A" last byte first), size (the printed side in metres). Frame thread or any (it is plain data once read).
 /// </summary>
 public sealed class SimulatedEnvironment
 {
@@ -259,10 +276,10 @@ public sealed class SimulatedEnvironment
             throw new FormatException("expected an object");
         }
         var r = new Reader(e, "");
-        var kindText = r.Text("kind", null) ?? throw new FormatException("no \"kind\" (image, cylinder, cuboid, model, box or barcode)");
+        var kindText = r.Text("kind", null) ?? throw new FormatException("no \"kind\" (image, cylinder, cuboid, model, box, barcode or marker)");
         if (!Enum.TryParse<PropKind>(kindText, true, out var kind) || !Enum.IsDefined(kind) || char.IsDigit(kindText[0]))
         {
-            throw new FormatException($"kind '{kindText}' is not one of image, cylinder, cuboid, model, box, barcode");
+            throw new FormatException($"kind '{kindText}' is not one of image, cylinder, cuboid, model, box, barcode, marker");
         }
         var target = r.Text("target", "")!;
         var name = r.Text("name", target)!;
@@ -273,6 +290,10 @@ public sealed class SimulatedEnvironment
         if (kind == PropKind.Barcode)
         {
             return ReadBarcode(r, name);
+        }
+        if (kind == PropKind.Marker)
+        {
+            return ReadMarker(r, name);
         }
         if (kind != PropKind.Box && target.Length == 0)
         {
@@ -297,6 +318,8 @@ public sealed class SimulatedEnvironment
             Parts = kind == PropKind.Model ? ReadParts(e) : [],
             Advanced = r.Bool("advanced"),
             WrongScale = r.Bool("wrongScale"),
+            Finish = kind == PropKind.Box ? r.Text("material", null) ?? r.Text("finish", "")! : "",
+            Tint = kind == PropKind.Box ? ReadTint(r.Text("color", null), name) : null,
         };
         if (kind is PropKind.Cuboid or PropKind.Box or PropKind.Model && (prop.Size.X <= 0 || prop.Size.Y <= 0 || prop.Size.Z <= 0))
         {
@@ -337,6 +360,31 @@ public sealed class SimulatedEnvironment
         };
     }
 
+    /// <summary>A printed coded marker: its id (read by the type) and its side; the picture is drawn from the id.</summary>
+    static SimulatedProp ReadMarker(Reader r, string name)
+    {
+        var typeText = r.Text("idType", null) ?? throw new FormatException($"marker '{name}' needs an \"idType\" (BYTE, STRING or NUMERIC)");
+        if (!Enum.TryParse<InstanceIdType>(typeText, true, out var type) || !Enum.IsDefined(type) || char.IsDigit(typeText[0]))
+        {
+            throw new FormatException($"marker '{name}': idType '{typeText}' is not one of BYTE, STRING, NUMERIC");
+        }
+        var idText = r.Text("id", null) ?? throw new FormatException($"marker '{name}' needs an \"id\"");
+        var id = InstanceId.Parse(type, idText, out var error) ?? throw new FormatException($"marker '{name}': {error}");
+        var side = r.Positive("size", true);
+        return new SimulatedProp
+        {
+            Kind = PropKind.Marker,
+            Name = name,
+            Target = name,
+            Position = r.Vector("position", Vector3.Zero),
+            EulerAngles = r.Vector("rotation", Vector3.Zero),
+            Width = side,
+            Height = side,
+            MarkerId = id,
+            MarkerImage = SigilonPattern.Render(id),
+        };
+    }
+
     static List<GuideView> ReadGuideViews(JsonElement e)
     {
         var views = new List<GuideView>();
@@ -356,6 +404,11 @@ public sealed class SimulatedEnvironment
         }
         return views;
     }
+
+    static Color? ReadTint(string? text, string name) =>
+        text is null ? null
+        : Color.TryParse(text, out var c) ? c
+        : throw new FormatException($"box '{name}': color '{text}' is not a colour (#RRGGBB, #RRGGBBAA or a name)");
 
     static List<PropPart> ReadParts(JsonElement e)
     {

@@ -10,8 +10,8 @@ namespace Orvexa.Simulation;
 /// (<see cref="TargetRules"/>);</item>
 /// <item>database targets: images, cylinders, cuboids, models (<see cref="ImageRecognizer"/>,
 /// <see cref="CylinderRecognizer"/>, <see cref="CuboidRecognizer"/>, <see cref="ModelRecognizer"/>);</item>
-/// <item>kinds of many instances of one template: barcodes (<see cref="BarcodeRecognizer"/>), then coded markers and
-/// cloud results as they come;</item>
+/// <item>kinds of many instances of one template: barcodes (<see cref="BarcodeRecognizer"/>), coded markers
+/// (<see cref="SigilonRecognizer"/>, after the images whose limit they share), then cloud results as they come;</item>
 /// <item>area targets, then anchors and hit tests, as they come.</item>
 /// </list>
 /// Every kind sees the room through the same <see cref="Visibility"/> test. Moving the device (keys, scripts) is not
@@ -36,6 +36,7 @@ internal sealed class SimulatedTracker
         Register(RecognizerStage.DatasetTargets, static () => new CuboidRecognizer());
         Register(RecognizerStage.DatasetTargets, static () => new ModelRecognizer());
         Register(RecognizerStage.Instances, static () => new BarcodeRecognizer());
+        Register(RecognizerStage.Instances, static () => new SigilonRecognizer());
     }
 
     public SimulatedTracker()

@@ -18,6 +18,7 @@ internal static class Visibility
     public static float RangeFactor(PropKind kind) => kind switch
     {
         PropKind.Barcode => 100f,
+        PropKind.Marker => 15f,
         PropKind.Image => 12f,
         PropKind.Cylinder or PropKind.Cuboid => 10f,
         PropKind.Model => 6f,

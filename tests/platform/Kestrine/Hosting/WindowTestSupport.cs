@@ -162,6 +162,14 @@ public class WindowRig : IDisposable
 /// </summary>
 public static class HandMadeCamera
 {
+    /// <summary>Pixel (from the left, from the top) where a world point lands through the hand-made matrices of a camera.</summary>
+    public static (int x, int y) PixelOf(Camera camera, IHost host, Vector3 world)
+    {
+        var (view, projection) = Matrices(camera, host.Width / (float)host.Height);
+        var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
+        return ((int)((clip.X / clip.W + 1) / 2 * host.Width), (int)((1 - clip.Y / clip.W) / 2 * host.Height));
+    }
+
     public static (Matrix4x4 view, Matrix4x4 projection) Matrices(Camera camera, float aspect)
     {
         var t = camera.transform;

@@ -82,12 +82,7 @@ public sealed class DrawContractWindowTests : IClassFixture<WindowRig>
             cover.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Shader("Unlit", null, null)) { color = Color.green };
             engine.RunFrame();
             var c = Capture.Of(host);
-            var (view, projection) = HandMadeCamera.Matrices(Camera.main!, host.Width / (float)host.Height);
-            (int, int) Pixel(Vector3 world)
-            {
-                var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
-                return ((int)((clip.X / clip.W + 1) / 2 * host.Width), (int)((1 - clip.Y / clip.W) / 2 * host.Height));
-            }
+            (int, int) Pixel(Vector3 world) => HandMadeCamera.PixelOf(Camera.main!, host, world);
             var (px, py) = Pixel(new Vector3(-0.25f, 0.25f, 0));
             var (cx, cy) = Pixel(new Vector3(0.3f, 0, -1.1f));
             var (ox, oy) = Pixel(new Vector3(-0.7f, 0, 0));
@@ -96,5 +91,42 @@ public sealed class DrawContractWindowTests : IClassFixture<WindowRig>
         AssertColor(Color.red, panel);
         AssertColor(Color.green, covered);
         AssertColor(BLUE, outside);
+    }
+
+    [WindowTheory]
+    [InlineData(1f, 0, false)]     // an opaque screen over the whole window: the view behind it is not drawn
+    [InlineData(0.9f, 0, true)]    // see-through: it is
+    [InlineData(1f, 40, true)]     // not the whole window: it is
+    public void OpaqueScreenOverTheWindow_HidesTheViewWhichIsThenNotDrawn(float alpha, float inset, bool viewDrawn)
+    {
+        var (collected, centre, corner) = mRig.Run((engine, host) =>
+        {
+            AddCamera();
+            var strip = new SceneObject("Strip").AddComponent<WavingStrip>();
+            strip.sharedMaterial = Unlit();
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = new SceneObject("Panel");
+            panel.transform.SetParent(canvas.transform, false);
+            var rect = panel.AddComponent<RectTransform>();
+            rect.anchorMin = Vector2.Zero;
+            rect.anchorMax = Vector2.One;
+            rect.sizeDelta = new Vector2(-2 * inset, -2 * inset);
+            panel.AddComponent<Image>().color = new Color(1, 1, 0, alpha);
+            engine.RunFrame();
+            var c = Capture.Of(host);
+            return (strip.collected, c.At(c.Width / 2, c.Height / 2), c.At(2, 2));
+        });
+        Assert.Equal(viewDrawn ? 1 : 0, collected);
+        if (!viewDrawn)
+        {
+            Assert.Equal((255, 255, 0), centre);
+            Assert.Equal((255, 255, 0), corner);
+        }
+        else
+        {
+            // The view shows: through the see-through screen, or around the smaller one.
+            Assert.NotEqual((255, 255, 0), inset > 0 ? corner : centre);
+        }
     }
 }

@@ -67,12 +67,7 @@ public sealed class ModelWindowTests : IClassFixture<WindowRig>, IDisposable
             engine.RunFrame();
             TestScreenshots.Save(host, "model-two-materials");
 
-            var (view, projection) = HandMadeCamera.Matrices(camera, host.Width / (float)host.Height);
-            (int, int) Pixel(Vector3 world)
-            {
-                var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
-                return ((int)((clip.X / clip.W + 1) / 2 * host.Width), (int)((1 - clip.Y / clip.W) / 2 * host.Height));
-            }
+            (int, int) Pixel(Vector3 world) => HandMadeCamera.PixelOf(camera, host, world);
             var c = Capture.Of(host);
             // Front faces at z = +0.4; seen from the front the red box (file's -x, engine's +x) is on the left.
             var (lx, ly) = Pixel(new Vector3(GltfTestModel.BOX_OFFSET, 0, 0.4f));
@@ -211,5 +206,34 @@ public sealed class MaterialWindowTests : IClassFixture<WindowRig>
             return c.At(c.Width / 2, c.Height / 2);
         });
         Assert.Equal(green ? (0, 255, 0) : (255, 0, 0), centre);
+    }
+
+    [WindowFact]
+    public void MainTexture_SetAndClearedAtRunTime_IsSampledOnlyWhileThere()
+    {
+        var seen = mRig.Run((engine, host) =>
+        {
+            var cameraObject = new SceneObject("Camera") { tag = "MainCamera" };
+            cameraObject.transform.position = new Vector3(0, 0, -3);
+            cameraObject.AddComponent<Camera>();
+            var material = new Material(new Shader("Unlit", null, null)) { color = new Color(1, 1, 0) };
+            var obj = new SceneObject("Probe");
+            obj.AddComponent<MeshFilter>().sharedMesh = HandMadeCamera.Cube();
+            obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+            var frames = new List<(int r, int g, int b)>();
+            void Look()
+            {
+                engine.RunFrame();
+                var c = Capture.Of(host);
+                frames.Add(c.At(c.Width / 2, c.Height / 2));
+            }
+            Look();
+            material.mainTexture = Texture2D.CreateSolid(2, 2, new Color(1, 0, 1));
+            Look();
+            material.mainTexture = null;
+            Look();
+            return frames;
+        });
+        Assert.Equal([(255, 255, 0), (255, 0, 0), (255, 255, 0)], seen);
     }
 }

@@ -52,14 +52,7 @@ public sealed class WindowRenderingTests : IClassFixture<WindowRig>
     static Material Unlit(Color color, int queue = Material.QUEUE_GEOMETRY) =>
         new(new Shader("Unlit", null, null)) { color = color, renderQueue = queue };
 
-    /// <summary>Pixel (from the left, from the top) where a world point lands, by the hand-made camera.</summary>
-    static (int x, int y) PixelOf(Camera camera, IHost host, Vector3 world)
-    {
-        var (view, projection) = HandMadeCamera.Matrices(camera, host.Width / (float)host.Height);
-        var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
-        var ndc = new Vector2(clip.X, clip.Y) / clip.W;
-        return ((int)((ndc.X + 1) / 2 * host.Width), (int)((1 - ndc.Y) / 2 * host.Height));
-    }
+    static (int x, int y) PixelOf(Camera camera, IHost host, Vector3 world) => HandMadeCamera.PixelOf(camera, host, world);
 
     static void AssertColor(Color expected, (int r, int g, int b) actual, int tolerance = TOLERANCE)
     {

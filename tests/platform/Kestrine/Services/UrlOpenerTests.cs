@@ -9,16 +9,8 @@ public class UrlOpenerTests : IDisposable
     public void Dispose() => mDir.Delete(true);
 
     /// <summary>A stand-in for xdg-open that writes how many arguments it got and each one on its own line.</summary>
-    string MakeRecorder(string outFile)
-    {
-        var script = Path.Combine(mDir.FullName, "recorder.sh");
-        File.WriteAllText(script, $"#!/bin/sh\n{{ echo \"$#\"; for a in \"$@\"; do printf '%s\\n' \"$a\"; done; }} > '{outFile}.tmp' && mv '{outFile}.tmp' '{outFile}'\n");
-        if (OperatingSystem.IsLinux())
-        {
-            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        return script;
-    }
+    DesktopUrlOpener MakeRecorder(string outFile) =>
+        MakeScript("recorder.sh", $"{{ echo \"$#\"; for a in \"$@\"; do printf '%s\\n' \"$a\"; done; }} > '{outFile}.tmp' && mv '{outFile}.tmp' '{outFile}'");
 
     [Theory]
     [InlineData("https://example.org/quenlith?a=1&b=2")]
@@ -28,7 +20,7 @@ public class UrlOpenerTests : IDisposable
     public void Open_PassesTheAddressUnchangedAsOneArgument(string address)
     {
         var outFile = Path.Combine(mDir.FullName, "args.txt");
-        var opener = new DesktopUrlOpener(MakeRecorder(outFile));
+        var opener = MakeRecorder(outFile);
 
         opener.Open(address);
 
@@ -55,15 +47,16 @@ public class UrlOpenerTests : IDisposable
         Assert.True(log.ContainsPrefix("Cannot open https://example.org", LogLevel.Warning));
     }
 
-    string MakeScript(string name, string body)
+    /// <summary>
+    /// An opener that runs a shell script through the shell. The script itself is not run: tests running side by
+    /// side start children all the time, and a child forked while the script was being written holds it open for
+    /// writing until it runs its own program, so running the script at that moment fails with "Text file busy".
+    /// </summary>
+    DesktopUrlOpener MakeScript(string name, string body)
     {
         var script = Path.Combine(mDir.FullName, name);
-        File.WriteAllText(script, "#!/bin/sh\n" + body + "\n");
-        if (OperatingSystem.IsLinux())
-        {
-            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        return script;
+        File.WriteAllText(script, body + "\n");
+        return new DesktopUrlOpener("/bin/sh", [script]);
     }
 
     static void RunUntilDone(Engine engine, IEnumerable<UrlOpenOperation> operations)
@@ -83,7 +76,7 @@ public class UrlOpenerTests : IDisposable
         using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
         var log = new MemoryLogSink();
         engine.AddLogSink(log);
-        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeScript("quick.sh", "echo opened; exit 0")));
+        engine.Services.Replace<IUrlOpener>(MakeScript("quick.sh", "echo opened; exit 0"));
         var failures = new List<string>();
         UrlOpener.openFailed += (address, _) => failures.Add(address);
 
@@ -104,7 +97,7 @@ public class UrlOpenerTests : IDisposable
         using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
         var log = new MemoryLogSink();
         engine.AddLogSink(log);
-        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeScript("fails.sh", script)));
+        engine.Services.Replace<IUrlOpener>(MakeScript("fails.sh", script));
         var failures = new List<(string, string)>();
         UrlOpener.openFailed += (address, why) => failures.Add((address, why));
 
@@ -122,7 +115,7 @@ public class UrlOpenerTests : IDisposable
     {
         using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
         // The opener starts a program that lives on with its output pipes (a browser does), then ends.
-        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeScript("spawns.sh", "sleep 5 &\nexit 0")));
+        engine.Services.Replace<IUrlOpener>(MakeScript("spawns.sh", "sleep 5 &\nexit 0"));
 
         var operation = UrlOpener.Open("https://example.org");
         RunUntilDone(engine, [operation]);
@@ -138,7 +131,7 @@ public class UrlOpenerTests : IDisposable
     {
         using var engine = new Engine(new EngineOptions { AssetsRoot = mDir.FullName, DataDir = Path.Combine(mDir.FullName, "data") });
         var outFile = Path.Combine(mDir.FullName, "args.txt");
-        engine.Services.Replace<IUrlOpener>(new DesktopUrlOpener(MakeRecorder(outFile)));
+        engine.Services.Replace<IUrlOpener>(MakeRecorder(outFile));
         var failures = new List<string>();
         UrlOpener.openFailed += (a, _) => failures.Add(a);
 

@@ -1,0 +1,279 @@
+using System.Numerics;
+
+namespace Quenlith.Tools.ModelMaker;
+
+/// <summary>
+/// One material's share of a model part: vertices with smooth normals and a baked shade in the vertex colour, and
+/// triangles (counter-clockwise fronts, glTF's convention).
+/// </summary>
+public sealed class Surface
+{
+    public readonly List<Vector3> Positions = [];
+    public readonly List<Vector3> Normals = [];
+    public readonly List<Vector4> Colors = [];
+    public readonly List<int> Indices = [];
+
+    public int Add(Vector3 p, Vector3 n, float shade = 1f)
+    {
+        Positions.Add(p);
+        Normals.Add(Vector3.Normalize(n));
+        Colors.Add(new Vector4(shade, shade, shade, 1f));
+        return Positions.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c) => Indices.AddRange([a, b, c]);
+
+    /// <summary>A grid of rows × columns vertices (made by the caller in row order) as quads.</summary>
+    public void Grid(int first, int rows, int columns, bool flip = false)
+    {
+        for (var r = 0; r < rows - 1; r++)
+        {
+            for (var c = 0; c < columns - 1; c++)
+            {
+                var a = first + r * columns + c;
+                var b = a + 1;
+                var d = a + columns;
+                var e = d + 1;
+                if (flip)
+                {
+                    Triangle(a, b, d);
+                    Triangle(b, e, d);
+                }
+                else
+                {
+                    Triangle(a, d, b);
+                    Triangle(b, d, e);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>The shaped parts the models are made of; every one takes a matrix that places it.</summary>
+public static class Shapes
+{
+    /// <summary>
+    /// Light from above baked into the vertex colour, so that forms read even where the scene's light is flat: full
+    /// on top, <paramref name="floor"/> underneath.
+    /// </summary>
+    public static float Sky(Vector3 n, float floor = 0.72f) => floor + (1f - floor) * (0.5f + 0.5f * Vector3.Normalize(n).Y);
+
+    static Vector3 Normal(Vector3 n, Matrix4x4 m)
+    {
+        Matrix4x4.Invert(m, out var inv);
+        return Vector3.Normalize(Vector3.TransformNormal(n, Matrix4x4.Transpose(inv)));
+    }
+
+    /// <summary>
+    /// A body of revolution about the part's y axis: the profile runs (radius, height) from bottom to top; a radius of 0
+    /// closes the end. <paramref name="wobble"/> (angle, height) scales the radius, for fluted or twisted shapes.
+    /// </summary>
+    public static void Lathe(Surface s, Matrix4x4 m, IReadOnlyList<Vector2> profile, int segments = 32, Func<float, float, float>? wobble = null, float floor = 0.72f)
+    {
+        var first = s.Positions.Count;
+        for (var i = 0; i < profile.Count; i++)
+        {
+            var prev = profile[Math.Max(0, i - 1)];
+            var next = profile[Math.Min(profile.Count - 1, i + 1)];
+            var tangent = next - prev;
+            // The profile's outward normal (radius grows outwards, height up).
+            var pn = Vector2.Normalize(new Vector2(tangent.Y, -tangent.X));
+            if (float.IsNaN(pn.X))
+            {
+                pn = Vector2.UnitX;
+            }
+            for (var j = 0; j <= segments; j++)
+            {
+                var a = j * MathF.Tau / segments;
+                var (sin, cos) = MathF.SinCos(a);
+                var r = profile[i].X * (wobble?.Invoke(a, profile[i].Y) ?? 1f);
+                var p = new Vector3(cos * r, profile[i].Y, sin * r);
+                var n = new Vector3(cos * pn.X, pn.Y, sin * pn.X);
+                var wn = Normal(n, m);
+                s.Add(Vector3.Transform(p, m), wn, Sky(wn, floor));
+            }
+        }
+        s.Grid(first, profile.Count, segments + 1, flip: true);
+    }
+
+    /// <summary>
+    /// A rounded box (a superellipsoid): half sizes <paramref name="half"/>, <paramref name="round"/> from 0 (sharp)
+    /// to 1 (an ellipsoid). <paramref name="bump"/> moves each point along its normal, for rocks.
+    /// </summary>
+    public static void Blob(Surface s, Matrix4x4 m, Vector3 half, float round = 0.35f, int rings = 16, int segments = 28, Func<Vector3, float>? bump = null, float floor = 0.72f)
+    {
+        // Exponents of the superellipsoid: e = round gives box-like shapes as it goes to 0.
+        var e = Math.Clamp(round, 0.05f, 1f);
+        static float Sp(float v, float e) => MathF.Sign(v) * MathF.Pow(MathF.Abs(v), e);
+        var first = s.Positions.Count;
+        for (var i = 0; i <= rings; i++)
+        {
+            var v = -MathF.PI / 2 + MathF.PI * i / rings;
+            for (var j = 0; j <= segments; j++)
+            {
+                var u = -MathF.PI + MathF.Tau * j / segments;
+                var cv = MathF.Cos(v);
+                var sv = MathF.Sin(v);
+                var cu = MathF.Cos(u);
+                var su = MathF.Sin(u);
+                var p = new Vector3(half.X * Sp(cv, e) * Sp(cu, e), half.Y * Sp(sv, e), half.Z * Sp(cv, e) * Sp(su, e));
+                // The normal of the implicit surface |x/a|^(2/e) + ... = 1.
+                var n = new Vector3(Sp(cv, 2 - e) * Sp(cu, 2 - e) / half.X, Sp(sv, 2 - e) / half.Y, Sp(cv, 2 - e) * Sp(su, 2 - e) / half.Z);
+                if (n.LengthSquared() < 1e-12f)
+                {
+                    n = new Vector3(0, MathF.Sign(sv), 0);
+                }
+                n = Vector3.Normalize(n);
+                if (bump is not null)
+                {
+                    p += n * bump(p);
+                }
+                var wn = Normal(n, m);
+                s.Add(Vector3.Transform(p, m), wn, Sky(wn, floor));
+            }
+        }
+        s.Grid(first, rings + 1, segments + 1);
+        if (bump is not null)
+        {
+            SmoothNormals(s, first, rings + 1, segments + 1, m);
+        }
+    }
+
+    /// <summary>Normals of a displaced grid from its neighbours (the analytic ones ignore the bumps).</summary>
+    static void SmoothNormals(Surface s, int first, int rows, int columns, Matrix4x4 m)
+    {
+        var sums = new Vector3[rows * columns];
+        for (var k = 0; k < s.Indices.Count; k += 3)
+        {
+            var a = s.Indices[k] - first;
+            var b = s.Indices[k + 1] - first;
+            var c = s.Indices[k + 2] - first;
+            if (a < 0 || b < 0 || c < 0)
+            {
+                continue;
+            }
+            var n = Vector3.Cross(s.Positions[first + b] - s.Positions[first + a], s.Positions[first + c] - s.Positions[first + a]);
+            sums[a] += n;
+            sums[b] += n;
+            sums[c] += n;
+        }
+        // The seam column and the poles share positions: pool their sums.
+        for (var r = 0; r < rows; r++)
+        {
+            var t = sums[r * columns] + sums[r * columns + columns - 1];
+            sums[r * columns] = sums[r * columns + columns - 1] = t;
+        }
+        foreach (var pole in new[] { 0, rows - 1 })
+        {
+            var t = Vector3.Zero;
+            for (var c = 0; c < columns; c++)
+            {
+                t += sums[pole * columns + c];
+            }
+            for (var c = 0; c < columns; c++)
+            {
+                sums[pole * columns + c] = t;
+            }
+        }
+        for (var i = 0; i < sums.Length; i++)
+        {
+            if (sums[i].LengthSquared() > 0)
+            {
+                var n = Vector3.Normalize(sums[i]);
+                s.Normals[first + i] = n;
+                var shade = Sky(n);
+                s.Colors[first + i] = new Vector4(shade, shade, shade, 1f);
+            }
+        }
+        _ = m;
+    }
+
+    /// <summary>A tube of radius <paramref name="radius"/> along a path (with round caps), for arms, hoses and legs.</summary>
+    public static void Tube(Surface s, Matrix4x4 m, IReadOnlyList<Vector3> path, float radius, int segments = 20, Func<float, float>? radiusAt = null)
+    {
+        // Frames carried along the path so that the tube does not twist.
+        var first = s.Positions.Count;
+        var t0 = Vector3.Normalize(path[1] - path[0]);
+        var side = Vector3.Cross(t0, MathF.Abs(t0.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        side = Vector3.Normalize(side);
+        var rows = 0;
+        for (var i = 0; i < path.Count; i++)
+        {
+            var t = Vector3.Normalize(path[Math.Min(path.Count - 1, i + 1)] - path[Math.Max(0, i - 1)]);
+            side = Vector3.Normalize(side - Vector3.Dot(side, t) * t);
+            var up = Vector3.Cross(t, side);
+            var r = radius * (radiusAt?.Invoke(i / (float)(path.Count - 1)) ?? 1f);
+            for (var j = 0; j <= segments; j++)
+            {
+                var a = j * MathF.Tau / segments;
+                var n = side * MathF.Cos(a) + up * MathF.Sin(a);
+                var wn = Normal(n, m);
+                s.Add(Vector3.Transform(path[i] + n * r, m), wn, Sky(wn));
+            }
+            rows++;
+        }
+        s.Grid(first, rows, segments + 1);
+        // Round caps: half spheres at both ends.
+        var r0 = radius * (radiusAt?.Invoke(0) ?? 1f);
+        var r1 = radius * (radiusAt?.Invoke(1) ?? 1f);
+        Blob(s, Matrix4x4.CreateTranslation(path[0]) * m, new Vector3(r0), 1f, 10, segments);
+        Blob(s, Matrix4x4.CreateTranslation(path[^1]) * m, new Vector3(r1), 1f, 10, segments);
+    }
+
+    /// <summary>A ring of circular section (a torus) about the part's y axis.</summary>
+    public static void Ring(Surface s, Matrix4x4 m, float radius, float thickness, int segments = 40)
+    {
+        var profile = new List<Vector2>();
+        for (var i = 0; i <= 12; i++)
+        {
+            var a = -MathF.PI / 2 + MathF.Tau * i / 12;
+            profile.Add(new Vector2(radius + thickness * MathF.Cos(a), thickness * MathF.Sin(a)));
+        }
+        Lathe(s, m, profile, segments);
+    }
+
+    /// <summary>A smooth path through points (Catmull-Rom), <paramref name="steps"/> points per span.</summary>
+    public static List<Vector3> Curve(IReadOnlyList<Vector3> points, int steps = 6)
+    {
+        var result = new List<Vector3>();
+        for (var i = 0; i < points.Count - 1; i++)
+        {
+            var p0 = points[Math.Max(0, i - 1)];
+            var p1 = points[i];
+            var p2 = points[i + 1];
+            var p3 = points[Math.Min(points.Count - 1, i + 2)];
+            for (var k = 0; k < steps; k++)
+            {
+                var t = k / (float)steps;
+                var t2 = t * t;
+                var t3 = t2 * t;
+                result.Add(0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3));
+            }
+        }
+        result.Add(points[^1]);
+        return result;
+    }
+
+    /// <summary>A value noise in [-1, 1], smooth and the same on every run.</summary>
+    public static float Noise(Vector3 p, int seed = 0)
+    {
+        static float Hash(int x, int y, int z, int seed)
+        {
+            var h = unchecked(x * 374761393 + y * 668265263 + z * 1274126177 + seed * 1442695041);
+            h = unchecked((h ^ (h >> 13)) * 1274126177);
+            return ((h ^ (h >> 16)) & 0xFFFF) / 32767.5f - 1f;
+        }
+        var i = new Vector3(MathF.Floor(p.X), MathF.Floor(p.Y), MathF.Floor(p.Z));
+        var f = p - i;
+        f = f * f * (new Vector3(3) - 2 * f);
+        var (x, y, z) = ((int)i.X, (int)i.Y, (int)i.Z);
+        float L(float a, float b, float t) => a + (b - a) * t;
+        return L(L(L(Hash(x, y, z, seed), Hash(x + 1, y, z, seed), f.X), L(Hash(x, y + 1, z, seed), Hash(x + 1, y + 1, z, seed), f.X), f.Y),
+                 L(L(Hash(x, y, z + 1, seed), Hash(x + 1, y, z + 1, seed), f.X), L(Hash(x, y + 1, z + 1, seed), Hash(x + 1, y + 1, z + 1, seed), f.X), f.Y), f.Z);
+    }
+
+    public static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
+
+    public static Matrix4x4 Rot(float xDeg, float yDeg, float zDeg) =>
+        Matrix4x4.CreateRotationZ(zDeg * MathF.PI / 180) * Matrix4x4.CreateRotationX(xDeg * MathF.PI / 180) * Matrix4x4.CreateRotationY(yDeg * MathF.PI / 180);
+}
