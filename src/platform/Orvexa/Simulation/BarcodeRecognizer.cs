@@ -63,6 +63,8 @@ internal sealed class BarcodeRecognizer : Recognizer
     int mCaptureHeight;
     int mCaptureFrame;
     WaitCallback? mReadOnWorker;
+    // The worker's grey picture, kept from read to read.
+    byte[]? mLuminance;
     static readonly BarcodeFormat[] ALL_FORMATS = Enum.GetValues<BarcodeFormat>();
 
     public override string Kind => "barcode";
@@ -181,7 +183,11 @@ internal sealed class BarcodeRecognizer : Recognizer
         List<(string, BarcodeFormat)> found;
         try
         {
-            found = BarcodePrint.DecodeAll(mCapture!, mCaptureWidth, mCaptureHeight, mFormats);
+            if (mLuminance is null || mLuminance.Length != mCaptureWidth * mCaptureHeight)
+            {
+                mLuminance = new byte[mCaptureWidth * mCaptureHeight];
+            }
+            found = BarcodePrint.DecodeAll(mCapture!, mCaptureWidth, mCaptureHeight, mFormats, mLuminance);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or ZXing.ReaderException)
         {
