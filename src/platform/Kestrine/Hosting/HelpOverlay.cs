@@ -24,8 +24,8 @@ public sealed class HelpOverlay : EngineModule
     const float LINE_HEIGHT = 28f;
     const float PADDING = 22f;
     const float SCREEN_MARGIN = 20f;
-    const float HINT_FONT_SIZE = 16f;
-    const float HINT_MARGIN = 8f;
+    const float HINT_FONT_SIZE = 14f;
+    const float HINT_MARGIN = 4f;
     // Nearly opaque: the app's own texts under the panel must not read through its lines.
     static readonly Color PANEL = Color.FromBytes(12, 14, 18, 240);
     static readonly Color HINT_PANEL = Color.FromBytes(12, 14, 18, 170);
@@ -78,7 +78,7 @@ public sealed class HelpOverlay : EngineModule
         }
     }
 
-    /// <summary>The panel, centred, or for the first seconds the hint at the top right of the safe area. Frame thread.</summary>
+    /// <summary>The panel, centred, or for the first seconds the hint at the top centre of the safe area. Frame thread.</summary>
     public override void DrawOverlay(Engine engine, UiDrawList overlay)
     {
         var w = engine.Host.Width;
@@ -137,11 +137,17 @@ public sealed class HelpOverlay : EngineModule
 
     void BuildHint(int screenW, int screenH, Rect safeArea)
     {
+        // A slim pill hanging from the top edge of the safe area, in its middle: the screens put their header's
+        // title at the left and its one action (or the options button) at the right, both lower than this, so the
+        // hint covers neither while it shows.
         var textWidth = OverlayText.Width(HINT_TEXT, HINT_FONT_SIZE);
-        var box = new Rect(MathF.Min(screenW, safeArea.xMax) - textWidth - 14 - HINT_MARGIN - 6, screenH - safeArea.yMax + HINT_MARGIN, textWidth + 14, HINT_FONT_SIZE + 10);
+        var width = textWidth + 16;
+        var left = MathF.Max(0, safeArea.xMin);
+        var right = MathF.Min(screenW, safeArea.xMax);
+        var box = new Rect((left + right - width) / 2, screenH - safeArea.yMax + HINT_MARGIN, width, HINT_FONT_SIZE + 8);
         mHint.Clear();
         mHint.Add(new UiDrawItem { Kind = UiDrawKind.Quad, Area = box, Color = HINT_PANEL, CornerRadius = box.height / 2 });
-        mHint.Add(OverlayText.Item(HINT_TEXT, new Vector2(box.x + 7, box.y + 4), HINT_FONT_SIZE, Color.white));
+        mHint.Add(OverlayText.Item(HINT_TEXT, new Vector2(box.x + 8, box.y + 3), HINT_FONT_SIZE, Color.white));
     }
 }
 
