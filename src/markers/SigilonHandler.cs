@@ -143,6 +143,11 @@ public class SigilonHandler : Component
     /// <summary>Bound to a marker instance's found event: logs it and puts its id's augmentation on it. Frame thread.</summary>
     public void OnSigilonFound(SigilonBehaviour sigilonBehaviour)
     {
+        if (!sigilonBehaviour.IsInstance)
+        {
+            // The template's own first report: it stands for no printed marker.
+            return;
+        }
         Log.Info(string.Format(CultureInfo.InvariantCulture, LOG_TRACKED, sigilonBehaviour.TargetName, sigilonBehaviour.InstanceId));
         DestroyChildAugmentations(sigilonBehaviour);
         // Copied under the marker with its own local pose, not the template's place in the scene.
@@ -152,6 +157,10 @@ public class SigilonHandler : Component
     /// <summary>Bound to a marker instance's lost event: logs it and removes its augmentation. Frame thread.</summary>
     public void OnSigilonLost(SigilonBehaviour sigilonBehaviour)
     {
+        if (!sigilonBehaviour.IsInstance)
+        {
+            return;
+        }
         Log.Info(string.Format(CultureInfo.InvariantCulture, LOG_LOST, sigilonBehaviour.TargetName, sigilonBehaviour.InstanceId));
         DestroyChildAugmentations(sigilonBehaviour);
     }

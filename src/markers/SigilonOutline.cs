@@ -43,9 +43,17 @@ public class SigilonOutline : Component
         mLineRenderer.enabled = false;
         mLineRenderer.shadowCastingMode = ShadowCastingMode.Off;
         mLineRenderer.receiveShadows = false;
-        if (Shader.Find(SHADER) is { } shader && mLineRenderer.material is { } material)
+        if (Shader.Find(SHADER) is { } shader)
         {
-            material.shader = shader;
+            // Its own material instance; a line renderer the scene gave none gets a fresh one.
+            if (mLineRenderer.material is { } material)
+            {
+                material.shader = shader;
+            }
+            else
+            {
+                mLineRenderer.sharedMaterial = material = new Material(shader);
+            }
             material.color = new Color(0, 0, 0, 0);
         }
         mLineRenderer.positionCount = 4;

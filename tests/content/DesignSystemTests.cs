@@ -21,6 +21,7 @@ public sealed class DesignSystemTests
         { "1-Menu", "MenuCanvas/Safe/TopBar", "MenuCanvas/Safe/TopBar/HomeButton", "SafeAreaCanvas" },
         { "2-About-ImageTargets", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
         { "2-About-Barcodes", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
+        { "2-About-Sigilons", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
     };
 
     static HeadlessPlayerOptions Notched(int w, int h) =>

@@ -164,6 +164,41 @@ Raster Tile(Color background)
     r.Save(Path.Combine(folder, "menu", "Barcodes.png"));
 }
 
+// Sigilons: a printed coded marker (frame, amber orientation corners, a grid of dots) inside its green outline, with
+// the card that floats over it.
+{
+    var r = new Raster(S, S, clear);
+    r.RoundRect(0, 0, S, S, 36, Hex("#1B2430"));
+    var paper = Hex("#F6F3EC");
+    var ink = Hex("#14213D");
+    r.RoundRect(36, 66, 120, 120, 12, Hex("#3DDC84"));
+    r.RoundRect(41, 71, 110, 110, 8, Hex("#1B2430"));
+    r.RoundRect(44, 74, 104, 104, 6, paper);
+    r.RoundRect(52, 82, 88, 88, 5, ink);
+    r.Rect(58, 88, 76, 76, paper);
+    var bits = "0110100111010010101101100100111011001011010110010110";
+    var n = 0;
+    for (var y = 0; y < 8; y++)
+    {
+        for (var x = 0; x < 8; x++)
+        {
+            var corner = (x == 0 || x == 7) && (y == 0 || y == 7);
+            var dark = corner ? !(x == 7 && y == 7) : bits[n++ % bits.Length] == '1';
+            if (dark)
+            {
+                r.Circle(66 + x * 8.6f, 96 + y * 8.6f, 3.2f, corner ? amber : ink);
+            }
+        }
+    }
+    // The card with the marker's id, over the marker's top edge.
+    r.RoundRect(58, 18, 120, 42, 10, Hex("#0B111B"));
+    r.RoundRect(66, 27, 24, 24, 4, paper);
+    r.Rect(98, 29, 40, 5, amber);
+    r.Rect(98, 39, 62, 5, cream);
+    r.Rect(98, 48, 30, 4, Hex("#8A93A6"));
+    r.Save(Path.Combine(folder, "menu", "Sigilons.png"));
+}
+
 // The video screen before a clip plays: a dark frame with a quiet film mark (not a button), instead of a blank white box.
 {
     var r = new Raster(320, 180, Hex("#1B2430"));

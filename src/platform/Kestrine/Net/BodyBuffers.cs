@@ -55,137 +55,279 @@ internal sealed class PageToucher : IDisposable
 }
 
 /// <summary>
-/// Collects a body of unknown length in chunks outside the managed heap and copies it once into an array of
-/// its exact length, handing each chunk back to the system as soon as it is copied: the peak is the body plus
-/// a few chunks, where a doubling memory stream holds up to three times the body. The next chunk is mapped and
-/// faulted in on a helper thread while the current one fills.
+/// Collects a body of unknown length outside the managed heap and hands it over in one array of its exact
+/// length. On Linux the body is received into one reserved stretch of address space (no memory until written; a
+/// helper thread faults pages in a few megabytes ahead of the bytes, so the receiver neither stops at each first
+/// touch of a page nor waits for the system's address-space lock), and a large body is then not copied at all:
+/// its whole pages are moved into the array with mremap (page tables change hands, no byte moves, no page of the
+/// array is faulted in); only the partial first and last pages are copied. For that the body is received at the
+/// offset within a page that the array's data will have, which the runtime keeps the same for every array larger
+/// than its heap regions (the offset of the last such array is remembered; a wrong guess only costs the copy).
+/// Small bodies, a wrong guess and a refused move are copied, piece by piece, each piece handed back to the system
+/// once copied, so the peak stays near the body's size. Elsewhere than Linux the buffer grows by half and is copied.
 /// </summary>
 internal sealed unsafe partial class ChunkedBody : IDisposable
 {
+    /// <summary>How often the receiver checks the memory left (see <see cref="Advance"/>).</summary>
     public const int CHUNK_BYTES = 4 << 20;
 
-    readonly List<NativeChunk> mChunks = new();
-    Task<NativeChunk>? mNext;
-    int mLastFill;
+    /// <summary>Bodies from this size on are moved rather than copied (the runtime's large regions are 32 MB).</summary>
+    const long MOVE_MIN_BYTES = 32L << 20;
 
-    public long Length { get; private set; }
+    const int PAGE_BYTES = 4096;
+    const int READ_BYTES = 1 << 20;
+    /// <summary>How far ahead of the bytes the helper faults pages in.</summary>
+    const long AHEAD_BYTES = 8L << 20;
+    const int PIECE_BYTES = 1 << 20;
 
-    /// <summary>Space to receive into: the free end of the last chunk, or a new chunk.</summary>
+    /// <summary>Where within a page the data of a large array starts; -1 until one was seen. Process-wide: it is the runtime's layout, not an engine's.</summary>
+    static int sLargeArrayPageOffset = -1;
+
+    readonly Region mRegion;
+    /// <summary>Bytes left unused at the start of the region, so that body byte i sits at page offset (mPad + i) % page.</summary>
+    readonly int mPad;
+    readonly Thread? mFaulter;
+    readonly AutoResetEvent mReceived = new(false);
+    volatile bool mStop;
+    long mLength;
+
+    /// <param name="limit">The largest body that will be accepted (a larger one is refused by the caller).</param>
+    public ChunkedBody(long limit)
+        : this(limit, OperatingSystem.IsLinux() ? LargeArrayPageOffset() : 0)
+    {
+    }
+
+    /// <summary>With a chosen page offset for the body; tests use it to take the copy that a wrong guess costs.</summary>
+    internal ChunkedBody(long limit, int pad)
+    {
+        mPad = pad;
+        // One byte beyond the limit, so that a body over the limit is seen as such before space runs out.
+        var capacity = Math.Min(Array.MaxLength - PAGE_BYTES, Math.Max(0, limit)) + 1 + pad;
+        mRegion = new Region(capacity);
+        if (mRegion.Reserved)
+        {
+            mFaulter = new Thread(FaultAhead) { IsBackground = true, Name = "Body pages" };
+            mFaulter.Start();
+        }
+    }
+
+    public long Length => mLength;
+
+    /// <summary>Space to receive into, after the bytes so far; empty once the body is larger than the limit.</summary>
     public Memory<byte> Free()
     {
-        if (mChunks.Count == 0 || mLastFill == CHUNK_BYTES)
-        {
-            mChunks.Add(mNext?.GetAwaiter().GetResult() ?? new NativeChunk(CHUNK_BYTES, populate: false));
-            mNext = Task.Run(() => new NativeChunk(CHUNK_BYTES, populate: true));
-            mLastFill = 0;
-        }
-        return mChunks[^1].Memory[mLastFill..];
+        var at = mPad + mLength;
+        mRegion.EnsureRoom(at + READ_BYTES);
+        return mRegion.Memory.Slice((int)at, (int)Math.Min(READ_BYTES, mRegion.Capacity - at));
     }
 
-    /// <summary>Counts bytes received into the space that <see cref="Free"/> gave.</summary>
-    public void Advance(int count)
+    /// <summary>Counts bytes received into the space that <see cref="Free"/> gave; true each time the body passes a multiple of <see cref="CHUNK_BYTES"/>.</summary>
+    public bool Advance(int count)
     {
-        mLastFill += count;
-        Length += count;
+        var before = mLength;
+        Volatile.Write(ref mLength, before + count);
+        if ((before + count) / PIECE_BYTES != before / PIECE_BYTES)
+        {
+            mReceived.Set();
+        }
+        return (before + count) / CHUNK_BYTES != before / CHUNK_BYTES;
     }
 
-    /// <summary>The whole body in one array; the chunks are released as they are copied.</summary>
+    /// <summary>Faults in the pages up to a few megabytes past the bytes received, until stopped. Its own thread.</summary>
+    void FaultAhead()
+    {
+        long done = 0;
+        while (!mStop)
+        {
+            var target = Math.Min(mRegion.Capacity, mPad + Volatile.Read(ref mLength) + AHEAD_BYTES) / PAGE_BYTES * PAGE_BYTES;
+            if (done >= target)
+            {
+                mReceived.WaitOne(50);
+                continue;
+            }
+            var n = Math.Min(PIECE_BYTES, target - done);
+            mRegion.Populate(done, n);
+            done += n;
+        }
+    }
+
+    /// <summary>The whole body in one array; the buffer is released as it is moved or copied.</summary>
     public byte[] ToArrayAndRelease()
     {
-        ReleaseSpare();
-        var body = GC.AllocateUninitializedArray<byte>(checked((int)Length));
-        var chunks = mChunks.ToArray();
-        var last = mLastFill;
-        // Several cores copy at once (each first write to a page of the new array costs a fault), taking
-        // pieces strictly in order, so only the chunk or two being copied are held besides the new array.
-        var piecesPerChunk = CHUNK_BYTES / PIECE_BYTES;
-        var left = chunks.Select(_ => piecesPerChunk).ToArray();
-        var pieces = chunks.Length * piecesPerChunk;
-        var next = -1;
-        void Work()
+        StopFaulting();
+        var length = mLength;
+        var body = GC.AllocateUninitializedArray<byte>(checked((int)length));
+        fixed (byte* data = body)
         {
-            int p;
-            while ((p = Interlocked.Increment(ref next)) < pieces)
+            var offset = (int)((nint)data & (PAGE_BYTES - 1));
+            if (length >= MOVE_MIN_BYTES)
             {
-                var chunk = p / piecesPerChunk;
-                var start = p % piecesPerChunk * PIECE_BYTES;
-                var filled = chunk == chunks.Length - 1 ? last : CHUNK_BYTES;
-                var n = Math.Clamp(filled - start, 0, PIECE_BYTES);
-                if (n > 0)
+                sLargeArrayPageOffset = offset;
+            }
+            long movedFrom = 0;
+            long movedTo = 0;
+            if (mRegion.Reserved && length >= MOVE_MIN_BYTES && offset == mPad)
+            {
+                // Region byte r belongs at data - mPad + r, which is page aligned. The first page holds the array's
+                // header and the last may hold what follows the array: those are copied, the rest moved.
+                var lastWhole = (mPad + length) / PAGE_BYTES * PAGE_BYTES;
+                if (mRegion.MoveTo(PAGE_BYTES, lastWhole - PAGE_BYTES, data - mPad + PAGE_BYTES))
                 {
-                    chunks[chunk].Memory.Span.Slice(start, n).CopyTo(body.AsSpan(chunk * CHUNK_BYTES + start, n));
-                }
-                if (Interlocked.Decrement(ref left[chunk]) == 0)
-                {
-                    ((IDisposable)chunks[chunk]).Dispose();
+                    (movedFrom, movedTo) = (PAGE_BYTES, lastWhole);
                 }
             }
+            for (long at = mPad; at < mPad + length; at += PIECE_BYTES)
+            {
+                var end = Math.Min(at + PIECE_BYTES, mPad + length);
+                CopyOut(at, Math.Min(end, Math.Max(at, movedFrom)), body);
+                CopyOut(Math.Max(at, movedTo), end, body);
+            }
         }
-        var helpers = Enumerable.Range(0, COPY_THREADS - 1).Select(_ => Task.Run(Work)).ToArray();
-        Work();
-        Task.WaitAll(helpers);
-        mChunks.Clear();
+        ((IDisposable)mRegion).Dispose();
         return body;
     }
 
-    const int COPY_THREADS = 2;
-    const int PIECE_BYTES = 1 << 20;
-
-    void ReleaseSpare()
+    /// <summary>Copies region bytes [from, to) into their place in the body, then hands their whole pages back.</summary>
+    void CopyOut(long from, long to, byte[] body)
     {
-        if (mNext is { } next)
+        if (to <= from)
         {
-            mNext = null;
-            try
+            return;
+        }
+        mRegion.Memory.Span[(int)from..(int)to].CopyTo(body.AsSpan((int)(from - mPad)));
+        mRegion.Release(from, to);
+    }
+
+    void StopFaulting()
+    {
+        mStop = true;
+        mReceived.Set();
+        mFaulter?.Join();
+    }
+
+    /// <summary>The page offset the next large array's data will likely have: the last one seen, else one probed now.</summary>
+    static int LargeArrayPageOffset()
+    {
+        if (sLargeArrayPageOffset < 0)
+        {
+            // An array this large gets a region of its own; left untouched it costs no memory, only address space.
+            var probe = GC.AllocateUninitializedArray<byte>((int)MOVE_MIN_BYTES);
+            fixed (byte* data = probe)
             {
-                ((IDisposable)next.GetAwaiter().GetResult()).Dispose();
-            }
-            catch (OutOfMemoryException)
-            {
+                sLargeArrayPageOffset = (int)((nint)data & (PAGE_BYTES - 1));
             }
         }
+        return sLargeArrayPageOffset;
     }
 
     public void Dispose()
     {
-        ReleaseSpare();
-        foreach (var chunk in mChunks)
-        {
-            ((IDisposable)chunk).Dispose();
-        }
-        mChunks.Clear();
+        StopFaulting();
+        ((IDisposable)mRegion).Dispose();
+        mReceived.Dispose();
     }
 
-    /// <summary>A block of memory mapped straight from the system, so that freeing it returns it at once.</summary>
-    sealed partial class NativeChunk : MemoryManager<byte>
+    /// <summary>
+    /// The receive buffer: on Linux address space reserved for the largest body, filled with memory only where
+    /// written or faulted in; elsewhere a native block that grows by half.
+    /// </summary>
+    sealed partial class Region : MemoryManager<byte>
     {
         const int PROT_READ_WRITE = 0x1 | 0x2;
         const int MAP_PRIVATE_ANONYMOUS = 0x02 | 0x20;
-        const int MAP_POPULATE = 0x8000;
+        const int MAP_NORESERVE = 0x4000;
+        const int MADV_POPULATE_WRITE = 23;
+        const int MREMAP_MAYMOVE = 1;
+        const int MREMAP_FIXED = 2;
 
         byte* mPointer;
-        readonly int mLength;
+        // Linux: the range [mMovedFrom, mMovedTo) was moved away, and its addresses may since belong to another mapping.
+        long mMovedFrom;
+        long mMovedTo;
+        bool mPopulateFailed;
 
-        /// <param name="populate">Fault every page in now (on the calling thread), so that filling it costs no faults.</param>
-        public NativeChunk(int length, bool populate)
+        public Region(long capacity)
         {
-            mLength = length;
-            if (OperatingSystem.IsLinux())
+            Reserved = OperatingSystem.IsLinux();
+            if (Reserved)
             {
-                var p = mmap(0, (nuint)length, PROT_READ_WRITE, MAP_PRIVATE_ANONYMOUS | (populate ? MAP_POPULATE : 0), -1, 0);
+                Capacity = capacity;
+                var p = mmap(0, (nuint)capacity, PROT_READ_WRITE, MAP_PRIVATE_ANONYMOUS | MAP_NORESERVE, -1, 0);
                 if (p == -1)
                 {
-                    throw new OutOfMemoryException($"No memory for a {length}-byte part of a body");
+                    throw new OutOfMemoryException($"No address space for a body of up to {capacity} bytes");
                 }
                 mPointer = (byte*)p;
+                Limit = capacity;
             }
             else
             {
-                mPointer = (byte*)NativeMemory.Alloc((nuint)length);
+                Limit = capacity;
+                Capacity = Math.Min(capacity, 4 << 20);
+                mPointer = (byte*)NativeMemory.Alloc((nuint)Capacity);
             }
         }
 
-        public override Span<byte> GetSpan() => new(mPointer, mLength);
+        /// <summary>True for reserved address space (Linux), where pages can be populated and moved.</summary>
+        public bool Reserved { get; }
+
+        /// <summary>Bytes usable now.</summary>
+        public long Capacity { get; private set; }
+
+        long Limit { get; }
+
+        /// <summary>Grows a native block (not reserved space) to hold at least the given bytes, up to the limit.</summary>
+        public void EnsureRoom(long bytes)
+        {
+            if (Reserved || bytes <= Capacity || Capacity == Limit)
+            {
+                return;
+            }
+            var grown = Math.Min(Limit, Math.Max(bytes, Capacity + Capacity / 2));
+            mPointer = (byte*)NativeMemory.Realloc(mPointer, (nuint)grown);
+            Capacity = grown;
+        }
+
+        /// <summary>Faults pages in (reserved space): the system's batch populate, else a touch per page that never changes a byte.</summary>
+        public void Populate(long offset, long count)
+        {
+            if (!mPopulateFailed && madvise((nint)(mPointer + offset), (nuint)count, MADV_POPULATE_WRITE) == 0)
+            {
+                return;
+            }
+            mPopulateFailed = true;
+            for (var at = offset; at < offset + count; at += PAGE_BYTES)
+            {
+                Interlocked.CompareExchange(ref mPointer[at], 0, 0);
+            }
+        }
+
+        /// <summary>Moves [offset, offset + count), whole pages, to the page-aligned address, replacing the pages there. Linux.</summary>
+        public bool MoveTo(long offset, long count, byte* target)
+        {
+            if (count <= 0 || mremap((nint)(mPointer + offset), (nuint)count, (nuint)count, MREMAP_MAYMOVE | MREMAP_FIXED, (nint)target) != (nint)target)
+            {
+                return false;
+            }
+            mMovedFrom = offset;
+            mMovedTo = offset + count;
+            return true;
+        }
+
+        /// <summary>Hands the whole pages inside [from, to) back to the system (reserved space; they read as zero after).</summary>
+        public void Release(long from, long to)
+        {
+            var first = (from + PAGE_BYTES - 1) / PAGE_BYTES * PAGE_BYTES;
+            var end = to / PAGE_BYTES * PAGE_BYTES;
+            if (Reserved && end > first)
+            {
+                _ = madvise((nint)(mPointer + first), (nuint)(end - first), MADV_DONTNEED);
+            }
+        }
+
+        const int MADV_DONTNEED = 4;
+
+        public override Span<byte> GetSpan() => new(mPointer, (int)Capacity);
 
         public override MemoryHandle Pin(int elementIndex = 0) => new(mPointer + elementIndex);
 
@@ -199,9 +341,13 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
             {
                 return;
             }
-            if (OperatingSystem.IsLinux())
+            if (Reserved)
             {
-                _ = munmap((nint)mPointer, (nuint)mLength);
+                Unmap(0, mMovedTo > mMovedFrom ? mMovedFrom : Capacity);
+                if (mMovedTo > mMovedFrom)
+                {
+                    Unmap(mMovedTo, Capacity);
+                }
             }
             else
             {
@@ -210,10 +356,24 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
             mPointer = null;
         }
 
+        void Unmap(long from, long to)
+        {
+            if (to > from)
+            {
+                _ = munmap((nint)(mPointer + from), (nuint)(to - from));
+            }
+        }
+
         [LibraryImport("libc", SetLastError = true)]
         private static partial nint mmap(nint address, nuint length, int protection, int flags, int fd, nint offset);
 
         [LibraryImport("libc", SetLastError = true)]
         private static partial int munmap(nint address, nuint length);
+
+        [LibraryImport("libc", SetLastError = true)]
+        private static partial int madvise(nint address, nuint length, int advice);
+
+        [LibraryImport("libc", SetLastError = true)]
+        private static partial nint mremap(nint oldAddress, nuint oldLength, nuint newLength, int flags, nint newAddress);
     }
 }

@@ -146,9 +146,14 @@ public sealed class WebRequest : IDisposable
             CheckStatus(response, code);
             var length = BodyLength(response);
             await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            body = length >= 0
-                ? await ReadKnownLengthAsync(stream, (int)length, stall).ConfigureAwait(false)
-                : await ReadUnknownLengthAsync(stream, stall).ConfigureAwait(false);
+            // The body is read on a thread of its own that blocks in the socket's receive: waking a pool thread
+            // for every read measured a fifth slower on a busy machine. A stall or an abort closes the stream,
+            // which ends a read that is waiting.
+            using (stall.Token.Register(stream.Dispose))
+            {
+                body = await Task.Factory.StartNew(() => length >= 0 ? ReadKnownLength(stream, (int)length, stall) : ReadUnknownLength(stream, stall),
+                    CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
+            }
             outcome = WebRequestResult.Success;
         }
         catch (Exception e)
@@ -257,14 +262,14 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Reads a body of announced length straight into its final array: one copy, no growth.</summary>
-    async Task<byte[]> ReadKnownLengthAsync(Stream stream, int length, CancellationTokenSource stall)
+    byte[] ReadKnownLength(Stream stream, int length, CancellationTokenSource stall)
     {
         var body = GC.AllocateUninitializedArray<byte>(length);
         using var toucher = length >= PageToucher.MIN_BYTES ? new PageToucher(body) : null;
         var filled = 0;
         while (filled < length)
         {
-            var n = await stream.ReadAsync(body.AsMemory(filled, Math.Min(length - filled, READ_BYTES)), stall.Token).ConfigureAwait(false);
+            var n = stream.Read(body.AsSpan(filled, Math.Min(length - filled, READ_BYTES)));
             if (n == 0)
             {
                 throw new Refused(WebRequestResult.ConnectionError, string.Create(CultureInfo.InvariantCulture, $"Connection closed after {filled} of {length} bytes"));
@@ -276,19 +281,24 @@ public sealed class WebRequest : IDisposable
         return body;
     }
 
-    async Task<byte[]> ReadUnknownLengthAsync(Stream stream, CancellationTokenSource stall)
+    byte[] ReadUnknownLength(Stream stream, CancellationTokenSource stall)
     {
-        using var chunks = new ChunkedBody();
+        using var chunks = new ChunkedBody(maxBodyBytes);
         while (true)
         {
-            var n = await stream.ReadAsync(chunks.Free(), stall.Token).ConfigureAwait(false);
+            var free = chunks.Free();
+            if (free.IsEmpty)
+            {
+                CheckRoom(long.MaxValue);
+            }
+            var n = stream.Read(free.Span);
             if (n == 0)
             {
                 break;
             }
-            chunks.Advance(n);
+            var filledChunk = chunks.Advance(n);
             Interlocked.Add(ref mReceived, n);
-            if (chunks.Length % ChunkedBody.CHUNK_BYTES == 0 || chunks.Length > maxBodyBytes)
+            if (filledChunk || chunks.Length > maxBodyBytes)
             {
                 CheckRoom(chunks.Length);
             }

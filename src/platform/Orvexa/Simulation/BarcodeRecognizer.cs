@@ -56,6 +56,14 @@ internal sealed class BarcodeRecognizer : Recognizer
     // Written by the worker, taken by the frame thread.
     volatile ImageReading? mDoneReading;
     bool mReading;
+    // The captured frame, its size and the frame it was drawn in: filled by the frame thread, read by the worker
+    // while a reading runs (no new capture starts before that reading is done), so one buffer serves every read.
+    byte[]? mCapture;
+    int mCaptureWidth;
+    int mCaptureHeight;
+    int mCaptureFrame;
+    WaitCallback? mReadOnWorker;
+    static readonly BarcodeFormat[] ALL_FORMATS = Enum.GetValues<BarcodeFormat>();
 
     public override string Kind => "barcode";
 
@@ -148,7 +156,7 @@ internal sealed class BarcodeRecognizer : Recognizer
         {
             if (template.isActiveAndEnabled)
             {
-                foreach (var format in Enum.GetValues<BarcodeFormat>())
+                foreach (var format in ALL_FORMATS)
                 {
                     if (template.family.Includes(format) && !mFormats.Contains(format))
                     {
@@ -161,27 +169,27 @@ internal sealed class BarcodeRecognizer : Recognizer
         {
             return;
         }
-        var rgb = host.CaptureRgb(out var width, out var height);
+        host.CaptureRgb(ref mCapture, out mCaptureWidth, out mCaptureHeight);
+        mCaptureFrame = Time.frameCount;
         mReading = true;
-        StartReading(rgb, width, height, mFormats.ToArray(), Time.frameCount);
+        ThreadPool.QueueUserWorkItem(mReadOnWorker ??= _ => ReadCapture());
     }
 
-    // A method of its own: the worker's closure is then made only when a reading starts, not in every frame.
-    void StartReading(byte[] rgb, int width, int height, BarcodeFormat[] formats, int frame) =>
-        ThreadPool.QueueUserWorkItem(_ =>
+    /// <summary>Decodes the captured frame with the formats asked for. Worker thread; the frame thread leaves both alone until it is done.</summary>
+    void ReadCapture()
+    {
+        List<(string, BarcodeFormat)> found;
+        try
         {
-            List<(string, BarcodeFormat)> found;
-            try
-            {
-                found = BarcodePrint.DecodeAll(rgb, width, height, formats);
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or ZXing.ReaderException)
-            {
-                // A picture the library chokes on reads as nothing; the next read tries a new frame.
-                found = [];
-            }
-            mDoneReading = new ImageReading(frame, found);
-        });
+            found = BarcodePrint.DecodeAll(mCapture!, mCaptureWidth, mCaptureHeight, mFormats);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or ZXing.ReaderException)
+        {
+            // A picture the library chokes on reads as nothing; the next read tries a new frame.
+            found = [];
+        }
+        mDoneReading = new ImageReading(mCaptureFrame, found);
+    }
 
     /// <summary>The barcode instances alive now, in the order they were made.</summary>
     public IEnumerable<BarcodeBehaviour> LiveInstances => mInstances.Select(static i => i.Observer);

@@ -64,10 +64,10 @@ public static class RoomFinishes
             : Has("paper", "notebook", "notepad", "envelope") ? RoomFinish.Paper
             : Has("book") ? RoomFinish.Books
             : Has("sofa", "couch", "cushion", "armchair", "pillow", "curtain", "seat") ? RoomFinish.Fabric
+            : Has("lamp", "stand", "frame", "rail", "radiator") ? RoomFinish.Metal
             : Has("monitor", "screen", "tv", "television", "laptop") ? RoomFinish.Screen
             : Has("mug", "cup", "vase", "plate", "pot", "bowl") ? RoomFinish.Ceramic
             : Has("parcel", "carton", "box") ? RoomFinish.Cardboard
-            : Has("lamp", "stand", "frame", "rail", "radiator") ? RoomFinish.Metal
             : Has("keyboard", "mouse", "phone", "speaker") ? RoomFinish.Plastic
             : Has("cabinet", "cupboard", "drawer", "dresser", "wardrobe") ? RoomFinish.DarkWood
             : Has("desk", "table", "shelf", "board", "leg", "side", "bench", "chair", "stool", "door") ? RoomFinish.Wood

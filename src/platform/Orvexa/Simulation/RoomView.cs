@@ -99,6 +99,7 @@ public static class RoomView
                     card.localScale = new Vector3(prop.Width * 1.04f / 10f, 1f, prop.Height * 1.04f / 10f);
                     card.localPosition = new Vector3(0, 0.0005f, 0);
                     var markerTexture = new Texture2D(prop.MarkerImage.Width, prop.MarkerImage.Height) { name = "Marker " + prop.Name };
+                    // Unflipped: the picture's top lands at the plane's +Z edge, the print's top.
                     prop.MarkerImage.CopyToTexture(markerTexture, false);
                     var marker = Part(obj, "Marker", plane, new Material(unlit) { color = Dim(Color.white, light), mainTexture = markerTexture }).transform;
                     marker.localScale = new Vector3(prop.Width / 10f, 1f, prop.Height / 10f);
