@@ -133,7 +133,7 @@ public sealed class DesignSystemTests
         return data;
     }
 
-    /// <summary>The "F1 help" hint of the first seconds covers no button and no line of text of the screen under it.</summary>
+    /// <summary>The "F1 help" hint of the first seconds covers no button and no line of text of the screen under it, and keeps a little air around words.</summary>
     [Theory]
     [MemberData(nameof(HINT_CASES))]
     public void TheF1Hint_CoversNoControlAndNoText(string scene, int width, int height, bool notch)
@@ -158,8 +158,10 @@ public sealed class DesignSystemTests
         {
             foreach (var glyph in run.Glyphs!)
             {
-                var cell = new Rect(glyph.Position.X, glyph.Position.Y, run.FontSize * 0.5f, run.FontSize);
-                Assert.False(Overlap(hint, cell), $"the hint {hint} covers the text '{new string(run.Glyphs.Select(g => (char)g.Codepoint).ToArray())}'");
+                // From where the tallest letters start to the bottom of the glyph's cell.
+                var cell = new Rect(glyph.Position.X, glyph.Position.Y + 0.1f * run.FontSize, run.FontSize * 0.5f, 0.9f * run.FontSize);
+                var air = new Rect(hint.x - 2, hint.y - 2, hint.width + 4, hint.height + 4);
+                Assert.False(Overlap(air, cell), $"the hint {hint} covers the text '{new string(run.Glyphs.Select(g => (char)g.Codepoint).ToArray())}'");
             }
         }
     }
