@@ -19,7 +19,7 @@ public static class Program
         new("coldstart", "the player's first frame from process start, headless and in a window, beside empty processes", SceneBenchmark.ColdStart),
         new("download", "200 MB from a loopback server through the engine's web request, beside curl", DownloadBenchmark.Run),
         new("video", "decoding a 10 s 720p H.264 clip through the player's decoder, beside ffmpeg -f null", VideoBenchmark.Run),
-        new("tracking", "the AR layer's frame with 70 props (20 barcodes) and 20 observers while the device turns, and still", TrackingBenchmark.Run),
+        new("tracking", "the AR layer's frame with 80 props (20 barcodes, 10 coded markers) and 20 observers while the device turns, and still", TrackingBenchmark.Run),
         new("window", "every scene's window frame at 540x1170 and 1280x720: median and p99 beside the empty window", WindowFrameBenchmark.Run),
         new("effects", "3-ImageTargets with its sweeps and 2000 particles, headless and in a window, beside the scene without them and an empty window", EffectsBenchmark.Run),
         new("animator", "200 animators with blends and triggers, headless, beside the same figures posed by hand and standing still", AnimatorBenchmark.Run),

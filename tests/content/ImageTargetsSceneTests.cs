@@ -37,7 +37,7 @@ public sealed class ImageTargetsSceneTests : IDisposable
         Assert.Equal("MainCamera", main.sceneObject.tag);
         Assert.NotNull(main.sceneObject.GetComponent<Camera>());
         Assert.NotNull(main.DevicePoseBehaviour);
-        Assert.Equal(6, main.Environment!.Props.Count);
+        Assert.Equal(9, main.Environment!.Props.Count);
         foreach (var name in new[] { "Astronaut", "Drone", "Fissure" })
         {
             var target = Target(name);

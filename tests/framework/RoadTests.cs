@@ -15,7 +15,7 @@ public sealed class RoadTests : IDisposable
     const string LIST = "MenuCanvas/Safe/List";
 
     /// <summary>The experiences the shipped scene list offers: a "3-" scene for each, all in the catalogue.</summary>
-    static readonly string[] sExperiences = ["ImageTargets", "InstantImageTargets", "MultiTargets", "ModelTargetsStandard", "ModelTargetsAdvanced", "ModelTargetsTest", "Barcodes", "Sigilons"];
+    static readonly string[] sExperiences = ["ImageTargets", "InstantImageTargets", "CylinderTargets", "MultiTargets", "ModelTargetsStandard", "ModelTargetsAdvanced", "ModelTargetsTest", "Barcodes", "Sigilons"];
 
     public static TheoryData<string> Experiences => new(sExperiences);
 
@@ -36,6 +36,15 @@ public sealed class RoadTests : IDisposable
         var list = mPlayer.Engine.FindByPath(LIST)!.GetComponent<ExperienceList>()!;
         Assert.Equal(sExperiences.Order(), list.Keys.Order());
 
+        // Rows below the fold are scrolled up with the wheel first, as a user would.
+        var row = mPlayer.Engine.FindByPath(LIST + "/Viewport/Content/" + key)!.GetComponent<Kestrine.UI.RectTransform>()!;
+        var viewport = mPlayer.Engine.FindByPath(LIST + "/Viewport")!.GetComponent<Kestrine.UI.RectTransform>()!;
+        for (var i = 0; i < 40 && row.GetScreenRect().yMin < viewport.GetScreenRect().yMin; i++)
+        {
+            mPlayer.Move(LIST + "/Viewport");
+            mPlayer.Wheel(-1);
+            mPlayer.RunFrames(2);
+        }
         mPlayer.Tap(LIST + "/Viewport/Content/" + key);
         Assert.Equal("3-" + key, LoadingScreen.SceneToLoad);
         mPlayer.Tap("StartButton");

@@ -165,4 +165,77 @@ public sealed class RoomViewWindowTests : IClassFixture<WindowRig>
         var cubeX = (int)((0.12f / 0.6f * fx + 1) / 2 * w);
         Assert.True(Near(Color.red, capture.At(cubeX, h / 2), 3), $"AR content: {capture.At(cubeX, h / 2)}");
     }
+
+    const string FURNISHED = """
+        { "kind": "box", "name": "Room Floor", "size": [4, 0.1, 4], "position": [0, -0.05, 1] },
+        { "kind": "box", "name": "Back Wall", "size": [4, 2.5, 0.1], "position": [0, 1.25, 2], "material": "paint", "color": "#C3CCB8" },
+        { "kind": "box", "name": "Desk", "size": [1.2, 0.05, 0.6], "position": [0, 0.725, 1.5] },
+        { "kind": "box", "name": "Mug", "size": [0.08, 0.1, 0.08], "position": [0.2, 0.8, 1.5] },
+        { "kind": "box", "name": "Odd", "size": [0.1, 0.1, 0.1], "position": [-0.3, 0.8, 1.5], "finish": "marble" }
+        """;
+
+    static Material MaterialOf(RoomViewHarness room, string name) =>
+        room.Root.transform.Find(name)!.Find("Box")!.sceneObject.GetComponent<MeshRenderer>()!.sharedMaterial!;
+
+    sealed class RoomViewHarness(SimRoom room)
+    {
+        public SceneObject Root => Assert.Single(room.Ar.Engine.ActiveScene.GetRootObjects(), o => o.name == RoomView.ROOT_NAME);
+    }
+
+    [Fact]
+    public void Build_Furniture_GetsFinishesTintsContactAndShadowsFromWhatStandsOnWhat()
+    {
+        using var sim = new SimRoom(FURNISHED);
+        sim.Frames(2);
+        var room = new RoomViewHarness(sim);
+
+        var wall = MaterialOf(room, "Back Wall");
+        Assert.Equal(RoomShading.SHADER_NAME, wall.shader!.name);
+        Assert.Equal("Room Paint", wall.mainTexture!.name);
+        Assert.True(MathF.Abs(wall.color.g - 0xCC / 255f) < 0.01f);
+        Assert.Equal("Room Wood", MaterialOf(room, "Desk").mainTexture!.name);
+
+        // The mug stands on the desk: the desk gets its shadow (at the desk's top), the mug darkens at its foot.
+        var desk = MaterialOf(room, "Desk");
+        Assert.Equal(2f, desk.GetFloat("_ShadowCount"));
+        Assert.Equal(0.75f, desk.GetVector("_ShadowB[0]").Z, 3);
+        Assert.Equal(0.75f, MaterialOf(room, "Mug").GetVector("_Contact").X, 3);
+        // The desk top floats over the floor: no contact of its own, a faint shadow on the floor; the wall stands on it.
+        Assert.Equal(0f, desk.GetVector("_Contact").Z);
+        Assert.Equal(2f, MaterialOf(room, "Room Floor").GetFloat("_ShadowCount"));
+
+        // A finish the room does not know: a warning naming it, and the name's guess.
+        Assert.Contains(sim.Ar.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("marble"));
+        Assert.Equal("Room Plastic", MaterialOf(room, "Odd").mainTexture!.name);
+    }
+
+    [Theory]
+    [InlineData("Floor", RoomFinish.Planks)]
+    [InlineData("Back Wall", RoomFinish.Plaster)]
+    [InlineData("Desk Leg Left", RoomFinish.Wood)]
+    [InlineData("Notebook", RoomFinish.Paper)]
+    [InlineData("Shelf Books", RoomFinish.Books)]
+    [InlineData("Sofa Seat", RoomFinish.Fabric)]
+    [InlineData("Monitor Stand", RoomFinish.Metal)]
+    [InlineData("Monitor", RoomFinish.Screen)]
+    [InlineData("Cabinet", RoomFinish.DarkWood)]
+    [InlineData("Thing", RoomFinish.Plastic)]
+    public void Guess_NamesOfFurniture_PickTheirFinish(string name, RoomFinish expected) =>
+        Assert.Equal(expected, RoomFinishes.Guess(name));
+
+    [Theory]
+    [InlineData(RoomFinish.Wood)]
+    [InlineData(RoomFinish.Planks)]
+    [InlineData(RoomFinish.Tiles)]
+    [InlineData(RoomFinish.Fabric)]
+    public void Finishes_Tile_WithoutAHardSeam(RoomFinish finish)
+    {
+        var n = RoomFinishes.LookOf(finish).Size;
+        var px = RoomFinishes.PixelsOf(finish);
+        int At(int x, int y, int c) => px[(y * n + x) * 4 + c];
+        // The step across the wrap (last column to first) is no larger than the steps inside the texture.
+        double Step(int x0, int x1) => Enumerable.Range(0, n).Average(y => Enumerable.Range(0, 3).Sum(c => Math.Abs(At(x0, y, c) - At(x1, y, c))));
+        var inside = Enumerable.Range(0, n - 1).Average(x => Step(x, x + 1));
+        Assert.True(Step(n - 1, 0) < inside * 2.5 + 4, $"{finish}: wrap {Step(n - 1, 0):F1}, inside {inside:F1}");
+    }
 }
