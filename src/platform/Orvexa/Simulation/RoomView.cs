@@ -48,6 +48,11 @@ public static class RoomView
         var plane = Mesh.CreatePrimitive(PrimitiveType.Plane);
         var layout = RoomLayout.Of(environment);
         var textures = new Dictionary<RoomFinish, Texture2D>();
+        // The finishes this room shows are painted side by side on first use, so the first room opens sooner.
+        var needed = environment.Props.Where(p => p.Kind == PropKind.Box)
+            .Select(p => RoomFinishes.TryParse(p.Finish, out var f) ? f : RoomFinishes.Guess(p.Name))
+            .Append(RoomFinish.Fabric).Distinct().ToArray();
+        Parallel.ForEach(needed, f => RoomFinishes.PixelsOf(f));
 
         Material Finished(RoomFinish finish, Color tint, float mode)
         {
@@ -165,7 +170,8 @@ public static class RoomView
                     }
                     if (layout.ShadowsOn(prop) is { Count: > 0 } shadows)
                     {
-                        RoomShading.Receive(surface, shadows);
+                        var (lo, hi) = layout.BoundsOf(prop);
+                        RoomShading.Receive(surface, shadows, new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z), hi.Y);
                     }
                     if (RoomLayout.IsTable(prop, layout))
                     {
