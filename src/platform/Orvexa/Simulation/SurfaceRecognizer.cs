@@ -7,7 +7,7 @@ namespace Orvexa.Simulation;
 /// Detects the room's surfaces (boxes marked <see cref="SimulatedProp.Surface"/>: floors, table tops, shelf boards)
 /// as a phone's plane detection does: a surface is found once part of its top is seen (one of a 5 × 5 grid of view
 /// rays meets its top first, within <see cref="MAX_RANGE"/>) while the device pose is TRACKED, or LIMITED for an
-/// unknown reason. Found surfaces stay known while device tracking runs and are forgotten when it stops or starts
+/// unknown reason, and while a plane finder is switched on. Found surfaces stay known while device tracking runs and are forgotten when it stops or starts
 /// over with a fresh map. <see cref="HitTest"/> answers where a ray meets a known surface's top. Frame thread.
 /// </summary>
 internal sealed class SurfaceRecognizer : Recognizer
@@ -39,7 +39,8 @@ internal sealed class SurfaceRecognizer : Recognizer
         }
         var pose = frame.PoseStatus;
         var detecting = pose.Status == Status.TRACKED || pose is { Status: Status.LIMITED, StatusInfo: StatusInfo.UNKNOWN };
-        if (!detecting || frame.Camera is not { } camera || mRoom is not { } room || !HasUnknownSurface(room))
+        // Plane detection is asked for by a plane finder, as on a phone; scenes without one pay nothing for it.
+        if (!detecting || frame.World.PlaneFinders.Count == 0 || frame.Camera is not { } camera || mRoom is not { } room || !HasUnknownSurface(room))
         {
             return;
         }
