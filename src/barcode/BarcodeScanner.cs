@@ -228,12 +228,17 @@ public class BarcodeScanner : Component
         }
     }
 
-    static void SetRenderers(BarcodeBehaviour behaviour, bool on)
+    // Filled again for each barcode: the unselected ones are hidden every frame.
+    readonly List<MeshRenderer> mRenderers = new();
+
+    void SetRenderers(BarcodeBehaviour behaviour, bool on)
     {
-        foreach (var r in behaviour.sceneObject.GetComponentsInChildren<MeshRenderer>())
+        behaviour.sceneObject.GetComponentsInChildren(mRenderers);
+        foreach (var r in mRenderers)
         {
             r.enabled = on;
         }
+        mRenderers.Clear();
     }
 
     void OnObserverCreated(ObserverBehaviour behaviour)

@@ -62,7 +62,7 @@ public sealed class BarcodeInstanceData(string text, BarcodeFormat format, IRead
 /// observer-created by the world, and destroyed (observer-destroyed) once the barcode has gone unseen for a few
 /// frames or the template is switched off. Frame thread.
 /// </summary>
-public sealed class BarcodeBehaviour : ObserverBehaviour
+public sealed class BarcodeBehaviour : InstanceObserverBehaviour<BarcodeBehaviour>
 {
     /// <summary>The formats this template detects (designer-set).</summary>
     public BarcodeFamily family = BarcodeFamily.ALL;
@@ -70,39 +70,5 @@ public sealed class BarcodeBehaviour : ObserverBehaviour
     /// <summary>The detected barcode of an instance observer; null on a template.</summary>
     public BarcodeInstanceData? InstanceData { get; internal set; }
 
-    /// <summary>An instance observer's template, or null on a template.</summary>
-    public BarcodeBehaviour? Template { get; internal set; }
-
-    /// <summary>True for an observer the engine made for one detected barcode.</summary>
-    public bool IsInstance => InstanceData is not null;
-
-    /// <summary>A template's live instances, in the order they were made.</summary>
-    internal readonly List<BarcodeBehaviour> mInstances = new();
-
-    /// <summary>
-    /// A template switched off detects nothing: its instances lose their pose and are switched off at once (and
-    /// destroyed at the end of the frame), so nothing aims at a barcode of the old family in the frame of a mode
-    /// change. Frame thread.
-    /// </summary>
-    protected override void OnDisable()
-    {
-        if (IsInstance)
-        {
-            return;
-        }
-        foreach (var instance in mInstances.ToArray())
-        {
-            instance.SetStatus(TargetStatus.NotObserved);
-            instance.sceneObject.SetActive(false);
-            Kestrine.EngineObject.Destroy(instance.sceneObject);
-        }
-        mInstances.Clear();
-    }
-
-    /// <summary>Leaves its template's list, then the world. Runs when destroyed, frame thread.</summary>
-    protected override void OnDestroy()
-    {
-        Template?.mInstances.Remove(this);
-        base.OnDestroy();
-    }
+    public override bool IsInstance => InstanceData is not null;
 }

@@ -190,7 +190,7 @@ public sealed class InstanceImage(int width, int height, byte[] pixels)
 /// does, and counts against the image limit while in view; its instance is destroyed (observer-destroyed) when the
 /// device's map forgets it or the template is switched off. Frame thread.
 /// </summary>
-public sealed class SigilonBehaviour : ObserverBehaviour
+public sealed class SigilonBehaviour : InstanceObserverBehaviour<SigilonBehaviour>
 {
     /// <summary>The printed size an instance is made with when its print gives none, in metres (designer-set).</summary>
     public Vector2 size = new(0.1f, 0.1f);
@@ -201,38 +201,8 @@ public sealed class SigilonBehaviour : ObserverBehaviour
     /// <summary>A picture of the detected marker; null on a template.</summary>
     public InstanceImage? InstanceImage { get; internal set; }
 
-    /// <summary>An instance observer's template, or null on a template.</summary>
-    public SigilonBehaviour? Template { get; internal set; }
-
-    /// <summary>True for an observer the engine made for one detected marker.</summary>
-    public bool IsInstance => InstanceId is not null;
+    public override bool IsInstance => InstanceId is not null;
 
     /// <summary>The marker's printed size (width, height) in metres.</summary>
     public Vector2 GetSize() => size;
-
-    /// <summary>A template's live instances, in the order they were made.</summary>
-    internal readonly List<SigilonBehaviour> mInstances = new();
-
-    /// <summary>A template switched off detects nothing: its instances lose their pose and go at once. Frame thread.</summary>
-    protected override void OnDisable()
-    {
-        if (IsInstance)
-        {
-            return;
-        }
-        foreach (var instance in mInstances.ToArray())
-        {
-            instance.SetStatus(TargetStatus.NotObserved);
-            instance.sceneObject.SetActive(false);
-            EngineObject.Destroy(instance.sceneObject);
-        }
-        mInstances.Clear();
-    }
-
-    /// <summary>Leaves its template's list, then the world. Runs when destroyed, frame thread.</summary>
-    protected override void OnDestroy()
-    {
-        Template?.mInstances.Remove(this);
-        base.OnDestroy();
-    }
 }

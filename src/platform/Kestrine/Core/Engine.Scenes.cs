@@ -92,6 +92,9 @@ public sealed partial class Engine
         return LoadSceneAsync(index);
     }
 
+    /// <summary>True while a scene is being read in the background or waits to replace the open ones. Frame thread.</summary>
+    internal bool IsLoadingScene => mPendingLoad is not null;
+
     PendingLoad RequestLoad(string name, int index, string path, bool immediate, Task<SceneDocument>? reading = null)
     {
         var load = new PendingLoad(name, index, path, new SceneLoadOperation());

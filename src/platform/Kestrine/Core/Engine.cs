@@ -446,12 +446,25 @@ public sealed partial class Engine : IDisposable
         {
             return;
         }
-        foreach (var t in mTasks.ToArray())
+        // The tasks as they stand at this step (a task may start or stop others), in a list kept for every step
+        // of every frame: a running download or load allocates nothing per frame.
+        var snapshot = mTaskSnapshot.Count == 0 ? mTaskSnapshot : new List<FrameTask>();
+        snapshot.AddRange(mTasks);
+        try
         {
-            t.Step(this, stage);
+            foreach (var t in snapshot)
+            {
+                t.Step(this, stage);
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
         }
         mTasks.RemoveAll(static t => t.IsFinished);
     }
+
+    readonly List<FrameTask> mTaskSnapshot = new();
 
     internal void RegisterRoot(SceneObject obj)
     {

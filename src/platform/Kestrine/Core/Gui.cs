@@ -2,12 +2,30 @@ using System.Numerics;
 
 namespace Kestrine;
 
-/// <summary>What the immediate-mode GUI pass asks the host to draw. Rectangles are GUI pixels from the top-left.</summary>
-public abstract record GuiCommand(Rect Area);
+/// <summary>
+/// What the immediate-mode GUI pass asks the host to draw. Rectangles are GUI pixels from the top-left. The pass
+/// reuses its commands from frame to frame, so a host reads them during the frame's draw and keeps none.
+/// </summary>
+public abstract class GuiCommand(Rect area)
+{
+    public Rect Area { get; internal set; } = area;
+}
 
-public sealed record GuiSliderCommand(Rect Area, float Value, float Min, float Max, bool Active) : GuiCommand(Area);
+public sealed class GuiSliderCommand(Rect area, float value, float min, float max, bool active) : GuiCommand(area)
+{
+    public float Value { get; internal set; } = value;
 
-public sealed record GuiLabelCommand(Rect Area, string Text) : GuiCommand(Area);
+    public float Min { get; internal set; } = min;
+
+    public float Max { get; internal set; } = max;
+
+    public bool Active { get; internal set; } = active;
+}
+
+public sealed class GuiLabelCommand(Rect area, string text) : GuiCommand(area)
+{
+    public string Text { get; internal set; } = text;
+}
 
 /// <summary>
 /// The immediate-mode GUI, used from <see cref="Component.OnGUI"/> only. Controls react to the pointer at once
@@ -23,6 +41,45 @@ public static class Gui
         public readonly List<GuiCommand> commands = new();
         public int activeControl;
         public int controlCounter;
+        // The commands of earlier passes, taken again in order: a steady GUI allocates nothing per frame.
+        readonly List<GuiSliderCommand> mSliders = new();
+        readonly List<GuiLabelCommand> mLabels = new();
+        int mSlidersUsed;
+        int mLabelsUsed;
+
+        public void Clear()
+        {
+            commands.Clear();
+            mSlidersUsed = 0;
+            mLabelsUsed = 0;
+        }
+
+        public void AddSlider(Rect area, float value, float min, float max, bool active)
+        {
+            if (mSlidersUsed == mSliders.Count)
+            {
+                mSliders.Add(new GuiSliderCommand(area, value, min, max, active));
+            }
+            var slider = mSliders[mSlidersUsed++];
+            slider.Area = area;
+            slider.Value = value;
+            slider.Min = min;
+            slider.Max = max;
+            slider.Active = active;
+            commands.Add(slider);
+        }
+
+        public void AddLabel(Rect area, string text)
+        {
+            if (mLabelsUsed == mLabels.Count)
+            {
+                mLabels.Add(new GuiLabelCommand(area, text));
+            }
+            var label = mLabels[mLabelsUsed++];
+            label.Area = area;
+            label.Text = text;
+            commands.Add(label);
+        }
     }
 
     // The engine whose pass runs on this thread: set for the length of the pass only, so nothing outlives it.
@@ -32,7 +89,7 @@ public static class Gui
     {
         sEngine = engine;
         var state = engine.GuiState;
-        state.commands.Clear();
+        state.Clear();
         state.controlCounter = 0;
         if (!engine.Input.GetButton(0))
         {
@@ -67,7 +124,7 @@ public static class Gui
             var t = MathK.Clamp01((pointer.X - area.x - SLIDER_THUMB_WIDTH / 2) / (area.width - SLIDER_THUMB_WIDTH));
             value = min + (max - min) * t;
         }
-        state.commands.Add(new GuiSliderCommand(area, value, min, max, state.activeControl == id));
+        state.AddSlider(area, value, min, max, state.activeControl == id);
         return value;
     }
 
@@ -75,6 +132,6 @@ public static class Gui
     public static void Label(Rect area, string text)
     {
         var e = sEngine ?? throw new InvalidOperationException("Gui controls can only be used during the GUI pass.");
-        e.GuiState.commands.Add(new GuiLabelCommand(area, text));
+        e.GuiState.AddLabel(area, text);
     }
 }

@@ -165,6 +165,16 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>
+    /// Fills the list (cleared first) with the components of type T on this object and its descendants, depth first:
+    /// the form for every frame, as it allocates nothing once the list has grown. Frame thread.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy)

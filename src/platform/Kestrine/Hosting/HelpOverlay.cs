@@ -46,7 +46,7 @@ public sealed class HelpOverlay : EngineModule
     readonly List<UiDrawItem> mPanel = new();
     (int Width, int Height, int Lines) mPanelFor;
     readonly List<UiDrawItem> mHint = new();
-    (int Width, int Height, Rect SafeArea) mHintFor;
+    (int Width, int Height, Rect SafeArea, int Corner) mHintFor;
 
     public override int Order => ModuleOrder.OVERLAY;
 
@@ -78,7 +78,7 @@ public sealed class HelpOverlay : EngineModule
         }
     }
 
-    /// <summary>The panel, centred, or for the first seconds the hint at the top right of the safe area. Frame thread.</summary>
+    /// <summary>The panel, centred, or for the first seconds the hint in a corner of the safe area that holds no control. Frame thread.</summary>
     public override void DrawOverlay(Engine engine, UiDrawList overlay)
     {
         var w = engine.Host.Width;
@@ -100,13 +100,57 @@ public sealed class HelpOverlay : EngineModule
         else if (engine.Time < HINT_SECONDS)
         {
             var safe = engine.Host.SafeArea;
-            if (mHint.Count == 0 || mHintFor != (w, h, safe))
+            // Asked in every frame of the hint: a screen lays itself out, and may move its buttons, as it starts.
+            var corner = FreeCorner(engine, w, h, safe);
+            if (corner < 0)
             {
-                BuildHint(w, h, safe);
-                mHintFor = (w, h, safe);
+                return;
+            }
+            if (mHint.Count == 0 || mHintFor != (w, h, safe, corner))
+            {
+                BuildHint(HintBox(corner, w, h, safe));
+                mHintFor = (w, h, safe, corner);
             }
             overlay.Items.AddRange(mHint);
         }
+    }
+
+    /// <summary>
+    /// The first place along the safe area's edges (the bottom corners, top right, the middle of the bottom and of
+    /// the top edge, top left: a screen's title starts at the top left) where the hint covers no control of the
+    /// screen; -1 when every place holds one, and the hint is better left out than over a button.
+    /// </summary>
+    static int FreeCorner(Engine engine, int screenW, int screenH, Rect safeArea)
+    {
+        var ui = engine.GetModule<UI.UiSystem>();
+        for (var corner = 0; corner < 6; corner++)
+        {
+            if (ui is null || !ui.AnyControlMeets(HintBox(corner, screenW, screenH, safeArea), screenH))
+            {
+                return corner;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The hint's box at one place of the safe area (see <see cref="FreeCorner"/>), in top-left pixels.</summary>
+    static Rect HintBox(int corner, int screenW, int screenH, Rect safeArea)
+    {
+        var width = OverlayText.Width(HINT_TEXT, HINT_FONT_SIZE) + 14;
+        var height = HINT_FONT_SIZE + 10;
+        var left = MathF.Max(0, safeArea.xMin) + HINT_MARGIN;
+        var right = MathF.Min(screenW, safeArea.xMax) - width - HINT_MARGIN;
+        var top = screenH - MathF.Min(screenH, safeArea.yMax) + HINT_MARGIN;
+        var bottom = screenH - MathF.Max(0, safeArea.yMin) - height - HINT_MARGIN;
+        return corner switch
+        {
+            0 => new Rect(right, bottom, width, height),
+            1 => new Rect(left, bottom, width, height),
+            2 => new Rect(right, top, width, height),
+            3 => new Rect((left + right) / 2, bottom, width, height),
+            4 => new Rect((left + right) / 2, top, width, height),
+            _ => new Rect(left, top, width, height),
+        };
     }
 
     void BuildPanel(string[] lines, int screenW, int screenH)
@@ -135,10 +179,8 @@ public sealed class HelpOverlay : EngineModule
         }
     }
 
-    void BuildHint(int screenW, int screenH, Rect safeArea)
+    void BuildHint(Rect box)
     {
-        var textWidth = OverlayText.Width(HINT_TEXT, HINT_FONT_SIZE);
-        var box = new Rect(MathF.Min(screenW, safeArea.xMax) - textWidth - 14 - HINT_MARGIN - 6, screenH - safeArea.yMax + HINT_MARGIN, textWidth + 14, HINT_FONT_SIZE + 10);
         mHint.Clear();
         mHint.Add(new UiDrawItem { Kind = UiDrawKind.Quad, Area = box, Color = HINT_PANEL, CornerRadius = box.height / 2 });
         mHint.Add(OverlayText.Item(HINT_TEXT, new Vector2(box.x + 7, box.y + 4), HINT_FONT_SIZE, Color.white));

@@ -84,6 +84,12 @@ public interface IHost : IDisposable
     /// <summary>Reads back the frame as drawn so far: RGB bytes, rows top to bottom. Call at the end of the frame.</summary>
     byte[] CaptureRgb(out int width, out int height);
 
+    /// <summary>
+    /// Reads back the frame as <see cref="CaptureRgb(out int, out int)"/> does, into the caller's buffer, which is
+    /// made again only when the frame's size changed: the form for a frame thread that reads the frame regularly.
+    /// </summary>
+    void CaptureRgb(ref byte[]? into, out int width, out int height) => into = CaptureRgb(out width, out height);
+
     /// <summary>Shows the frame.</summary>
     void EndDraw(Engine engine);
 }

@@ -363,7 +363,18 @@ public sealed partial class WindowHost : IHost
     /// Reads the frame as drawn so far (outside a frame: the last finished one, which stays in the back buffer
     /// until the next frame starts): RGB, rows top to bottom. Frame thread.
     /// </summary>
-    public unsafe byte[] CaptureRgb(out int width, out int height)
+    public byte[] CaptureRgb(out int width, out int height)
+    {
+        byte[]? rgb = null;
+        CaptureRgb(ref rgb, out width, out height);
+        return rgb!;
+    }
+
+    // The rows as the GPU gives them (bottom up), kept for the next read.
+    byte[] mReadBack = [];
+
+    /// <summary>Reads the frame as <see cref="CaptureRgb(out int, out int)"/> does, into the caller's buffer (made again when the size changed). Frame thread.</summary>
+    public unsafe void CaptureRgb(ref byte[]? into, out int width, out int height)
     {
         CheckThread();
         width = mWidth;
@@ -374,20 +385,27 @@ public sealed partial class WindowHost : IHost
         }
         Rl.Rlgl.DrawRenderBatchActive();
         GpuFrameTarget.BeginReadWindow();
-        var bottomUp = new byte[width * height * 3];
+        var length = width * height * 3;
+        if (mReadBack.Length != length)
+        {
+            mReadBack = new byte[length];
+        }
+        var bottomUp = mReadBack;
         GpuGl.glPixelStorei(GpuGl.GL_PACK_ALIGNMENT, 1);
         fixed (byte* p = bottomUp)
         {
             GpuGl.glReadPixels(0, 0, width, height, GpuGl.GL_RGB, GpuGl.GL_UNSIGNED_BYTE, p);
         }
         GpuFrameTarget.EndReadWindow(mTarget, mDrawing);
+        if (into is null || into.Length != length)
+        {
+            into = new byte[length];
+        }
         var stride = width * 3;
-        var topDown = new byte[bottomUp.Length];
         for (var y = 0; y < height; y++)
         {
-            Buffer.BlockCopy(bottomUp, (height - 1 - y) * stride, topDown, y * stride, stride);
+            Buffer.BlockCopy(bottomUp, (height - 1 - y) * stride, into, y * stride, stride);
         }
-        return topDown;
     }
 
     /// <summary>

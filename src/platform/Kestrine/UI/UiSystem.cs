@@ -304,6 +304,41 @@ public sealed partial class UiSystem : EngineModule
         }
     }
 
+    /// <summary>
+    /// True when a control the pointer can reach meets the area (pixels, origin top-left), so that what the engine
+    /// draws over the frame can keep clear of the app's buttons. A control under another canvas's panel does not
+    /// count: where it meets the area, the topmost object under the pointer must be the control or a part of it.
+    /// Frame thread, after the layout pass.
+    /// </summary>
+    internal bool AnyControlMeets(Rect topLeftArea, float screenHeight)
+    {
+        var area = new Rect(topLeftArea.x, screenHeight - topLeftArea.yMax, topLeftArea.width, topLeftArea.height);
+        foreach (var s in mSelectables)
+        {
+            if (s.mDestroyed || !s.isActiveAndEnabled || s.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+            var r = rect.GetScreenRect();
+            var xMin = MathF.Max(r.xMin, area.xMin);
+            var xMax = MathF.Min(r.xMax, area.xMax);
+            var yMin = MathF.Max(r.yMin, area.yMin);
+            var yMax = MathF.Min(r.yMax, area.yMax);
+            if (xMin >= xMax || yMin >= yMax)
+            {
+                continue;
+            }
+            for (var t = HitTest(new Vector2((xMin + xMax) / 2, (yMin + yMax) / 2))?.transform; t is not null; t = t.parent)
+            {
+                if (t.sceneObject == s.sceneObject)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     void BeginEmit(UiDrawList list, float screenHeight)
     {
         var stamp = ++mDrawStamp;

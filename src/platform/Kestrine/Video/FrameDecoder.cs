@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -79,12 +80,15 @@ internal sealed record DecoderEnd(long FramesDelivered, int ExitCode, bool Kille
 /// <summary>
 /// One sequential decoding run: an ffmpeg child from a start frame to the end of the clip (raw YUV 4:2:0 on its
 /// standard output, through a 1 MB pipe, one write per frame), read whole frame by whole frame on a worker
-/// thread, turned into RGBA there and put into a small bounded queue that the frame thread takes from. The worker waits while the queue is full, so ffmpeg waits too and no frame is decoded
-/// ahead of need by more than the queue's length. Seeking means a new run: the old one is stopped.
+/// thread, turned into RGBA on a converter thread and put into a small bounded queue that the frame thread takes
+/// from. The converter waits while the queue is full, the reader while its few buffers are, so ffmpeg waits too
+/// and no frame is decoded ahead of need by more than the queue and those buffers. Seeking means a new run: the
+/// old one is stopped.
 /// </summary>
 internal sealed class FrameDecoder
 {
     public const int QUEUE_CAPACITY = 3;
+    const int READ_BUFFERS = 3;
 
     readonly FfmpegTools mTools;
     readonly string mInput;
@@ -241,47 +245,53 @@ internal sealed class FrameDecoder
             }
         }
         var converter = new YuvToRgba(mFormat.Bt709, mFormat.FullRange);
-        // Two read buffers: a frame is converted and queued on other cores while the next one comes through the
-        // pipe; the reader waits for that before it reuses the buffer, so at most one frame is in between.
+        // A few read buffers between this reader and a converter thread of its own: the reader takes each frame
+        // from the pipe as soon as ffmpeg has written it, so ffmpeg never waits on a conversion, and the converter
+        // turns frames into RGBA and queues them in order. (Converting on pool threads, with the reader waiting
+        // for the last one, measured a fifth slower on a busy machine.)
         var frameBytes = YuvToRgba.FrameBytes(mFormat.Width, mFormat.Height);
-        byte[][] scratch = [new byte[frameBytes], new byte[frameBytes]];
-        var current = 0;
-        Task<bool>? converting = null;
+        using var free = new BlockingCollection<byte[]>(READ_BUFFERS);
+        using var filled = new BlockingCollection<byte[]>(READ_BUFFERS);
+        for (var i = 0; i < READ_BUFFERS; i++)
+        {
+            free.Add(new byte[frameBytes]);
+        }
         long delivered = 0;
+        var converting = new Thread(() =>
+        {
+            var refused = false;
+            foreach (var buffer in filled.GetConsumingEnumerable())
+            {
+                if (!refused)
+                {
+                    var frame = new DecodedFrame(StartFrame + delivered, mPool.Rent());
+                    converter.Convert(buffer, mFormat.Width, mFormat.Height, frame.Pixels);
+                    if (Enqueue(frame))
+                    {
+                        delivered++;
+                    }
+                    else
+                    {
+                        mPool.Return(frame.Pixels);
+                        refused = true;
+                    }
+                }
+                free.Add(buffer);
+            }
+        }) { IsBackground = true, Name = "Video converter" };
+        converting.Start();
         try
         {
             var output = process.Output;
             Pipes.TryEnlarge(output);
             while (!IsStopped())
             {
-                var buffer = scratch[current];
-                var complete = output.ReadAtLeast(buffer, frameBytes, throwOnEndOfStream: false) == frameBytes;
-                if (converting is not null)
-                {
-                    var queued = converting.GetAwaiter().GetResult();
-                    converting = null;
-                    if (!queued)
-                    {
-                        break;
-                    }
-                    delivered++;
-                }
-                if (!complete)
+                var buffer = free.Take();
+                if (output.ReadAtLeast(buffer, frameBytes, throwOnEndOfStream: false) != frameBytes)
                 {
                     break;
                 }
-                var frame = new DecodedFrame(StartFrame + delivered, mPool.Rent());
-                converting = Task.Run(() =>
-                {
-                    converter.Convert(buffer, mFormat.Width, mFormat.Height, frame.Pixels);
-                    if (Enqueue(frame))
-                    {
-                        return true;
-                    }
-                    mPool.Return(frame.Pixels);
-                    return false;
-                });
-                current ^= 1;
+                filled.Add(buffer);
             }
         }
         catch (IOException)
@@ -291,9 +301,10 @@ internal sealed class FrameDecoder
         catch (ObjectDisposedException)
         {
         }
-        if (converting is not null && converting.GetAwaiter().GetResult())
+        finally
         {
-            delivered++;
+            filled.CompleteAdding();
+            converting.Join();
         }
         if (IsStopped())
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Kestrine;
@@ -56,7 +57,11 @@ internal sealed class YuvToRgba
     /// <summary>The plain path alone, for tests that compare it with the vector path.</summary>
     internal void ConvertPlain(byte[] yuv, int width, int height, byte[] rgba) => ConvertRows(yuv, width, height, rgba, 0, height, vectors: false);
 
-    /// <summary>Converts the rows [first, end) of a frame.</summary>
+    /// <summary>
+    /// Converts the rows [first, end) of a frame. Compiled optimised at once: the quick first compilation of
+    /// this loop (vectors as calls) is several times slower, and a clip's first seconds would be converted with it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     unsafe void ConvertRows(byte[] yuv, int width, int height, byte[] rgba, int first, int end, bool vectors = true)
     {
         var chromaWidth = (width + 1) / 2;
@@ -90,6 +95,7 @@ internal sealed class YuvToRgba
     static readonly Vector128<byte> sDoubleChroma = Vector128.Create((byte)0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7);
 
     /// <summary>Eight pixels at a time; answers where the plain path takes over (the last few pixels of a row).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     unsafe int Wide(byte* lumaRow, byte* uRow, byte* vRow, uint* outRow, int width)
     {
         var lumaScale = Vector256.Create(mLumaScale);

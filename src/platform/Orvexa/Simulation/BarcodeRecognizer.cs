@@ -20,28 +20,12 @@ namespace Orvexa.Simulation;
 /// (<see cref="ImageReadings"/>, picked up by the frame thread when ready), so the geometric rules can be checked
 /// against what a reader finds in the picture. Frame thread.
 /// </summary>
-internal sealed class BarcodeRecognizer : Recognizer
+internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
 {
     public const float MIN_PIXELS_PER_MODULE = 2f;
     public const int LOST_FRAMES = 5;
     public const int IMAGE_READ_FRAMES = 30;
 
-    sealed class Instance(BarcodeBehaviour template, SimulatedProp prop, BarcodeBehaviour observer)
-    {
-        public readonly BarcodeBehaviour Template = template;
-        public readonly SimulatedProp Prop = prop;
-        public readonly BarcodeBehaviour Observer = observer;
-        public bool Known = true;
-        public int Unseen;
-        public bool SeenNow;
-    }
-
-    readonly List<BarcodeBehaviour> mTemplates = new();
-    readonly List<Instance> mInstances = new();
-    readonly List<SimulatedProp> mBarcodes = new();
-    int mWorldVersion = -1;
-    SimulatedEnvironment? mIndexedRoom;
-    int mMade;
     int mFramesToImageRead;
     readonly List<BarcodeFormat> mFormats = new();
 
@@ -56,26 +40,28 @@ internal sealed class BarcodeRecognizer : Recognizer
     // Written by the worker, taken by the frame thread.
     volatile ImageReading? mDoneReading;
     bool mReading;
+    // The captured frame, its size and the frame it was drawn in: filled by the frame thread, read by the worker
+    // while a reading runs (no new capture starts before that reading is done), so one buffer serves every read.
+    byte[]? mCapture;
+    int mCaptureWidth;
+    int mCaptureHeight;
+    int mCaptureFrame;
+    WaitCallback? mReadOnWorker;
+    static readonly BarcodeFormat[] ALL_FORMATS = Enum.GetValues<BarcodeFormat>();
 
     public override string Kind => "barcode";
 
-    public override RecognizerStage Stage => RecognizerStage.Instances;
-
     public override void Recognize(TrackingFrame frame)
     {
-        Index(frame.World, frame.Environment);
+        Begin(frame);
         var condition = frame.Condition;
-        for (var i = 0; i < mInstances.Count; i++)
-        {
-            mInstances[i].SeenNow = false;
-        }
         var camera = frame.Camera;
         var room = frame.Environment;
         if (camera is not null && room is not null)
         {
-            for (var p = 0; p < mBarcodes.Count; p++)
+            for (var p = 0; p < mProps.Count; p++)
             {
-                var prop = mBarcodes[p];
+                var prop = mProps[p];
                 if (!IsReadable(prop, camera, room))
                 {
                     continue;
@@ -98,28 +84,7 @@ internal sealed class BarcodeRecognizer : Recognizer
                 }
             }
         }
-        for (var i = 0; i < mInstances.Count; i++)
-        {
-            var instance = mInstances[i];
-            var o = instance.Observer;
-            if (o.State == LifecycleState.Destroyed || !instance.Template.isActiveAndEnabled || instance.Template.State == LifecycleState.Destroyed)
-            {
-                Drop(i--);
-                continue;
-            }
-            instance.Unseen = instance.SeenNow ? 0 : instance.Unseen + 1;
-            var status = TargetRules.Follow(condition, instance.SeenNow, true, ref instance.Known);
-            if (!instance.Known || instance.Unseen >= LOST_FRAMES)
-            {
-                Drop(i--);
-                continue;
-            }
-            if (instance.SeenNow)
-            {
-                o.transform.SetPositionAndRotation(instance.Prop.Position, instance.Prop.Rotation);
-            }
-            o.SetStatus(status);
-        }
+        Report(condition, LOST_FRAMES);
         ReadImage(frame);
     }
 
@@ -133,7 +98,7 @@ internal sealed class BarcodeRecognizer : Recognizer
             ImageReadings = done.Found;
             ImageReadFrame = done.Frame;
         }
-        if (mBarcodes.Count == 0 || mReading || --mFramesToImageRead > 0)
+        if (mProps.Count == 0 || mReading || --mFramesToImageRead > 0)
         {
             return;
         }
@@ -148,7 +113,7 @@ internal sealed class BarcodeRecognizer : Recognizer
         {
             if (template.isActiveAndEnabled)
             {
-                foreach (var format in Enum.GetValues<BarcodeFormat>())
+                foreach (var format in ALL_FORMATS)
                 {
                     if (template.family.Includes(format) && !mFormats.Contains(format))
                     {
@@ -161,50 +126,38 @@ internal sealed class BarcodeRecognizer : Recognizer
         {
             return;
         }
-        var rgb = host.CaptureRgb(out var width, out var height);
+        host.CaptureRgb(ref mCapture, out mCaptureWidth, out mCaptureHeight);
+        mCaptureFrame = Time.frameCount;
         mReading = true;
-        StartReading(rgb, width, height, mFormats.ToArray(), Time.frameCount);
+        ThreadPool.QueueUserWorkItem(mReadOnWorker ??= _ => ReadCapture());
     }
 
-    // A method of its own: the worker's closure is then made only when a reading starts, not in every frame.
-    void StartReading(byte[] rgb, int width, int height, BarcodeFormat[] formats, int frame) =>
-        ThreadPool.QueueUserWorkItem(_ =>
+    /// <summary>Decodes the captured frame with the formats asked for. Worker thread; the frame thread leaves both alone until it is done.</summary>
+    void ReadCapture()
+    {
+        List<(string, BarcodeFormat)> found;
+        try
         {
-            List<(string, BarcodeFormat)> found;
-            try
-            {
-                found = BarcodePrint.DecodeAll(rgb, width, height, formats);
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or ZXing.ReaderException)
-            {
-                // A picture the library chokes on reads as nothing; the next read tries a new frame.
-                found = [];
-            }
-            mDoneReading = new ImageReading(frame, found);
-        });
-
-    /// <summary>The barcode instances alive now, in the order they were made.</summary>
-    public IEnumerable<BarcodeBehaviour> LiveInstances => mInstances.Select(static i => i.Observer);
+            found = BarcodePrint.DecodeAll(mCapture!, mCaptureWidth, mCaptureHeight, mFormats);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or ZXing.ReaderException)
+        {
+            // A picture the library chokes on reads as nothing; the next read tries a new frame.
+            found = [];
+        }
+        mDoneReading = new ImageReading(mCaptureFrame, found);
+    }
 
     /// <summary>Reads the drawn image at the next frame (tests, and a window that wants a fresh reading).</summary>
     public void ReadImageNextFrame() => mFramesToImageRead = 0;
 
-    public override void MapReset()
-    {
-        foreach (var instance in mInstances)
-        {
-            instance.Known = false;
-        }
-    }
-
     public override void Stop()
     {
         ImageReadings = [];
-        for (var i = mInstances.Count - 1; i >= 0; i--)
-        {
-            Drop(i);
-        }
+        base.Stop();
     }
+
+    protected override bool IsOfKind(SimulatedProp prop) => prop.Kind == PropKind.Barcode && prop.Barcode is not null;
 
     /// <summary>Readable from here: seen, all of it in view, and large enough on the screen for its modules to be told apart.</summary>
     static bool IsReadable(SimulatedProp prop, Camera camera, SimulatedEnvironment room)
@@ -237,83 +190,12 @@ internal sealed class BarcodeRecognizer : Recognizer
         return module * pixelsPerMetre * facing;
     }
 
-    Instance? Find(BarcodeBehaviour template, SimulatedProp prop)
-    {
-        for (var i = 0; i < mInstances.Count; i++)
-        {
-            var instance = mInstances[i];
-            if (instance.Template == template && instance.Prop == prop)
-            {
-                return instance;
-            }
-        }
-        return null;
-    }
-
     Instance? Make(OrvexaWorld world, BarcodeBehaviour template, SimulatedProp prop)
     {
         var print = prop.Barcode!;
         var half = new Vector2(prop.Width, prop.Height) / 2;
         Vector3[] outline = [new(-half.X, 0, -half.Y), new(half.X, 0, -half.Y), new(half.X, 0, half.Y), new(-half.X, 0, half.Y)];
         var data = new BarcodeInstanceData(print.Text, print.Format, outline);
-        var observer = world.MakeInstance(template, $"{template.sceneObject.name} {++mMade}", o =>
-        {
-            o.InstanceData = data;
-            o.Template = template;
-            o.transform.SetPositionAndRotation(prop.Position, prop.Rotation);
-        });
-        if (observer is null)
-        {
-            return null;
-        }
-        template.mInstances.Add(observer);
-        var instance = new Instance(template, prop, observer);
-        mInstances.Add(instance);
-        return instance;
-    }
-
-    /// <summary>The barcode is gone: its observer reports so and is destroyed (the world raises observer-destroyed).</summary>
-    void Drop(int index)
-    {
-        var instance = mInstances[index];
-        mInstances.RemoveAt(index);
-        var o = instance.Observer;
-        if (o.State != LifecycleState.Destroyed)
-        {
-            o.SetStatus(TargetStatus.NotObserved);
-            EngineObject.Destroy(o.sceneObject);
-        }
-    }
-
-    void Index(OrvexaWorld world, SimulatedEnvironment? room)
-    {
-        if (room != mIndexedRoom)
-        {
-            mIndexedRoom = room;
-            mBarcodes.Clear();
-            if (room is not null)
-            {
-                foreach (var prop in room.Props)
-                {
-                    if (prop.Kind == PropKind.Barcode && prop.Barcode is not null)
-                    {
-                        mBarcodes.Add(prop);
-                    }
-                }
-            }
-        }
-        if (world.Version == mWorldVersion)
-        {
-            return;
-        }
-        mWorldVersion = world.Version;
-        mTemplates.Clear();
-        foreach (var o in world.Observers)
-        {
-            if (o is BarcodeBehaviour { IsInstance: false } template)
-            {
-                mTemplates.Add(template);
-            }
-        }
+        return Make(world, template, prop, o => o.InstanceData = data);
     }
 }

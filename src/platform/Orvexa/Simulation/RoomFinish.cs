@@ -64,13 +64,13 @@ public static class RoomFinishes
             : Has("paper", "notebook", "notepad", "envelope") ? RoomFinish.Paper
             : Has("book") ? RoomFinish.Books
             : Has("sofa", "couch", "cushion", "armchair", "pillow", "curtain", "seat") ? RoomFinish.Fabric
-            : Has("lamp", "stand", "frame", "rail", "radiator") ? RoomFinish.Metal
+            : Has("lamp", "stand", "frame", "rail", "radiator", "toolbox", "tool") ? RoomFinish.Metal
             : Has("monitor", "screen", "tv", "television", "laptop") ? RoomFinish.Screen
-            : Has("mug", "cup", "vase", "plate", "pot", "bowl") ? RoomFinish.Ceramic
+            : Has("mug", "cup", "vase", "plate", "pot", "bowl", "jar") ? RoomFinish.Ceramic
             : Has("parcel", "carton", "box") ? RoomFinish.Cardboard
             : Has("keyboard", "mouse", "phone", "speaker") ? RoomFinish.Plastic
             : Has("cabinet", "cupboard", "drawer", "dresser", "wardrobe") ? RoomFinish.DarkWood
-            : Has("desk", "table", "shelf", "board", "leg", "side", "bench", "chair", "stool", "door") ? RoomFinish.Wood
+            : Has("desk", "table", "shelf", "board", "leg", "side", "bench", "chair", "stool", "door", "bookcase") ? RoomFinish.Wood
             : RoomFinish.Plastic;
     }
 
@@ -146,12 +146,12 @@ public static class RoomFinishes
     static (float, float, float) Wood(float u, float v, uint seed, (float, float, float) light, (float, float, float) dark)
     {
         // Rings about 2 cm apart bent by broad noise, long fine streaks across them, and a slow change of tone.
-        var warp = Fbm(u, v, 3, 3, seed) * 2.5f + Noise(u, v, 2, 8, seed + 3) * 1.5f;
+        var warp = Fbm(u, v, 3, 3, seed) * 4f + Noise(u, v, 2, 12, seed + 3) * 2.5f;
         var rings = 0.5f + 0.5f * MathF.Sin((v * 40f + warp) * MathF.Tau);
         rings = MathF.Pow(rings, 4f);
         var streak = Noise(u, v, 3, 160, seed + 11) * 0.7f + Noise(u, v, 6, 64, seed + 13) * 0.3f;
         var tone = Noise(u, v, 2, 3, seed + 17);
-        var t = Math.Clamp(rings * 0.4f + streak * 0.35f + tone * 0.3f, 0f, 1f);
+        var t = Math.Clamp(rings * 0.28f + streak * 0.4f + tone * 0.32f, 0f, 1f);
         return Mix(light, dark, t);
     }
 

@@ -69,6 +69,17 @@ internal sealed class RoomLayout
         return layout;
     }
 
+    /// <summary>A table or desk given as one solid box standing on the floor: the room draws it with a top and legs.</summary>
+    public static bool IsTable(SimulatedProp prop, RoomLayout layout)
+    {
+        if (prop.Kind != PropKind.Box || layout.Resting(prop) is not { } rest || rest.Bottom > 0.03f || rest.Height < 0.4f || rest.Height > 1.2f)
+        {
+            return false;
+        }
+        var n = prop.Name.ToLowerInvariant();
+        return (n.Contains("table") || n.Contains("desk")) && !n.Contains("top") && !n.Contains("leg");
+    }
+
     /// <summary>The world box a prop fills.</summary>
     public (Vector3 Min, Vector3 Max) BoundsOf(SimulatedProp prop) => mBounds[prop];
 
@@ -114,7 +125,15 @@ internal sealed class RoomLayout
             var lean = -new Vector2(RoomShading.SUN.X, RoomShading.SUN.Z) * MathF.Min(height * 0.06f, 0.025f);
             var round = prop.Kind is PropKind.Cylinder or PropKind.Model ? MathF.Min(half.X, half.Y) * 0.8f : MathF.Min(0.01f, MathF.Min(half.X, half.Y));
             var strength = height > 1.5f ? 0.38f : 0.5f;
-            shadow = new RoomShading.Shadow(centre + lean, half, round, Math.Clamp(0.012f + height * 0.12f, 0.015f, 0.09f), top, strength);
+            var blur = Math.Clamp(0.012f + height * 0.12f, 0.015f, 0.09f);
+            if (IsTable(prop, this))
+            {
+                // Under a table's top: a broad soft shade rather than the print of a solid block.
+                strength = 0.32f;
+                blur = 0.2f;
+                round = MathF.Min(half.X, half.Y) * 0.5f;
+            }
+            shadow = new RoomShading.Shadow(centre + lean, half, round, blur, top, strength);
         }
         else if (gap < OVERHEAD && prop.Kind == PropKind.Box && half.X * half.Y * 4f > 0.05f)
         {

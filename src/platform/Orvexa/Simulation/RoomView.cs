@@ -132,10 +132,17 @@ public static class RoomView
                 default:
                     var finish = FinishOf(prop);
                     var size = prop.Size;
+                    var tint = prop.Tint ?? RoomFinishes.TintOf(prop.Name, finish);
+                    if (finish == RoomFinish.Books && size.Y < MathF.Min(size.X, size.Z) * 0.5f)
+                    {
+                        // One book lying flat shows its cloth cover, not a row of spines.
+                        finish = RoomFinish.Fabric;
+                        tint = prop.Tint ?? new Color(0.52f, 0.17f, 0.15f, 1f);
+                    }
                     var mode = finish == RoomFinish.Books ? RoomShading.SPINES
                         : size.Y > MathF.Max(size.X, size.Z) * 1.5f ? RoomShading.UPRIGHT
                         : size.Z > size.X ? RoomShading.ALONG_Z : RoomShading.ALONG_X;
-                    var surface = Keep(Finished(finish, prop.Tint ?? RoomFinishes.TintOf(prop.Name, finish), mode));
+                    var surface = Keep(Finished(finish, tint, mode));
                     if (finish == RoomFinish.Books)
                     {
                         var bounds = layout.BoundsOf(prop);
@@ -145,7 +152,14 @@ public static class RoomView
                     {
                         RoomShading.Receive(surface, shadows);
                     }
-                    Part(obj, "Box", cube, surface).transform.localScale = size;
+                    if (RoomLayout.IsTable(prop, layout))
+                    {
+                        Table(obj, size, cube, surface, Keep(Finished(finish, tint, RoomShading.UPRIGHT)));
+                    }
+                    else
+                    {
+                        Part(obj, "Box", cube, surface).transform.localScale = size;
+                    }
                     break;
             }
             if (layout.Resting(prop) is { } rest)
@@ -200,6 +214,33 @@ public static class RoomView
         obj.AddComponent<MeshFilter>().sharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().sharedMaterial = material;
         return obj;
+    }
+
+    /// <summary>
+    /// A table drawn as one: a top, an apron under it and four legs inside the box the room file gives (the box
+    /// still hides what is behind it, as before; only the picture opens up under the top).
+    /// </summary>
+    static void Table(SceneObject obj, Vector3 size, Mesh cube, Material top, Material legs)
+    {
+        var thick = MathF.Min(0.045f, size.Y * 0.2f);
+        var board = Part(obj, "Box", cube, top).transform;
+        board.localScale = new Vector3(size.X, thick, size.Z);
+        board.localPosition = new Vector3(0, (size.Y - thick) / 2f, 0);
+        var leg = MathF.Min(0.055f, MathF.Min(size.X, size.Z) * 0.12f);
+        var inset = leg / 2f + 0.03f;
+        var legHeight = size.Y - thick;
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i & 1) == 0 ? -1 : 1;
+            var z = (i & 2) == 0 ? -1 : 1;
+            var t = Part(obj, $"Leg{i}", cube, legs).transform;
+            t.localScale = new Vector3(leg, legHeight, leg);
+            t.localPosition = new Vector3(x * (size.X / 2f - inset), -size.Y / 2f + legHeight / 2f, z * (size.Z / 2f - inset));
+        }
+        var apron = 0.08f;
+        var a = Part(obj, "Apron", cube, legs).transform;
+        a.localScale = new Vector3(size.X - 2f * inset, apron, size.Z - 2f * inset);
+        a.localPosition = new Vector3(0, size.Y / 2f - thick - apron / 2f, 0);
     }
 
     /// <summary>Six thin slabs on the box's faces, each its own colour, over a plain core.</summary>

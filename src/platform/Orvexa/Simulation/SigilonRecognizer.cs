@@ -14,40 +14,16 @@ namespace Orvexa.Simulation;
 /// its template is switched off or destroyed. Instances live in the order they were made, so runs repeat exactly.
 /// Nothing is allocated in a frame that makes no instance. Frame thread.
 /// </summary>
-internal sealed class SigilonRecognizer : Recognizer
+internal sealed class SigilonRecognizer : InstanceRecognizer<SigilonBehaviour>
 {
-    sealed class Instance(SigilonBehaviour template, SimulatedProp prop, SigilonBehaviour observer)
-    {
-        public readonly SigilonBehaviour Template = template;
-        public readonly SimulatedProp Prop = prop;
-        public readonly SigilonBehaviour Observer = observer;
-        public bool Known = true;
-        public bool SeenNow;
-    }
-
-    readonly List<SigilonBehaviour> mTemplates = new();
-    readonly List<Instance> mInstances = new();
-    readonly List<SimulatedProp> mMarkers = new();
     readonly List<(SigilonBehaviour Template, SimulatedProp Prop, float Distance)> mCandidates = new();
-    int mWorldVersion = -1;
-    SimulatedEnvironment? mIndexedRoom;
-    int mMade;
 
     public override string Kind => "marker";
 
-    public override RecognizerStage Stage => RecognizerStage.Instances;
-
-    /// <summary>The marker instances alive now, in the order they were made.</summary>
-    public IEnumerable<SigilonBehaviour> LiveInstances => mInstances.Select(static i => i.Observer);
-
     public override void Recognize(TrackingFrame frame)
     {
-        Index(frame.World, frame.Environment);
+        Begin(frame);
         var condition = frame.Condition;
-        for (var i = 0; i < mInstances.Count; i++)
-        {
-            mInstances[i].SeenNow = false;
-        }
         var camera = frame.Camera;
         var room = frame.Environment;
         var candidates = mCandidates;
@@ -55,9 +31,9 @@ internal sealed class SigilonRecognizer : Recognizer
         var used = ImagesInView(frame.World);
         if (camera is not null && room is not null)
         {
-            for (var p = 0; p < mMarkers.Count; p++)
+            for (var p = 0; p < mProps.Count; p++)
             {
-                var prop = mMarkers[p];
+                var prop = mProps[p];
                 if (!Visibility.IsVisible(prop, camera, room, out var distance))
                 {
                     continue;
@@ -107,44 +83,11 @@ internal sealed class SigilonRecognizer : Recognizer
             }
         }
         candidates.Clear();
-        for (var i = 0; i < mInstances.Count; i++)
-        {
-            var instance = mInstances[i];
-            var o = instance.Observer;
-            if (o.State == LifecycleState.Destroyed || !instance.Template.isActiveAndEnabled || instance.Template.State == LifecycleState.Destroyed)
-            {
-                Drop(i--);
-                continue;
-            }
-            var status = TargetRules.Follow(condition, instance.SeenNow, true, ref instance.Known);
-            if (!instance.Known)
-            {
-                Drop(i--);
-                continue;
-            }
-            if (instance.SeenNow)
-            {
-                o.transform.SetPositionAndRotation(instance.Prop.Position, instance.Prop.Rotation);
-            }
-            o.SetStatus(status);
-        }
+        // Markers stay while the map knows them: no count of unseen frames drops them.
+        Report(condition, int.MaxValue);
     }
 
-    public override void MapReset()
-    {
-        foreach (var instance in mInstances)
-        {
-            instance.Known = false;
-        }
-    }
-
-    public override void Stop()
-    {
-        for (var i = mInstances.Count - 1; i >= 0; i--)
-        {
-            Drop(i);
-        }
-    }
+    protected override bool IsOfKind(SimulatedProp prop) => prop.Kind == PropKind.Marker && prop.MarkerId is not null;
 
     /// <summary>Image targets in view this frame (their recognizer ran before): they hold places of the shared limit.</summary>
     static int ImagesInView(OrvexaWorld world)
@@ -177,82 +120,11 @@ internal sealed class SigilonRecognizer : Recognizer
         }
     }
 
-    Instance? Find(SigilonBehaviour template, SimulatedProp prop)
+    Instance? Make(OrvexaWorld world, SigilonBehaviour template, SimulatedProp prop) => Make(world, template, prop, o =>
     {
-        for (var i = 0; i < mInstances.Count; i++)
-        {
-            var instance = mInstances[i];
-            if (instance.Template == template && instance.Prop == prop)
-            {
-                return instance;
-            }
-        }
-        return null;
-    }
-
-    Instance? Make(OrvexaWorld world, SigilonBehaviour template, SimulatedProp prop)
-    {
-        var observer = world.MakeInstance(template, $"{template.sceneObject.name} {++mMade}", o =>
-        {
-            o.InstanceId = prop.MarkerId;
-            o.InstanceImage = prop.MarkerImage;
-            o.size = new System.Numerics.Vector2(prop.Width, prop.Height);
-            o.targetName = prop.Name;
-            o.Template = template;
-            o.transform.SetPositionAndRotation(prop.Position, prop.Rotation);
-        });
-        if (observer is null)
-        {
-            return null;
-        }
-        template.mInstances.Add(observer);
-        var instance = new Instance(template, prop, observer);
-        mInstances.Add(instance);
-        return instance;
-    }
-
-    /// <summary>The marker is forgotten: its observer reports so and is destroyed (the world raises observer-destroyed).</summary>
-    void Drop(int index)
-    {
-        var instance = mInstances[index];
-        mInstances.RemoveAt(index);
-        var o = instance.Observer;
-        if (o.State != LifecycleState.Destroyed)
-        {
-            o.SetStatus(TargetStatus.NotObserved);
-            EngineObject.Destroy(o.sceneObject);
-        }
-    }
-
-    void Index(OrvexaWorld world, SimulatedEnvironment? room)
-    {
-        if (room != mIndexedRoom)
-        {
-            mIndexedRoom = room;
-            mMarkers.Clear();
-            if (room is not null)
-            {
-                foreach (var prop in room.Props)
-                {
-                    if (prop.Kind == PropKind.Marker && prop.MarkerId is not null)
-                    {
-                        mMarkers.Add(prop);
-                    }
-                }
-            }
-        }
-        if (world.Version == mWorldVersion)
-        {
-            return;
-        }
-        mWorldVersion = world.Version;
-        mTemplates.Clear();
-        foreach (var o in world.Observers)
-        {
-            if (o is SigilonBehaviour { IsInstance: false } template)
-            {
-                mTemplates.Add(template);
-            }
-        }
-    }
+        o.InstanceId = prop.MarkerId;
+        o.InstanceImage = prop.MarkerImage;
+        o.size = new System.Numerics.Vector2(prop.Width, prop.Height);
+        o.targetName = prop.Name;
+    });
 }

@@ -60,6 +60,36 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1-Home", 540, 1170)]
+    [InlineData("1-Menu", 540, 1170)]
+    [InlineData("1-Home", 1280, 720)]
+    [InlineData("1-Menu", 1280, 720)]
+    public void TheHint_CoversNoControlOfTheScreen(string scene, int width, int height)
+    {
+        mPlayer.Dispose();
+        using var player = new HeadlessPlayer(new HeadlessPlayerOptions { Width = width, Height = height });
+        player.LoadScene(scene);
+        player.RunFrames(3);
+        var hint = Assert.Single(player.Engine.Overlay.Items, i => i.Kind == UiDrawKind.Quad).Area;
+        // The overlay is in top-left pixels, the controls' rectangles bottom-left.
+        var box = new Rect(hint.x, height - hint.yMax, hint.width, hint.height);
+        // Every point of the hint, a few pixels apart: what takes the pointer there is no control (a control
+        // under another canvas's panel cannot be reached, so it cannot be covered either).
+        var ui = player.Engine.GetModule<UiSystem>()!;
+        for (var x = box.xMin; x <= box.xMax; x += 4)
+        {
+            for (var y = box.yMin; y <= box.yMax; y += 4)
+            {
+                var hit = ui.Raycast(new Vector2(x, y));
+                var control = hit?.GetComponentInParent<global::Kestrine.UI.Selectable>();
+                Assert.True(control is null, $"the hint at {hint} covers {control?.sceneObject.Path}");
+            }
+        }
+        Assert.InRange(hint.xMin, 0, width - hint.width);
+        Assert.InRange(hint.yMin, 0, height - hint.height);
+    }
+
+    [Theory]
     [InlineData("right", 2, true)]
     [InlineData("5", 5, false)]
     [InlineData("6", 6, false)]
