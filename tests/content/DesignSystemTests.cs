@@ -118,4 +118,51 @@ public sealed class DesignSystemTests
             Assert.NotNull(picture.GetComponent<Image>()!.sprite);
         }
     }
+
+    public static readonly TheoryData<string, int, int, bool> HINT_CASES = HintCases();
+
+    static TheoryData<string, int, int, bool> HintCases()
+    {
+        var data = new TheoryData<string, int, int, bool>();
+        foreach (var scene in new[] { "1-Home", "1-Guide", "1-Video", "1-Menu", "2-About-ImageTargets", "3-ImageTargets", "3-Barcodes" })
+        {
+            data.Add(scene, 540, 1170, false);
+            data.Add(scene, 1280, 720, false);
+            data.Add(scene, 540, 1170, true);
+        }
+        return data;
+    }
+
+    /// <summary>The "F1 help" hint of the first seconds covers no button and no line of text of the screen under it, and keeps a little air around words.</summary>
+    [Theory]
+    [MemberData(nameof(HINT_CASES))]
+    public void TheF1Hint_CoversNoControlAndNoText(string scene, int width, int height, bool notch)
+    {
+        using var server = new LoopbackHttpServer();
+        using var player = new HeadlessPlayer(notch ? Notched(width, height) : new HeadlessPlayerOptions { Width = width, Height = height });
+        LoadScreen(player, scene, server);
+        player.RunFrames(3);
+
+        var hint = Assert.Single(player.Engine.Overlay.Items, i => i.Kind == UiDrawKind.Quad).Area;
+        static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        foreach (var control in player.Engine.FindAll<Selectable>())
+        {
+            // Screen rectangles have their origin at the bottom-left, the overlay at the top-left.
+            var r = control.GetComponent<RectTransform>()!.GetScreenRect();
+            var top = new Rect(r.xMin, height - r.yMax, r.width, r.height);
+            Assert.False(Overlap(hint, top), $"the hint {hint} covers {control.sceneObject.name} at {top}");
+        }
+        var list = new UiDrawList();
+        UiSystem.BuildDrawList(player.Engine, list);
+        foreach (var run in list.Items.Where(i => i.Kind == UiDrawKind.Glyphs && i.Glyphs is { Length: > 0 }))
+        {
+            foreach (var glyph in run.Glyphs!)
+            {
+                // From where the tallest letters start to the bottom of the glyph's cell.
+                var cell = new Rect(glyph.Position.X, glyph.Position.Y + 0.1f * run.FontSize, run.FontSize * 0.5f, 0.9f * run.FontSize);
+                var air = new Rect(hint.x - 2, hint.y - 2, hint.width + 4, hint.height + 4);
+                Assert.False(Overlap(air, cell), $"the hint {hint} covers the text '{new string(run.Glyphs.Select(g => (char)g.Codepoint).ToArray())}'");
+            }
+        }
+    }
 }

@@ -26,6 +26,9 @@ public sealed class HelpOverlay : EngineModule
     const float SCREEN_MARGIN = 20f;
     const float HINT_FONT_SIZE = 16f;
     const float HINT_MARGIN = 8f;
+    const float TEXT_CLEARANCE = 4f;
+    static readonly float[] TOP_EDGE_PLACES = [0.65f, 0.8f, 0.35f];
+    static readonly int PLACES = 6 + TOP_EDGE_PLACES.Length;
     // Nearly opaque: the app's own texts under the panel must not read through its lines.
     static readonly Color PANEL = Color.FromBytes(12, 14, 18, 240);
     static readonly Color HINT_PANEL = Color.FromBytes(12, 14, 18, 170);
@@ -46,6 +49,8 @@ public sealed class HelpOverlay : EngineModule
     readonly List<UiDrawItem> mPanel = new();
     (int Width, int Height, int Lines) mPanelFor;
     readonly List<UiDrawItem> mHint = new();
+    // The screen's own UI of the frame, looked at while the hint shows so that it finds a place free of text.
+    readonly UiDrawList mScreenText = new();
     (int Width, int Height, Rect SafeArea, int Corner) mHintFor;
 
     public override int Order => ModuleOrder.OVERLAY;
@@ -117,21 +122,55 @@ public sealed class HelpOverlay : EngineModule
 
     /// <summary>
     /// The first place along the safe area's edges (the bottom corners, top right, the middle of the bottom and of
-    /// the top edge, top left: a screen's title starts at the top left) where the hint covers no control of the
-    /// screen; -1 when every place holds one, and the hint is better left out than over a button.
+    /// the top edge, top left: a screen's title starts at the top left; then further places along the top edge)
+    /// where the hint covers no control and no text of the screen; -1 when every place holds one, and the hint is
+    /// better left out than over a button or a word.
     /// </summary>
-    static int FreeCorner(Engine engine, int screenW, int screenH, Rect safeArea)
+    int FreeCorner(Engine engine, int screenW, int screenH, Rect safeArea)
     {
         var ui = engine.GetModule<UI.UiSystem>();
-        for (var corner = 0; corner < 6; corner++)
+        if (ui is not null)
         {
-            if (ui is null || !ui.AnyControlMeets(HintBox(corner, screenW, screenH, safeArea), screenH))
+            UI.UiSystem.BuildDrawList(engine, mScreenText);
+        }
+        for (var corner = 0; corner < PLACES; corner++)
+        {
+            var box = HintBox(corner, screenW, screenH, safeArea);
+            // Words keep a few pixels of air around the hint, so that it never seems to sit on a title.
+            var clear = new Rect(box.x - TEXT_CLEARANCE, box.y - TEXT_CLEARANCE, box.width + 2 * TEXT_CLEARANCE, box.height + 2 * TEXT_CLEARANCE);
+            if (ui is null || (!ui.AnyControlMeets(box, screenH) && !AnyTextMeets(mScreenText, clear)))
             {
                 return corner;
             }
         }
         return -1;
     }
+
+    /// <summary>
+    /// Whether a glyph of the screen's UI meets the area (top-left pixels): the hint must not hide a word either. A
+    /// glyph counts from a tenth of its font size below the top of its cell (where the tallest letters start) to the
+    /// bottom of the cell, half its size wide.
+    /// </summary>
+    static bool AnyTextMeets(UiDrawList list, Rect area)
+    {
+        foreach (var item in list.Items)
+        {
+            if (item.Kind != UiDrawKind.Glyphs || item.Glyphs is null)
+            {
+                continue;
+            }
+            foreach (var glyph in item.Glyphs)
+            {
+                if (Meets(new Rect(glyph.Position.X, glyph.Position.Y + 0.1f * item.FontSize, item.FontSize * 0.5f, 0.9f * item.FontSize), area))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    static bool Meets(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     /// <summary>The hint's box at one place of the safe area (see <see cref="FreeCorner"/>), in top-left pixels.</summary>
     static Rect HintBox(int corner, int screenW, int screenH, Rect safeArea)
@@ -149,7 +188,9 @@ public sealed class HelpOverlay : EngineModule
             2 => new Rect(right, top, width, height),
             3 => new Rect((left + right) / 2, bottom, width, height),
             4 => new Rect((left + right) / 2, top, width, height),
-            _ => new Rect(left, top, width, height),
+            5 => new Rect(left, top, width, height),
+            // Then along the top edge, between a header's title and its action.
+            _ => new Rect(left + (right - left) * TOP_EDGE_PLACES[corner - 6], top, width, height),
         };
     }
 
