@@ -57,9 +57,11 @@ internal sealed class AnchorRecognizer : Recognizer
     void Collect(OrvexaWorld world)
     {
         mAnchors.Clear();
-        foreach (var o in world.Observers)
+        // Indexed: enumerating the read-only list would allocate in every frame.
+        var observers = world.Observers;
+        for (var i = 0; i < observers.Count; i++)
         {
-            if (o is AnchorBehaviour a)
+            if (observers[i] is AnchorBehaviour a)
             {
                 mAnchors.Add(a);
             }

@@ -63,9 +63,10 @@ internal sealed class SurfaceRecognizer : Recognizer
 
     bool HasUnknownSurface(SimulatedEnvironment room)
     {
-        foreach (var p in room.Props)
+        var props = room.Props;
+        for (var i = 0; i < props.Count; i++)
         {
-            if (p.Surface && !mKnown.Contains(p))
+            if (props[i] is { Surface: true } p && !mKnown.Contains(p))
             {
                 return true;
             }
@@ -78,8 +79,10 @@ internal sealed class SurfaceRecognizer : Recognizer
     {
         SimulatedProp? first = null;
         var nearest = MAX_RANGE;
-        foreach (var p in room.Props)
+        var props = room.Props;
+        for (var i = 0; i < props.Count; i++)
         {
+            var p = props[i];
             if (Visibility.RayHitsBox(ray.origin, ray.direction, p, out var d) && d < nearest)
             {
                 nearest = d;
