@@ -77,7 +77,7 @@ public sealed class SimulatedProp
 
     public float Height { get; init; }
 
-    /// <summary>Images: the picture file the room shows (under assets), for drawing.</summary>
+    /// <summary>Images, cylinders and cuboids: the picture file the room shows (under assets), for drawing.</summary>
     public string Picture { get; init; } = "";
 
     /// <summary>Cylinders: side length along the prop's Y and the two diameters.</summary>
@@ -154,8 +154,8 @@ public sealed class SimulatedProp
 /// assets/ar/environments/NAME.json. The file is an object with "light" (0..1, default 1), an optional
 /// "device" start pose ({"position": [x,y,z], "rotation": [x,y,z]}) and "props", a list of objects with "kind"
 /// (image, cylinder, cuboid, model, box), "position" and "rotation" (Euler degrees) and the kind's fields:
-/// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter;
-/// cuboid: target, size [x,y,z]; model: target, center, size, guideViews [{position, rotation}], advanced,
+/// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter, picture (the
+/// label round it); cuboid: target, size [x,y,z], picture (a sheet of its six faces, see RoomView); model: target, center, size, guideViews [{position, rotation}], advanced,
 /// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size, material (or finish), color; barcode: name, format, text,
 /// width (the print is made and read back at load, see <see cref="BarcodePrint"/>); marker: name, idType (BYTE,
 /// STRING or NUMERIC), id (a number, a text, or hex "0x1B0A" last byte first), size (the printed side in metres). Frame thread or any (it is plain data once read).
