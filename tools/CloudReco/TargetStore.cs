@@ -23,13 +23,17 @@ public sealed class TargetStore : IDisposable
 
     public string Path { get; }
 
-    public TargetStore(string path)
+    /// <summary>Opens (or makes) the database; <paramref name="readOnly"/> opens a shipped one without touching it.</summary>
+    public TargetStore(string path, bool readOnly = false)
     {
         Path = path;
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate, Pooling = false };
         mConnection = new SqliteConnection(builder.ToString());
         mConnection.Open();
-        Execute("PRAGMA journal_mode = WAL");
+        if (readOnly)
+        {
+            return;
+        }
         Execute("""
             CREATE TABLE IF NOT EXISTS targets (
                 target_id  TEXT PRIMARY KEY,

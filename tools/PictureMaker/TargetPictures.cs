@@ -31,6 +31,132 @@ public static class TargetPictures
         Astronaut().Save(Path.Combine(folder, "astronaut.png"));
         Drone().Save(Path.Combine(folder, "drone.png"));
         Fissure().Save(Path.Combine(folder, "fissure.png"));
+        CanLabel().Save(Path.Combine(folder, "can-label.png"));
+        ExplorerBox().Save(Path.Combine(folder, "explorer-box.png"));
+    }
+
+    // The can's label, wrapped once round it: a coral band with a cream wave, a ringed planet emblem on the front and
+    // a row of stars and bubbles all the way round.
+    static Raster CanLabel()
+    {
+        const int w = 1024;
+        const int h = 512;
+        var r = new Raster(w, h, CORAL);
+        r.Rect(0, 0, w, 40, NIGHT);
+        r.Rect(0, h - 40, w, 40, NIGHT);
+        r.Rect(0, 40, w, 10, AMBER);
+        r.Rect(0, h - 50, w, 10, AMBER);
+        var wave = new List<Vector2>();
+        for (var x = 0; x <= w; x += 16)
+        {
+            wave.Add(new Vector2(x, 300 + 30 * MathF.Sin(x / (float)w * MathF.Tau * 3)));
+        }
+        wave.Add(new Vector2(w, h - 50));
+        wave.Add(new Vector2(0, h - 50));
+        r.Polygon(CREAM, wave.ToArray());
+        var rng = new Random(12);
+        for (var i = 0; i < 40; i++)
+        {
+            var x = (float)rng.NextDouble() * w;
+            var y = 360 + (float)rng.NextDouble() * 90;
+            r.Circle(x, y, 4 + rng.Next(10), new Color(CORAL.r, CORAL.g, CORAL.b, 0.5f));
+        }
+        for (var i = 0; i < 30; i++)
+        {
+            var x = (float)rng.NextDouble() * w;
+            var y = 70 + (float)rng.NextDouble() * 180;
+            r.Circle(x, y, 2 + rng.Next(3), CREAM);
+        }
+        // The emblem on the front: an amber planet with its ring, and a second one on the back for the drone's view.
+        foreach (var cx in new[] { 256f, 768f })
+        {
+            r.Circle(cx, 200, 96, NIGHT);
+            r.Circle(cx, 200, 70, AMBER);
+            r.Circle(cx - 20, 180, 14, Hex("#E08A00"));
+            r.Circle(cx + 24, 224, 9, Hex("#E08A00"));
+            Ellipse(r, cx, 200, 120, 26, -12, 10, CREAM);
+        }
+        for (var x = 40; x < w; x += 128)
+        {
+            r.Polygon(NIGHT, new(x, 470), new(x + 20, 490), new(x + 40, 470), new(x + 20, 450));
+        }
+        return r;
+    }
+
+    // The printed box: a sheet of its six faces, 3 × 2 cells of 400 × 400 (each stretched to its face): Front, Right,
+    // Back on the top row, Left, Top, Bottom below. Night sky and amber planets, the astronaut on the front, a map on top.
+    static Raster ExplorerBox()
+    {
+        const int c = 400;
+        var r = new Raster(3 * c, 2 * c, NIGHT);
+        void Cell(int col, int row, Color background, int seed)
+        {
+            float x0 = col * c, y0 = row * c;
+            r.Rect(x0, y0, c, c, background);
+            var rng = new Random(seed);
+            for (var i = 0; i < 40; i++)
+            {
+                r.Circle(x0 + 20 + (float)rng.NextDouble() * (c - 40), y0 + 20 + (float)rng.NextDouble() * (c - 40), 2 + rng.Next(3), rng.Next(5) == 0 ? AMBER : CREAM);
+            }
+            r.Rect(x0, y0, c, 14, AMBER);
+            r.Rect(x0, y0 + c - 14, c, 14, AMBER);
+            r.Rect(x0, y0, 14, c, TEAL);
+            r.Rect(x0 + c - 14, y0, 14, c, TEAL);
+        }
+        // Front: an astronaut beside a planet.
+        Cell(0, 0, NIGHT, 21);
+        r.Circle(290, 150, 70, AMBER);
+        Ellipse(r, 290, 150, 110, 24, -12, 8, CREAM);
+        r.Polygon(TEAL, new(14, 330), new(140, 290), new(260, 320), new(386, 280), new(386, 386), new(14, 386));
+        r.RoundRect(100, 190, 70, 90, 26, CREAM);
+        r.Circle(135, 165, 40, CREAM);
+        r.RoundRect(108, 145, 56, 38, 16, AMBER);
+        r.RoundRect(110, 280, 22, 40, 8, CREAM);
+        r.RoundRect(140, 280, 22, 40, 8, CREAM);
+        r.RoundRect(118, 215, 34, 22, 5, DUSK);
+        // Right: rings of an orbit and a moon.
+        Cell(1, 0, DEEP_TEAL, 22);
+        r.Ring(600, 200, 130, 8, CREAM);
+        r.Ring(600, 200, 80, 8, AMBER);
+        r.Circle(600, 200, 36, CORAL);
+        r.Circle(730, 200, 18, CREAM);
+        // Back: a drone over mesas.
+        Cell(2, 0, DUSK, 23);
+        r.Polygon(CLAY, new(814, 386), new(860, 270), new(960, 270), new(1010, 386));
+        r.Polygon(Hex("#8E4A36"), new(990, 386), new(1030, 300), new(1120, 300), new(1186, 386));
+        r.RoundRect(950, 120, 100, 40, 18, CREAM);
+        r.Line(900, 125, 1100, 125, 8, INK);
+        r.Ellipse(900, 112, 50, 8, CORAL);
+        r.Ellipse(1100, 112, 50, 8, CORAL);
+        r.Circle(1000, 170, 14, CORAL);
+        // Left: stacked bands with planet marks.
+        Cell(0, 1, NAVY, 24);
+        for (var i = 0; i < 4; i++)
+        {
+            r.RoundRect(50, 450 + i * 80, 300, 50, 20, i % 2 == 0 ? TEAL : CORAL);
+            r.Circle(90, 475 + i * 80, 16, CREAM);
+        }
+        // Top: a map of the landing site with a dashed route and a flag.
+        Cell(1, 1, SAND, 25);
+        r.Ellipse(520, 520, 60, 40, Hex("#D4A84F"));
+        r.Ellipse(690, 690, 80, 50, Hex("#D4A84F"));
+        r.Ellipse(700, 500, 40, 30, CLAY);
+        for (var i = 0; i < 10; i++)
+        {
+            r.Circle(470 + i * 28, 730 - i * 24, 6, NIGHT);
+        }
+        r.Line(760, 480, 760, 420, 6, NIGHT);
+        r.Polygon(CORAL, new(763, 420), new(800, 432), new(763, 446));
+        r.Ring(600, 600, 180, 4, NIGHT);
+        // Bottom: a plain grid, as packing print.
+        Cell(2, 1, CREAM, 26);
+        for (var i = 1; i < 8; i++)
+        {
+            r.Line(800 + i * 50, 400, 800 + i * 50, 800, 3, Hex("#C9CFD6"));
+            r.Line(800, 400 + i * 50, 1200, 400 + i * 50, 3, Hex("#C9CFD6"));
+        }
+        r.Circle(1000, 600, 60, AMBER);
+        return r;
     }
 
     // An astronaut on a teal moon planting a coral flag, a ringed amber planet and a field of stars behind.

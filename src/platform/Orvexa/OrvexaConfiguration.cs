@@ -77,6 +77,28 @@ public sealed class OrvexaConfiguration
     /// <summary>Whether a device tracking reset succeeds (false: the reset is refused and tracking goes on).</summary>
     public bool DeviceResetSupported { get; private set; } = true;
 
+    /// <summary>Where cloud recognition asks: "inprocess" (the service in this process, when the app provides one) or an http URL.</summary>
+    public string CloudEndpoint { get; private set; } = "inprocess";
+
+    /// <summary>The cloud key pair's file (JSON with accessKey and secretKey), relative to the assets folder unless absolute.</summary>
+    public string CloudKeysFile { get; private set; } = "ar/cloud-keys.json";
+
+    /// <summary>A key pair given as settings instead of the key file (empty: the file's).</summary>
+    public string CloudAccessKey { get; private set; } = "";
+    public string CloudSecretKey { get; private set; } = "";
+
+    /// <summary>How long one cloud request may take.</summary>
+    public double CloudTimeoutSeconds { get; private set; } = 10;
+
+    /// <summary>The client version cloud requests announce (the service may refuse old ones).</summary>
+    public string CloudClientVersion { get; private set; } = "1.0.0";
+
+    /// <summary>Seconds the device's clock is off when it dates cloud requests (a phone with a wrong date).</summary>
+    public double CloudClockOffsetSeconds { get; private set; }
+
+    /// <summary>A fault the in-process cloud service plays (NONE, UNAVAILABLE, SUSPENDED, DROP, SLOW), so its errors can be brought about without a process.</summary>
+    public string CloudServiceFault { get; private set; } = "NONE";
+
     /// <summary>The version string the AR library reports.</summary>
     public string Version { get; private set; } = "1.0.0";
 
@@ -221,6 +243,66 @@ public sealed class OrvexaConfiguration
             return null;
         },
         ["simulatedInitError"] = static (c, v) => Enum<OrvexaInitError>(v, x => c.SimulatedInitError = x),
+        ["cloud.endpoint"] = static (c, v) =>
+        {
+            if (v != "inprocess" && !(Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
+            {
+                return "\"inprocess\" or an http URL";
+            }
+            c.CloudEndpoint = v;
+            return null;
+        },
+        ["cloud.serviceFault"] = static (c, v) =>
+        {
+            if (v.ToUpperInvariant() is not ("NONE" or "UNAVAILABLE" or "SUSPENDED" or "DROP" or "SLOW"))
+            {
+                return "one of NONE, UNAVAILABLE, SUSPENDED, DROP, SLOW";
+            }
+            c.CloudServiceFault = v.ToUpperInvariant();
+            return null;
+        },
+        ["cloud.keysFile"] = static (c, v) =>
+        {
+            c.CloudKeysFile = v;
+            return null;
+        },
+        ["cloud.accessKey"] = static (c, v) =>
+        {
+            c.CloudAccessKey = v;
+            return null;
+        },
+        ["cloud.secretKey"] = static (c, v) =>
+        {
+            c.CloudSecretKey = v;
+            return null;
+        },
+        ["cloud.timeoutSeconds"] = static (c, v) =>
+        {
+            if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) || !(t > 0) || t > 600)
+            {
+                return "a number of seconds above 0, at most 600";
+            }
+            c.CloudTimeoutSeconds = t;
+            return null;
+        },
+        ["cloud.clientVersion"] = static (c, v) =>
+        {
+            if (!System.Version.TryParse(v, out _))
+            {
+                return "a version such as 1.0.0";
+            }
+            c.CloudClientVersion = v;
+            return null;
+        },
+        ["cloud.clockOffsetSeconds"] = static (c, v) =>
+        {
+            if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var o) || !double.IsFinite(o) || Math.Abs(o) > 1e8)
+            {
+                return "a number of seconds";
+            }
+            c.CloudClockOffsetSeconds = o;
+            return null;
+        },
     };
 
     static string? Bool(string v, Action<bool> set)

@@ -409,9 +409,10 @@ public sealed partial class WindowHost
     /// <summary>Draws what the immediate-mode GUI pass asked for: sliders and labels. Frame thread.</summary>
     public void DrawGui(Engine engine, IReadOnlyList<GuiCommand> commands)
     {
-        foreach (var command in commands)
+        // By index: an enumerator of the read-only list would be a new object in every frame.
+        for (var i = 0; i < commands.Count; i++)
         {
-            switch (command)
+            switch (commands[i])
             {
                 case GuiSliderCommand s:
                     DrawSlider(s);

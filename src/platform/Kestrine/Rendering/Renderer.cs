@@ -143,7 +143,7 @@ public abstract class Renderer : Component
     /// <summary>
     /// Hands the backend what this renderer draws, for one camera: call <see cref="DrawContext.DrawMesh(Mesh, Material?, in Matrix4x4)"/>
     /// (or <see cref="DrawContext.DrawUi"/>) once per draw. Runs on the frame thread while a window draws the
-    /// frame (step 11 of the frame), once for each camera whose culling mask has this object's layer, and only
+    /// frame (step 12 of the frame), once for each camera whose culling mask has this object's layer, and only
     /// while the renderer is enabled, <see cref="visible"/> and on an active object. Headless hosts never call it,
     /// so simulate in Update or LateUpdate and only build what is drawn here. A mesh whose vertices change each
     /// frame is changed in place and marked with <see cref="Mesh.MarkChanged"/>; the backend updates its GPU copy

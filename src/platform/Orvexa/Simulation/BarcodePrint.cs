@@ -108,15 +108,21 @@ public sealed class BarcodePrint
     /// the middle of what they are given, as a phone's reader scans the parts of its image. Tens of milliseconds:
     /// callers on the frame thread hand it to a worker. Any thread.
     /// </summary>
-    public static List<(string Text, BarcodeFormat Format)> DecodeAll(byte[] rgb, int width, int height, IReadOnlyList<BarcodeFormat> formats)
+    public static List<(string Text, BarcodeFormat Format)> DecodeAll(byte[] rgb, int width, int height, IReadOnlyList<BarcodeFormat> formats) =>
+        DecodeAll(rgb, width, height, formats, new byte[Math.Max(0, width * height)]);
+
+    /// <summary>
+    /// As <see cref="DecodeAll(byte[], int, int, IReadOnlyList{BarcodeFormat})"/>, with the grey picture written into
+    /// the caller's buffer (at least width times height bytes), for a caller that reads picture after picture.
+    /// </summary>
+    public static List<(string Text, BarcodeFormat Format)> DecodeAll(byte[] rgb, int width, int height, IReadOnlyList<BarcodeFormat> formats, byte[] luminance)
     {
         var found = new List<(string, BarcodeFormat)>();
         if (formats.Count == 0 || width <= 0 || height <= 0)
         {
             return found;
         }
-        var luminance = new byte[width * height];
-        for (var i = 0; i < luminance.Length; i++)
+        for (var i = 0; i < width * height; i++)
         {
             // Rec. 601 weights in integers.
             luminance[i] = (byte)((rgb[i * 3] * 299 + rgb[i * 3 + 1] * 587 + rgb[i * 3 + 2] * 114) / 1000);

@@ -47,6 +47,8 @@ internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
     int mCaptureHeight;
     int mCaptureFrame;
     WaitCallback? mReadOnWorker;
+    // The worker's grey picture, kept from read to read.
+    byte[]? mLuminance;
     static readonly BarcodeFormat[] ALL_FORMATS = Enum.GetValues<BarcodeFormat>();
 
     public override string Kind => "barcode";
@@ -138,7 +140,11 @@ internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
         List<(string, BarcodeFormat)> found;
         try
         {
-            found = BarcodePrint.DecodeAll(mCapture!, mCaptureWidth, mCaptureHeight, mFormats);
+            if (mLuminance is null || mLuminance.Length != mCaptureWidth * mCaptureHeight)
+            {
+                mLuminance = new byte[mCaptureWidth * mCaptureHeight];
+            }
+            found = BarcodePrint.DecodeAll(mCapture!, mCaptureWidth, mCaptureHeight, mFormats, mLuminance);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or ZXing.ReaderException)
         {

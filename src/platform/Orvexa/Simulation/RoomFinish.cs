@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kestrine;
 
 namespace Orvexa.Simulation;
@@ -88,8 +89,12 @@ public static class RoomFinishes
     }
 
     /// <summary>A finish by its name in a room file (any case, with or without a hyphen), or false.</summary>
-    public static bool TryParse(string text, out RoomFinish finish) =>
-        Enum.TryParse(text.Replace("-", "").Replace(" ", ""), true, out finish) && Enum.IsDefined(finish) && !char.IsDigit(text.TrimStart()[0]);
+    public static bool TryParse(string text, out RoomFinish finish)
+    {
+        finish = default;
+        var name = text.Replace("-", "").Replace(" ", "");
+        return name.Length > 0 && !char.IsDigit(name[0]) && Enum.TryParse(name, true, out finish) && Enum.IsDefined(finish);
+    }
 
     /// <summary>A new texture of the finish (tiling, with mipmaps). Frame thread.</summary>
     public static Texture2D TextureOf(RoomFinish finish)
@@ -103,6 +108,8 @@ public static class RoomFinishes
     /// <summary>The pixels of a finish (RGBA, tileable), painted once.</summary>
     internal static byte[] PixelsOf(RoomFinish finish) => sPixels[(int)finish].Value;
 
+    // Painted once at load: optimised at once, not run as quick first-pass code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static byte[] Paint(RoomFinish finish)
     {
         var n = LookOf(finish).Size;
@@ -143,6 +150,8 @@ public static class RoomFinishes
     }
 
     /// <summary>Grain along u: rings bent by noise, fine streaks, and a few darker pores.</summary>
+    // Painted once at load: optimised at once, not run as quick first-pass code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (float, float, float) Wood(float u, float v, uint seed, (float, float, float) light, (float, float, float) dark)
     {
         // Rings about 2 cm apart bent by broad noise, long fine streaks across them, and a slow change of tone.
@@ -156,6 +165,8 @@ public static class RoomFinishes
     }
 
     /// <summary>Floor boards: eight rows per texture, their ends staggered, each board its own tone, dark seams.</summary>
+    // Painted once at load: optimised at once, not run as quick first-pass code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (float, float, float) Planks(float u, float v, uint seed)
     {
         const int rows = 8;
@@ -173,6 +184,8 @@ public static class RoomFinishes
     }
 
     /// <summary>Four by four stone-like tiles with grout, each a little different.</summary>
+    // Painted once at load: optimised at once, not run as quick first-pass code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (float, float, float) Tiles(float u, float v, uint seed)
     {
         const int count = 4;
@@ -192,6 +205,8 @@ public static class RoomFinishes
     }
 
     /// <summary>A woven cloth: warp and weft threads crossing, with a soft mottle.</summary>
+    // Painted once at load: optimised at once, not run as quick first-pass code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (float, float, float) Fabric(float u, float v, uint seed)
     {
         const float threads = 48f;
@@ -203,6 +218,8 @@ public static class RoomFinishes
     }
 
     /// <summary>Book spines side by side along u (v runs up a spine): own colours, widths, heights and a label band.</summary>
+    // Painted once at load: optimised at once, not run as quick first-pass code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (float, float, float) Books(float u, float v, uint seed)
     {
         (float, float, float)[] palette =
@@ -243,6 +260,8 @@ public static class RoomFinishes
     static float Noise(float u, float v, int period, uint seed) => Noise(u, v, period, period, seed);
 
     /// <summary>Value noise that tiles, stretched: <paramref name="pu"/> cells along u, <paramref name="pv"/> along v.</summary>
+    // Painted once at load: optimised at once, not run as quick first-pass code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Noise(float u, float v, int pu, int pv, uint seed)
     {
         var x = u * pu;
@@ -259,6 +278,8 @@ public static class RoomFinishes
         return a + (b - a) * fy;
     }
 
+    // Painted once at load: optimised at once, not run as quick first-pass code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Fbm(float u, float v, int period, int octaves, uint seed)
     {
         var sum = 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kestrine;
 
 namespace Orvexa.Simulation;
@@ -15,8 +16,10 @@ internal static class RoomShading
 {
     public const string SHADER_NAME = "Orvexa/Room";
 
-    /// <summary>The most contact shadows one surface receives (the largest are kept).</summary>
-    public const int MAX_SHADOWS = 8;
+    /// <summary>Metres per texel of the shadow texture over a surface (at most <see cref="MAX_SHADOW_TEXELS"/> a side).</summary>
+    public const float SHADOW_TEXEL = 0.012f;
+
+    public const int MAX_SHADOW_TEXELS = 256;
 
     /// <summary>Where the window light comes from (towards it): above, from the left and in front.</summary>
     public static readonly Vector3 SUN = Vector3.Normalize(new Vector3(-0.45f, 0.8f, -0.4f));
@@ -24,8 +27,6 @@ internal static class RoomShading
     // Mapping modes: which world axes a face's texture runs along.
     public const float ALONG_X = 0, ALONG_Z = 1, UPRIGHT = 2, SPINES = 3;
 
-    static readonly string[] sShadowA = Enumerable.Range(0, MAX_SHADOWS).Select(i => $"_ShadowA[{i}]").ToArray();
-    static readonly string[] sShadowB = Enumerable.Range(0, MAX_SHADOWS).Select(i => $"_ShadowB[{i}]").ToArray();
 
     public const string FRAGMENT = """
         #version 330
@@ -41,9 +42,9 @@ internal static class RoomShading
         uniform vec4 _Contact;
         uniform vec4 _Lamp;
         uniform vec4 _Sun;
-        uniform float _ShadowCount;
-        uniform vec4 _ShadowA[8];
-        uniform vec4 _ShadowB[8];
+        uniform sampler2D _ShadowTex;
+        uniform vec4 _ShadowRect;
+        uniform float _ShadowTop;
         out vec4 finalColor;
         void main()
         {
@@ -70,27 +71,19 @@ internal static class RoomShading
             {
                 light *= 1.0 - _Contact.z * (1.0 - smoothstep(0.0, _Contact.y, p.y - _Contact.x));
             }
+            // Contact shadows were painted into a small texture over the surface's top when the room was built.
             float shade = 1.0;
-            int count = int(_ShadowCount);
-            if (count > 0 && n.y > 0.5)
+            if (n.y > 0.5 && abs(p.y - _ShadowTop) < 0.02)
             {
-                for (int i = 0; i < count; i++)
-                {
-                    vec4 s = _ShadowA[i];
-                    vec4 b = _ShadowB[i];
-                    if (abs(p.y - b.z) < 0.02)
-                    {
-                        // A rounded rectangle's distance: negative inside the footprint, soft for blur b.y around it.
-                        vec2 q = abs(p.xz - s.xy) - s.zw + b.x;
-                        float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - b.x;
-                        shade *= 1.0 - b.w * (1.0 - smoothstep(-0.5 * b.y, b.y, d));
-                    }
-                }
+                shade = texture(_ShadowTex, clamp((p.xz - _ShadowRect.xy) / _ShadowRect.zw, 0.004, 0.996)).r;
             }
             light *= shade;
             vec3 view = normalize(_WorldSpaceCameraPos - p);
             float gloss = _Finish.x;
-            float spec = gloss > 0.0 ? pow(max(dot(n, normalize(sun + view)), 0.0), 16.0 + 80.0 * gloss) * gloss * 0.4 * shade : 0.0;
+            // A highlight without pow (dear on a software renderer): h^32, widened for matte finishes.
+            float h = max(dot(n, normalize(sun + view)), 0.0);
+            float h2 = h * h; float h8 = h2 * h2 * h2 * h2; float h32 = h8 * h8 * h8 * h8;
+            float spec = mix(h8, h32, gloss) * gloss * 0.4 * shade;
             vec3 colour = albedo * light + vec3(spec);
             // The lens: natural vignetting (cos^4 off the axis, softened) and a little loss with distance.
             vec3 v = (matView * vec4(p, 1.0)).xyz;
@@ -103,10 +96,7 @@ internal static class RoomShading
         """;
 
     /// <summary>A soft shadow an object casts on the surface under it, in world metres.</summary>
-    public readonly record struct Shadow(Vector2 Center, Vector2 Half, float Radius, float Blur, float Y, float Strength)
-    {
-        public float Weight => Half.X * Half.Y * Strength;
-    }
+    public readonly record struct Shadow(Vector2 Center, Vector2 Half, float Radius, float Blur, float Y, float Strength);
 
     /// <summary>A room material: the finish's texture (or none: white), its tint, and the room's light.</summary>
     public static Material Surface(Shader shader, Texture2D? texture, Color tint, RoomFinishes.Look look, float mode, float light, Vector3 lamp)
@@ -118,7 +108,7 @@ internal static class RoomShading
         m.SetVector("_Sun", new Vector4(SUN, 0));
         // Uniforms are the program's, not the material's: every material sets all of them, or it would draw with
         // what the material before it left.
-        m.SetFloat("_ShadowCount", 0);
+        m.SetFloat("_ShadowTop", -1000f);
         m.SetVector("_TopColor", Vector4.Zero);
         m.SetVector("_Contact", Vector4.Zero);
         return m;
@@ -135,17 +125,48 @@ internal static class RoomShading
     public static void Contact(Material m, float bottom, float height) =>
         m.SetVector("_Contact", new Vector4(bottom, Math.Clamp(height * 0.3f, 0.015f, 0.15f), 0.32f, 0));
 
-    /// <summary>The shadows a surface receives: the strongest <see cref="MAX_SHADOWS"/>.</summary>
-    public static void Receive(Material m, List<Shadow> shadows)
+    /// <summary>
+    /// Paints the shadows a surface receives into a small grey texture over its top (from <paramref name="min"/> to
+    /// <paramref name="max"/> in world x and z, at height <paramref name="top"/>), so that drawing them costs one texture
+    /// read per pixel however many there are. Answers the texture. Frame thread.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Texture2D Receive(Material m, IReadOnlyList<Shadow> shadows, Vector2 min, Vector2 max, float top)
     {
-        shadows.Sort((x, y) => y.Weight.CompareTo(x.Weight));
-        var count = Math.Min(shadows.Count, MAX_SHADOWS);
-        for (var i = 0; i < count; i++)
+        var extent = Vector2.Max(max - min, new Vector2(0.01f));
+        var w = Math.Clamp((int)MathF.Ceiling(extent.X / SHADOW_TEXEL), 8, MAX_SHADOW_TEXELS);
+        var h = Math.Clamp((int)MathF.Ceiling(extent.Y / SHADOW_TEXEL), 8, MAX_SHADOW_TEXELS);
+        var pixels = new byte[w * h * 4];
+        for (var j = 0; j < h; j++)
         {
-            var s = shadows[i];
-            m.SetVector(sShadowA[i], new Vector4(s.Center.X, s.Center.Y, s.Half.X, s.Half.Y));
-            m.SetVector(sShadowB[i], new Vector4(s.Radius, s.Blur, s.Y, s.Strength));
+            for (var i = 0; i < w; i++)
+            {
+                var p = min + new Vector2((i + 0.5f) / w * extent.X, (j + 0.5f) / h * extent.Y);
+                var shade = 1f;
+                foreach (var s in shadows)
+                {
+                    // A rounded rectangle's distance: negative inside the footprint, soft for Blur around it.
+                    var q = Vector2.Abs(p - s.Center) - s.Half + new Vector2(s.Radius);
+                    var d = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - s.Radius;
+                    shade *= 1f - s.Strength * (1f - SmoothStep(-0.5f * s.Blur, s.Blur, d));
+                }
+                var v = (byte)Math.Clamp((int)(shade * 255f + 0.5f), 0, 255);
+                var k = (j * w + i) * 4;
+                pixels[k] = pixels[k + 1] = pixels[k + 2] = v;
+                pixels[k + 3] = 255;
+            }
         }
-        m.SetFloat("_ShadowCount", count);
+        var texture = new Texture2D(w, h) { name = "Room Shadows" };
+        texture.SetRawData(w, h, TextureFormat.RGBA32, pixels);
+        m.SetTexture("_ShadowTex", texture);
+        m.SetVector("_ShadowRect", new Vector4(min.X, min.Y, extent.X, extent.Y));
+        m.SetFloat("_ShadowTop", top);
+        return texture;
+    }
+
+    static float SmoothStep(float a, float b, float x)
+    {
+        var t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 }

@@ -20,6 +20,11 @@ public static class RoomView
     /// <summary>The room's background at full light; scaled by the light level.</summary>
     public static readonly Color ROOM_BACKGROUND = new(0.36f, 0.33f, 0.3f, 1f);
     const float FLOOR_SIZE = 20f;
+    static readonly Color CAN_METAL = new(0.78f, 0.8f, 0.83f, 1f);
+
+    // Where each face of a printed box lies on its sheet (column, row from the bottom), in the order Right, Left,
+    // Top, Bottom, Back, Front.
+    static readonly Vector2[] sCuboidCells = [new(1, 1), new(0, 0), new(1, 0), new(2, 0), new(2, 1), new(0, 1)];
 
     /// <summary>
     /// Builds the room for an environment under a new root, replacing one built before, and sets up the two
@@ -43,6 +48,11 @@ public static class RoomView
         var plane = Mesh.CreatePrimitive(PrimitiveType.Plane);
         var layout = RoomLayout.Of(environment);
         var textures = new Dictionary<RoomFinish, Texture2D>();
+        // The finishes this room shows are painted side by side on first use, so the first room opens sooner.
+        var needed = environment.Props.Where(p => p.Kind == PropKind.Box)
+            .Select(p => RoomFinishes.TryParse(p.Finish, out var f) ? f : RoomFinishes.Guess(p.Name))
+            .Append(RoomFinish.Fabric).Distinct().ToArray();
+        Parallel.ForEach(needed, f => RoomFinishes.PixelsOf(f));
 
         Material Finished(RoomFinish finish, Color tint, float mode)
         {
@@ -53,6 +63,9 @@ public static class RoomView
             return RoomShading.Surface(room, texture, tint, RoomFinishes.LookOf(finish), mode, light, layout.Lamp);
         }
 
+        // Prints (a can's label, a box's faces) show their own picture by the mesh's mapping, lit by the scene.
+        var printShader = new Shader("Standard", null, null);
+        Material Print(Texture2D picture) => new(printShader) { color = Dim(Color.white, light), mainTexture = picture };
         Material Lit(Color c) => RoomShading.Surface(room, null, c, RoomFinishes.LookOf(RoomFinish.Plastic), RoomShading.ALONG_X, light, layout.Lamp);
 
         // The floor beyond the room's own: the same boards, so the two meet without a seam.
@@ -108,11 +121,18 @@ public static class RoomView
                 case PropKind.Cylinder:
                     var d = (prop.TopDiameter + prop.BottomDiameter) / 2f;
                     var (body, band) = Scheme(prop.Target);
+                    if (prop.Picture.Length > 0)
+                    {
+                        // A printed label round a metal can, with a bare rim above and below it.
+                        Part(obj, "Body", cylinder, Keep(Lit(CAN_METAL))).transform.localScale = new Vector3(d, prop.SideLength / 2f, d);
+                        Part(obj, "Label", cylinder, Print(PictureOf(prop, assetsRoot))).transform.localScale = new Vector3(d * 1.01f, prop.SideLength * 0.43f, d * 1.01f);
+                        break;
+                    }
                     Part(obj, "Body", cylinder, Keep(Lit(body))).transform.localScale = new Vector3(d, prop.SideLength / 2f, d);
                     Part(obj, "Label", cylinder, Keep(Lit(band))).transform.localScale = new Vector3(d * 1.02f, prop.SideLength / 4f, d * 1.02f);
                     break;
                 case PropKind.Cuboid:
-                    Cuboid(obj, prop.Size, prop.Target, cube, c => Keep(Lit(c)));
+                    Cuboid(obj, prop.Size, prop.Target, cube, c => Keep(Lit(c)), prop.Picture.Length > 0 ? PictureOf(prop, assetsRoot) : null, Print);
                     break;
                 case PropKind.Model:
                     var meshes = new Dictionary<PrimitiveType, Mesh> { [PrimitiveType.Cube] = cube, [PrimitiveType.Sphere] = sphere, [PrimitiveType.Cylinder] = cylinder };
@@ -150,7 +170,8 @@ public static class RoomView
                     }
                     if (layout.ShadowsOn(prop) is { Count: > 0 } shadows)
                     {
-                        RoomShading.Receive(surface, shadows);
+                        var (lo, hi) = layout.BoundsOf(prop);
+                        RoomShading.Receive(surface, shadows, new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z), hi.Y);
                     }
                     if (RoomLayout.IsTable(prop, layout))
                     {
@@ -244,7 +265,11 @@ public static class RoomView
     }
 
     /// <summary>Six thin slabs on the box's faces, each its own colour, over a plain core.</summary>
-    static void Cuboid(SceneObject obj, Vector3 size, string target, Mesh cube, Func<Color, Material> lit)
+    /// <remarks>
+    /// With a <paramref name="print"/> the faces are cut from it, a sheet of 3 × 2 faces: Front, Right, Back along
+    /// the top row, Left, Top, Bottom along the bottom one, each upright as seen from outside.
+    /// </remarks>
+    static void Cuboid(SceneObject obj, Vector3 size, string target, Mesh cube, Func<Color, Material> lit, Texture2D? print = null, Func<Texture2D, Material>? printed = null)
     {
         var hue = Hue(target);
         Part(obj, "Core", cube, lit(new Color(0.5f, 0.5f, 0.5f, 1f))).transform.localScale = size * 0.99f;
@@ -254,10 +279,30 @@ public static class RoomView
         for (var i = 0; i < 6; i++)
         {
             var n = normals[i];
-            var face = Part(obj, names[i], cube, lit(FromHsv(hue + i / 6f, 0.65f, 0.9f)));
+            var material = print is not null && printed is not null ? printed(CellOf(print, sCuboidCells[i], names[i])) : lit(FromHsv(hue + i / 6f, 0.65f, 0.9f));
+            var face = Part(obj, names[i], cube, material);
             face.transform.localPosition = n * (Vector3.Dot(size, Vector3.Abs(n)) / 2f);
             face.transform.localScale = Vector3.Abs(n) * t + (Vector3.One - Vector3.Abs(n)) * size;
         }
+    }
+
+    /// <summary>One face of a printed box's sheet of 3 × 2 faces, as a picture of its own.</summary>
+    static Texture2D CellOf(Texture2D sheet, Vector2 cell, string face)
+    {
+        var w = Math.Max(1, sheet.width / 3);
+        var h = Math.Max(1, sheet.height / 2);
+        var x0 = (int)cell.X * w;
+        var y0 = (int)cell.Y * h;
+        var texture = new Texture2D(w, h) { name = sheet.name + " " + face };
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                texture.SetPixel(x, y, sheet.GetPixel(x0 + x, y0 + y));
+            }
+        }
+        texture.Apply();
+        return texture;
     }
 
     /// <summary>

@@ -195,14 +195,20 @@ public sealed class RoomViewWindowTests : IClassFixture<WindowRig>
         Assert.True(MathF.Abs(wall.color.g - 0xCC / 255f) < 0.01f);
         Assert.Equal("Room Wood", MaterialOf(room, "Desk").mainTexture!.name);
 
-        // The mug stands on the desk: the desk gets its shadow (at the desk's top), the mug darkens at its foot.
+        // The mug stands on the desk: the desk's shadow texture is darker under it than at the desk's far corner, and
+        // lies at the desk's top; the mug darkens at its foot.
         var desk = MaterialOf(room, "Desk");
-        Assert.Equal(2f, desk.GetFloat("_ShadowCount"));
-        Assert.Equal(0.75f, desk.GetVector("_ShadowB[0]").Z, 3);
+        Assert.Equal(0.75f, desk.GetFloat("_ShadowTop"), 3);
+        var shadows = Assert.IsType<Texture2D>(desk.GetTexture("_ShadowTex"));
+        var rect = desk.GetVector("_ShadowRect");
+        Color At(float x, float z) => shadows.GetPixel((int)((x - rect.X) / rect.Z * shadows.width), (int)((z - rect.Y) / rect.W * shadows.height));
+        Assert.True(At(0.2f, 1.5f).r < 0.7f, $"under the mug: {At(0.2f, 1.5f)}");
+        Assert.True(At(0.55f, 1.75f).r > 0.95f, $"far corner: {At(0.55f, 1.75f)}");
         Assert.Equal(0.75f, MaterialOf(room, "Mug").GetVector("_Contact").X, 3);
-        // The desk top floats over the floor: no contact of its own, a faint shadow on the floor; the wall stands on it.
+        // The desk top floats over the floor: no contact of its own, a faint shade on the floor; the wall stands on it.
         Assert.Equal(0f, desk.GetVector("_Contact").Z);
-        Assert.Equal(2f, MaterialOf(room, "Room Floor").GetFloat("_ShadowCount"));
+        Assert.Equal(0f, MaterialOf(room, "Room Floor").GetFloat("_ShadowTop"), 3);
+        Assert.Equal(-1000f, MaterialOf(room, "Back Wall").GetFloat("_ShadowTop"));
 
         // A finish the room does not know: a warning naming it, and the name's guess.
         Assert.Contains(sim.Ar.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("marble"));
