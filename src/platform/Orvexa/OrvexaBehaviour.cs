@@ -87,6 +87,9 @@ public sealed class OrvexaBehaviour : Component
 
     internal SigilonRecognizer Sigilons => mTracker.Find<SigilonRecognizer>()!;
 
+    /// <summary>The surfaces the device has detected, which hit tests meet. Frame thread.</summary>
+    internal SurfaceRecognizer Surfaces => mTracker.Find<SurfaceRecognizer>()!;
+
     /// <summary>What the simulated camera image shows of the device's trouble (dark, shaken, a blank wall). Frame thread.</summary>
     public CameraImageLook CameraImageLook => mCameraImage.Look;
 

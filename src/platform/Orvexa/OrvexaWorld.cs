@@ -34,7 +34,64 @@ public sealed class OrvexaWorld
     /// <summary>The model target observers among them.</summary>
     public IReadOnlyList<ModelTargetBehaviour> ModelTargetObservers => mObservers.OfType<ModelTargetBehaviour>().ToList();
 
+    /// <summary>Whether the device can hold anchors and hit surfaces (the configuration's <c>anchorsSupported</c>).</summary>
     public bool AnchorsSupported => mModule.Configuration.AnchorsSupported;
+
+    /// <summary>The anchor observers among the live observers, in the order they were created. Frame thread.</summary>
+    public IReadOnlyList<AnchorBehaviour> Anchors => mObservers.OfType<AnchorBehaviour>().ToList();
+
+    /// <summary>The plane finders and mid-air positioners switched on, in the order they were; the tracker runs them. Frame thread.</summary>
+    internal List<PlaneFinderBehaviour> PlaneFinders { get; } = new();
+
+    internal List<MidAirPositionerBehaviour> MidAirPositioners { get; } = new();
+
+    /// <summary>
+    /// Makes an anchor on a new scene object named <paramref name="name"/> at the hit's point and turn. Null, with a
+    /// warning, when the device has no anchors or device tracking does not run (a phone has no map to put it in).
+    /// Frame thread.
+    /// </summary>
+    public AnchorBehaviour? CreateAnchor(string name, HitTestResult hit) => CreateAnchor(name, hit.Pose);
+
+    /// <inheritdoc cref="CreateAnchor(string, HitTestResult)"/>
+    public AnchorBehaviour? CreateAnchor(string name, AnchorPose pose)
+    {
+        Engine.CheckFrameThread();
+        if (!CanAnchor($"anchor '{name}'"))
+        {
+            return null;
+        }
+        var anchor = new SceneObject(name).AddComponent<AnchorBehaviour>();
+        anchor.targetName = name;
+        anchor.Configure(pose);
+        return anchor;
+    }
+
+    /// <summary>Gives an existing anchor (an anchor stage) a new pose; false, with a warning, when anchors cannot be made now. Frame thread.</summary>
+    public bool ConfigureAnchor(AnchorBehaviour anchor, AnchorPose pose)
+    {
+        Engine.CheckFrameThread();
+        if (!CanAnchor(anchor.ToString()))
+        {
+            return false;
+        }
+        anchor.Configure(pose);
+        return true;
+    }
+
+    bool CanAnchor(string what)
+    {
+        if (!AnchorsSupported)
+        {
+            Log.Warning($"No {what}: this device does not support anchors.");
+            return false;
+        }
+        if (mModule.Main?.DevicePoseBehaviour is not { IsTracking: true })
+        {
+            Log.Warning($"No {what}: device tracking does not run.");
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>Raised on the frame thread when an observer is created (its Awake), after it joined <see cref="Observers"/>.</summary>
     public event Action<ObserverBehaviour> OnObserverCreated

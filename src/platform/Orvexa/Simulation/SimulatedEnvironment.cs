@@ -122,6 +122,13 @@ public sealed class SimulatedProp
 
     public InstanceImage? MarkerImage { get; init; }
 
+    /// <summary>
+    /// Boxes: the top is a surface the device's plane finder can detect and hit (a floor, a table top, a shelf
+    /// board). Read from the box's <c>"surface"</c> field; without one a box named as a floor, a table or a desk
+    /// (but not a table's leg) is a surface.
+    /// </summary>
+    public bool Surface { get; init; }
+
     public bool IsTarget => Kind != PropKind.Box;
 
     /// <summary>A printed sheet: it lies in its X-Z plane, faces its +Y and is seen only from its front.</summary>
@@ -156,7 +163,7 @@ public sealed class SimulatedProp
 /// (image, cylinder, cuboid, model, box), "position" and "rotation" (Euler degrees) and the kind's fields:
 /// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter, picture (the
 /// label round it); cuboid: target, size [x,y,z], picture (a sheet of its six faces, see RoomView); model: target, center, size, guideViews [{position, rotation}], advanced,
-/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size, material (or finish), color; barcode: name, format, text,
+/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size, material (or finish), color, surface; barcode: name, format, text,
 /// width (the print is made and read back at load, see <see cref="BarcodePrint"/>); marker: name, idType (BYTE,
 /// STRING or NUMERIC), id (a number, a text, or hex "0x1B0A" last byte first), size (the printed side in metres). Frame thread or any (it is plain data once read).
 /// </summary>
@@ -320,6 +327,7 @@ public sealed class SimulatedEnvironment
             WrongScale = r.Bool("wrongScale"),
             Finish = kind == PropKind.Box ? r.Text("material", null) ?? r.Text("finish", "")! : "",
             Tint = kind == PropKind.Box ? ReadTint(r.Text("color", null), name) : null,
+            Surface = kind == PropKind.Box && (r.OptionalBool("surface") ?? NamesASurface(name)),
         };
         if (kind is PropKind.Cuboid or PropKind.Box or PropKind.Model && (prop.Size.X <= 0 || prop.Size.Y <= 0 || prop.Size.Z <= 0))
         {
@@ -405,6 +413,13 @@ public sealed class SimulatedEnvironment
         return views;
     }
 
+    /// <summary>Rooms written before boxes said so: floors, tables and desks are surfaces, their legs are not.</summary>
+    static bool NamesASurface(string name)
+    {
+        bool Has(string word) => name.Contains(word, StringComparison.OrdinalIgnoreCase);
+        return Has("floor") || (Has("table") || Has("desk")) && !Has("leg");
+    }
+
     static Color? ReadTint(string? text, string name) =>
         text is null ? null
         : Color.TryParse(text, out var c) ? c
@@ -477,6 +492,9 @@ public sealed class SimulatedEnvironment
             var f = Float(key, 0f);
             return f > 0 ? f : throw new FormatException($"{Name(key)} must be more than 0, not {f.ToString(CultureInfo.InvariantCulture)}");
         }
+
+        /// <summary>A true or false that may be left out (null).</summary>
+        public bool? OptionalBool(string key) => TryGet(key, out _) ? Bool(key) : null;
 
         public bool Bool(string key)
         {

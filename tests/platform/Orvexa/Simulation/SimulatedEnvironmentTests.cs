@@ -49,6 +49,7 @@ public sealed class SimulatedEnvironmentTests
     [InlineData("""{ "kind": "box", "name": "Wall", "size": [1, 0, 1] }""", "props[0]: box 'Wall': \"size\" must be positive")]
     [InlineData("""{ "kind": "model", "target": "M", "size": [1, 1, 1] }""", "props[0]: model 'M' needs \"guideViews\"")]
     [InlineData("""{ "kind": "cuboid", "target": "P", "size": [1, 1], "position": [0, 0, 0] }""", "props[0]: \"size\" must be [x, y, z]")]
+    [InlineData("""{ "kind": "box", "name": "Shelf", "size": [1, 0.1, 1], "surface": "yes" }""", "props[0]: \"surface\" must be true or false")]
     public void Load_BadEntry_IsLeftOutWithAnErrorNamingTheFileAndEntry(string entry, string message)
     {
         using var ar = new ArFixture();
