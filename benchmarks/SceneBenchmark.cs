@@ -15,7 +15,7 @@ namespace Quenlith.Benchmarks;
 static class SceneBenchmark
 {
     static readonly (int w, int h)[] SIZES = [(540, 1170), (1280, 720)];
-    const int COLD_RUNS = 5;
+    const int COLD_RUNS = 7;
 
     /// <summary>The "scenes" case: the per-scene table.</summary>
     public static int Run(BenchReport report)
@@ -47,10 +47,9 @@ static class SceneBenchmark
             }
         }
         var (cw, ch) = SIZES[0];
-        var emptyCold = ColdEmpty(cw, ch, flags);
         foreach (var scene in scenes)
         {
-            var cold = ColdPlayer(scene, cw, ch, headless: false);
+            var (emptyCold, cold) = ColdInTurns(scene, cw, ch, flags);
             report.Add("scenes", $"{scene} cold start, window {cw}x{ch} (median of {COLD_RUNS})", cold.ToString(), $"{emptyCold} empty window",
                 $"{BenchReport.Ratio(cold.FirstMs, emptyCold.FirstMs)} / {BenchReport.Ratio(cold.ExitMs, emptyCold.ExitMs)}");
         }
@@ -70,9 +69,8 @@ static class SceneBenchmark
             return 0;
         }
         var flags = WindowFlags();
-        var empty = ColdEmpty(540, 1170, flags);
-        var window = ColdPlayer(scene, 540, 1170, headless: false);
-        report.Add("coldstart", $"player --frames 1 in a 540x1170 window ({scene})", window.ToString(), $"{empty} empty window",
+        var (empty, window) = ColdInTurns(scene, 540, 1170, flags);
+        report.Add("coldstart", $"player --frames 1 in a 540x1170 window ({scene}, medians of {COLD_RUNS}, in turns with the empty window)", window.ToString(), $"{empty} empty window",
             $"{BenchReport.Ratio(window.FirstMs, empty.FirstMs)} / {BenchReport.Ratio(window.ExitMs, empty.ExitMs)}");
         return 0;
     }
@@ -117,20 +115,53 @@ static class SceneBenchmark
         return new Cold(new FrameTimes(firsts.ToArray()).Median, new FrameTimes(exits.ToArray()).Median);
     }
 
-    static Cold ColdEmpty(int w, int h, int flags) =>
-        Measured(COLD_RUNS, () => Child.Self("empty-window", $"{w}x{h}", flags.ToString(CultureInfo.InvariantCulture), "60", "1"), o => Child.Value(o, "first-frame-ms"));
+    static ProcessStartInfo EmptyColdStart(int w, int h, int flags) => Child.Self("empty-window", $"{w}x{h}", flags.ToString(CultureInfo.InvariantCulture), "60", "1");
+
+    static double EmptyFirstFrame(string output) => Child.Value(output, "first-frame-ms");
+
+    static List<string> ColdArguments(string scene, int w, int h, bool headless, string data)
+    {
+        var args = new List<string> { "--scene", scene, "--frames", "1", "--size", $"{w}x{h}", "--data-dir", Path.Combine(data, "data") };
+        if (headless)
+        {
+            args.Add("--headless");
+        }
+        return args;
+    }
 
     static Cold ColdPlayer(string scene, int w, int h, bool headless)
     {
         var data = Directory.CreateTempSubdirectory("quenlith-bench-cold-");
         try
         {
-            var args = new List<string> { "--scene", scene, "--frames", "1", "--size", $"{w}x{h}", "--data-dir", Path.Combine(data.FullName, "data") };
-            if (headless)
-            {
-                args.Add("--headless");
-            }
+            var args = ColdArguments(scene, w, h, headless, data.FullName);
             return Measured(COLD_RUNS, () => Child.Player([.. args]), FirstFrameOfLog);
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>The empty window and the player in a window, started in turns so that both meet the same load; medians of each.</summary>
+    static (Cold Empty, Cold Player) ColdInTurns(string scene, int w, int h, int flags)
+    {
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-cold-");
+        try
+        {
+            var args = ColdArguments(scene, w, h, headless: false, data.FullName);
+            // One of each first, not counted: the libraries and the player's files into the page cache.
+            Measured(1, () => EmptyColdStart(w, h, flags), EmptyFirstFrame);
+            Measured(1, () => Child.Player([.. args]), FirstFrameOfLog);
+            var empty = new List<Cold>();
+            var player = new List<Cold>();
+            for (var i = 0; i < COLD_RUNS; i++)
+            {
+                empty.Add(Measured(1, () => EmptyColdStart(w, h, flags), EmptyFirstFrame));
+                player.Add(Measured(1, () => Child.Player([.. args]), FirstFrameOfLog));
+            }
+            static Cold Medians(List<Cold> runs) => new(new FrameTimes(runs.Select(r => r.FirstMs).ToArray()).Median, new FrameTimes(runs.Select(r => r.ExitMs).ToArray()).Median);
+            return (Medians(empty), Medians(player));
         }
         finally
         {
