@@ -103,7 +103,8 @@ public class LinkNotice : Component
         rect.pivot = new Vector2(0.5f, 0);
         rect.sizeDelta = new Vector2(WIDTH, 100);
         var card = panel.AddComponent<Image>();
-        card.color = new Color(0.11f, 0.14f, 0.19f, 0.94f);
+        // Opaque: it sits over the home screen's buttons for a few seconds, and their labels must not show through.
+        card.color = new Color(0.11f, 0.14f, 0.19f, 1f);
         card.cornerRadius = 18;
         panel.AddComponent<LinkNoticeDismiss>().owner = this;
 
