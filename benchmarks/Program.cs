@@ -23,6 +23,7 @@ public static class Program
         new("window", "every scene's window frame at 540x1170 and 1280x720: median and p99 beside the empty window", WindowFrameBenchmark.Run),
         new("effects", "3-ImageTargets with its sweeps and 2000 particles, headless and in a window, beside the scene without them and an empty window", EffectsBenchmark.Run),
         new("animator", "200 animators with blends and triggers, headless, beside the same figures posed by hand and standing still", AnimatorBenchmark.Run),
+        new("cloud", "cloud recognition with 1000 targets: queries per second through the service on loopback, beside the same matching in process; the database size", CloudRecoBenchmark.Run),
         BenchmarkCase.Printing("ui-alloc", "every scene: managed bytes per steady frame and the UI module's share, headless and in a window", UiFrameAllocations.Run),
     ];
 

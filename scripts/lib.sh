@@ -6,6 +6,7 @@ QUENLITH_RUN_DIR="$QUENLITH_ROOT/.run"
 QUENLITH_CONFIGURATION=Release
 QUENLITH_PLAYER="$QUENLITH_ROOT/src/bin/$QUENLITH_CONFIGURATION/net10.0/Quenlith"
 QUENLITH_MEDIA_SERVER="$QUENLITH_ROOT/tools/MediaServer/bin/$QUENLITH_CONFIGURATION/net10.0/MediaServer.dll"
+QUENLITH_CLOUD_SERVICE="$QUENLITH_ROOT/tools/CloudReco/bin/$QUENLITH_CONFIGURATION/net10.0/CloudReco.dll"
 # The window tests and the player need a 24-bit screen taller than the default phone-sized window.
 XVFB_SERVER_ARGS="-screen 0 1280x1400x24"
 

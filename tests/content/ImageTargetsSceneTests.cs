@@ -139,6 +139,12 @@ public sealed class ImageTargetsSceneTests : IDisposable
         mPlayer.RunFrames(2);
         Assert.Equal("On", drone.GetCurrentAnimatorStateInfo(1).name);
         Assert.True(mPlayer.Find("Drone/Content/Drone/Body/Laser")!.activeSelf);
+        // A second after it appears the oxygen tank opens its detail card.
+        var tank = mPlayer.Component<Animator>("Drone/Content/Oxygen Tank");
+        mPlayer.RunUntil(() => tank.GetCurrentAnimatorStateInfo(0).name == "Detail", 120, "the tank's detail");
+        mPlayer.RunFrames(40);
+        Assert.True(mPlayer.Find("Drone/Content/Oxygen Tank/Detail")!.activeSelf);
+        Assert.Equal(new Vector3(0.8f, 0.5f, 1f), mPlayer.Find("Drone/Content/Oxygen Tank/Detail")!.transform.localScale);
         Assert.Empty(mPlayer.Errors);
     }
 }

@@ -33,6 +33,32 @@ public static class TargetPictures
         Fissure().Save(Path.Combine(folder, "fissure.png"));
         CanLabel().Save(Path.Combine(folder, "can-label.png"));
         ExplorerBox().Save(Path.Combine(folder, "explorer-box.png"));
+        TankDetail().Save(Path.Combine(folder, "../ui/tank-detail.png"));
+    }
+
+    // The oxygen tank's detail card: a pressure dial at three quarters, level bars and a row of status lights.
+    static Raster TankDetail()
+    {
+        var r = new Raster(320, 200, new Color(0, 0, 0, 0));
+        r.RoundRect(0, 0, 320, 200, 24, INK);
+        r.RoundRect(6, 6, 308, 188, 20, DEEP_TEAL);
+        r.Ring(90, 100, 62, 12, Hex("#3B5560"));
+        r.Arc(90, 100, 62, 12, 135, 337, TEAL);
+        r.Circle(90, 100, 30, INK);
+        r.Line(90, 100, 128, 72, 6, AMBER);
+        r.Circle(90, 100, 8, CREAM);
+        for (var i = 0; i < 5; i++)
+        {
+            var h = 30 + 18 * ((i * 3 + 1) % 5);
+            r.RoundRect(180 + i * 24, 150 - h, 16, h, 4, i == 4 ? CORAL : TEAL);
+        }
+        foreach (var (x, c) in new[] { (190f, TEAL), (220f, TEAL), (250f, AMBER), (280f, CREAM) })
+        {
+            r.Circle(x, 172, 7, c);
+        }
+        r.Rect(180, 26, 110, 8, CREAM);
+        r.Rect(180, 42, 70, 8, Hex("#9FB3B0"));
+        return r;
     }
 
     // The can's label, wrapped once round it: a coral band with a cream wave, a ringed planet emblem on the front and

@@ -96,11 +96,14 @@ public static class RoomFinishes
         return name.Length > 0 && !char.IsDigit(name[0]) && Enum.TryParse(name, true, out finish) && Enum.IsDefined(finish);
     }
 
-    /// <summary>A new texture of the finish (tiling, with mipmaps). Frame thread.</summary>
+    /// <summary>
+    /// A new texture of the finish (tiling, bilinear). No mipmaps: the finishes are soft enough not to shimmer, and
+    /// trilinear reads made a desk-filling frame half again as dear on the software renderer. Frame thread.
+    /// </summary>
     public static Texture2D TextureOf(RoomFinish finish)
     {
         var size = LookOf(finish).Size;
-        var texture = new Texture2D(size, size, TextureFormat.RGBA32, true) { name = "Room " + finish };
+        var texture = new Texture2D(size, size, TextureFormat.RGBA32, false) { name = "Room " + finish };
         texture.SetRawData(size, size, TextureFormat.RGBA32, (byte[])sPixels[(int)finish].Value.Clone());
         return texture;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrine;
+using Kestrine.UI;
 using Orvexa;
 using Orvexa.Simulation;
 
@@ -229,6 +230,28 @@ public sealed class PlacementTests
 
         room.Play("drag 50%,60% 50%,40% 10", "drag 30%,50% 31%,50% 60");
         Assert.Equal(2, room.InteractiveHits.Count);
+    }
+
+    [Fact]
+    public void TapOnAButton_IsTheButtonsNotAHitTest()
+    {
+        using var room = new Room();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var buttonObject = new SceneObject("Reset");
+        buttonObject.transform.SetParent(canvas.transform, false);
+        var rect = buttonObject.AddComponent<RectTransform>();
+        rect.sizeDelta = new Vector2(300, 120);
+        buttonObject.AddComponent<Image>();
+        var clicks = 0;
+        buttonObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        room.UntilTracked();
+
+        room.Play("tap 50%,50%");
+        Assert.Equal(1, clicks);
+        Assert.Empty(room.InteractiveHits);
+        room.Play("tap 50%,70%");
+        Assert.NotNull(Assert.Single(room.InteractiveHits));
     }
 
     [Fact]
