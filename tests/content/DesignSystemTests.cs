@@ -165,4 +165,46 @@ public sealed class DesignSystemTests
             }
         }
     }
+
+    /// <summary>
+    /// The home screen's model and orb stay between the hint line above them and the slider below, also where a
+    /// notch or a shorter window leaves their area less room; the wide window keeps the camera's own view.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 1170, false)]
+    [InlineData(540, 1170, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 720, false)]
+    public void HomeModel_StaysBetweenItsHintAndItsSlider(int width, int height, bool notch)
+    {
+        using var player = new HeadlessPlayer(notch ? Notched(width, height) : new HeadlessPlayerOptions { Width = width, Height = height });
+        player.LoadScene("1-Home");
+        player.RunFrames(3);
+
+        var camera = Camera.main!;
+        var hint = ScreenRect(player, "Canvas/Safe/ModelArea/ModelHint");
+        var slider = ScreenRect(player, "Canvas/Safe/ModelArea/Rotate_Slider");
+        float top = float.MinValue, bottom = float.MaxValue;
+        foreach (var name in new[] { "Model", "GuideOrb" })
+        {
+            foreach (var filter in player.Engine.FindByPath(name)!.GetComponentsInChildren<MeshFilter>())
+            {
+                var b = filter.sharedMesh!.bounds;
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var local = new System.Numerics.Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                    var y = camera.WorldToScreenPoint(filter.transform.TransformPoint(local)).Y;
+                    top = MathF.Max(top, y);
+                    bottom = MathF.Min(bottom, y);
+                }
+            }
+        }
+        // Screen rectangles and points have their origin at the bottom-left.
+        Assert.True(top < hint.yMin, $"the model reaches {top}, into the hint line from {hint.yMin}");
+        Assert.True(bottom > slider.yMax, $"the model reaches down to {bottom}, into the slider up to {slider.yMax}");
+        if (width > height)
+        {
+            Assert.Equal(40f, camera.fieldOfView, 2);
+        }
+    }
 }

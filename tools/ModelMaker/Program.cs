@@ -186,7 +186,7 @@ var teal = Look.Of("Accent", "#2A9D8F");
     m.Save(folder);
 }
 
-var ground = Look.Of("Ground", "#9C8B7A");
+var ground = Look.Of("Ground", "#C8B49C");
 var rock = Look.Of("Rock", "#4A3B35");
 var glow = Look.Of("Glow", "#FF9A45");
 
