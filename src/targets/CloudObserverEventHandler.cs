@@ -23,8 +23,10 @@ public class CloudObserverEventHandler : DefaultObserverEventHandler
     protected override void Start()
     {
         base.Start();
-        mCloudRecoBehaviour = SceneObject.FindFirstObjectByType<CloudRecoBehaviour>();
-        mCloudContentManager = SceneObject.FindFirstObjectByType<CloudContentManager>();
+        // Targets are made from results while recognition is switched off (the result's handler pauses it), so
+        // disabled components count too.
+        mCloudRecoBehaviour = SceneObject.FindFirstObjectByType<CloudRecoBehaviour>(true);
+        mCloudContentManager = SceneObject.FindFirstObjectByType<CloudContentManager>(true);
         if (mObserverBehaviour is not null)
         {
             mSubscribed = mObserverBehaviour;
