@@ -19,14 +19,14 @@ public class CloudObserverEventHandler : DefaultObserverEventHandler
     FrameTask? mResetCloudRecoCoroutine;
     ObserverBehaviour? mSubscribed;
 
-    /// <summary>The base step; then finds the scene's cloud recognition and content manager and listens to the observer a second time. Frame thread, before the first frame.</summary>
+    /// <summary>Finds the scene's cloud recognition and content manager, then the base step, and listens to the observer a second time. Frame thread, before the first frame.</summary>
     protected override void Start()
     {
-        base.Start();
-        // Targets are made from results while recognition is switched off (the result's handler pauses it), so
-        // disabled components count too.
+        // Found first: the base step reports a target that is tracked already at once. Targets are made from
+        // results while recognition is switched off (the result's handler pauses it), so disabled ones count too.
         mCloudRecoBehaviour = SceneObject.FindFirstObjectByType<CloudRecoBehaviour>(true);
         mCloudContentManager = SceneObject.FindFirstObjectByType<CloudContentManager>(true);
+        base.Start();
         if (mObserverBehaviour is not null)
         {
             mSubscribed = mObserverBehaviour;

@@ -27,6 +27,7 @@ public sealed class ArRepeatabilityTests
         data.Add("3-ModelTargetsTest", "model-targets-scale.txt");
         data.Add("3-Barcodes", "barcodes-tour.txt");
         data.Add("3-Sigilons", "sigilons-tour.txt");
+        data.Add("3-CloudReco", "cloudreco-tour.txt");
         return data;
     }
 
