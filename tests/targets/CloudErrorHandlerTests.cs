@@ -78,6 +78,7 @@ public sealed class CloudErrorHandlerTests : IDisposable
     [Theory]
     [InlineData("3-Barcodes", "2-About-Barcodes")]
     [InlineData("3-Sigilons", "2-About-Sigilons")]
+    [InlineData("3-CloudReco", "2-About-CloudReco")]
     [InlineData("3-InstantImageTargets", "2-About-ImageTargets")]
     public void Restart_lands_on_the_scene_that_leads_back_into_the_experience(string scene, string expected)
     {
