@@ -164,6 +164,29 @@ Raster Tile(Color background)
     r.Save(Path.Combine(folder, "menu", "Barcodes.png"));
 }
 
+// Cloud reco: a printed picture on a card whose view goes up to the cloud, and the cloud's answer (the stars).
+{
+    var r = Tile(navy);
+    foreach (var (x, y, radius) in new[] { (70f, 62f, 24f), (100f, 50f, 32f), (132f, 64f, 22f) })
+    {
+        r.Circle(x, y, radius, cream);
+    }
+    r.RoundRect(46, 62, 110, 26, 13, cream);
+    // The picture: a little landscape on a sheet, tilted as it lies on the desk.
+    r.Polygon(cream, new(46, 176), new(62, 120), new(150, 120), new(140, 176));
+    r.Polygon(teal, new(52, 170), new(66, 126), new(146, 126), new(136, 170));
+    r.Polygon(amber, new(64, 170), new(92, 142), new(118, 170));
+    r.Circle(124, 138, 7, red);
+    // The query going up and the answer coming back.
+    r.Line(88, 112, 88, 96, 5, sky);
+    r.Polygon(sky, new(80, 98), new(96, 98), new(88, 88));
+    for (var i = 0; i < 3; i++)
+    {
+        Spark(r, 86 + i * 20, 66, 7, amber);
+    }
+    r.Save(Path.Combine(folder, "menu", "CloudReco.png"));
+}
+
 // Sigilons: a printed coded marker (frame, amber orientation corners, a grid of dots) inside its green outline, with
 // the card that floats over it.
 {
