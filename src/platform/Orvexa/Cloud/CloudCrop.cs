@@ -14,34 +14,50 @@ public static class CloudCrop
     /// <summary>Luma of a colour, 0 to 255.</summary>
     public static float Grey(Color c) => 255f * (0.299f * c.r + 0.587f * c.g + 0.114f * c.b);
 
-    /// <summary>
-    /// The crop of a whole texture: each crop pixel the mean of the texture pixels it covers (rows of the texture
-    /// are bottom to top, the crop's top to bottom).
-    /// </summary>
+    /// <summary>The crop of a whole texture (rows of the texture are bottom to top, the crop's top to bottom).</summary>
     public static byte[] FromTexture(Texture2D texture)
     {
+        var grid = Average(texture, N, N, int.MaxValue);
         var crop = new byte[N * N];
-        var w = texture.width;
-        var h = texture.height;
-        for (var cy = 0; cy < N; cy++)
+        for (var i = 0; i < crop.Length; i++)
         {
-            var y0 = cy * h / N;
-            var y1 = Math.Max(y0 + 1, (cy + 1) * h / N);
-            for (var cx = 0; cx < N; cx++)
-            {
-                var x0 = cx * w / N;
-                var x1 = Math.Max(x0 + 1, (cx + 1) * w / N);
-                var sum = 0f;
-                for (var y = y0; y < y1; y++)
-                {
-                    for (var x = x0; x < x1; x++)
-                    {
-                        sum += Grey(texture.GetPixel(x, h - 1 - y));
-                    }
-                }
-                crop[cy * N + cx] = (byte)Math.Clamp(MathF.Round(sum / ((y1 - y0) * (x1 - x0))), 0, 255);
-            }
+            crop[i] = (byte)Math.Clamp(MathF.Round(grid[i]), 0, 255);
         }
         return crop;
+    }
+
+    /// <summary>
+    /// The texture in a grid of <paramref name="columns"/> by <paramref name="rows"/> grey cells, top row first: each
+    /// cell the mean of the texture pixels it covers, read every so many pixels so that at most about
+    /// <paramref name="samplesAcross"/> squared are read per cell.
+    /// </summary>
+    public static float[] Average(Texture2D texture, int columns, int rows, int samplesAcross)
+    {
+        var grid = new float[columns * rows];
+        var w = texture.width;
+        var h = texture.height;
+        for (var cy = 0; cy < rows; cy++)
+        {
+            var y0 = cy * h / rows;
+            var y1 = Math.Max(y0 + 1, (cy + 1) * h / rows);
+            for (var cx = 0; cx < columns; cx++)
+            {
+                var x0 = cx * w / columns;
+                var x1 = Math.Max(x0 + 1, (cx + 1) * w / columns);
+                var step = Math.Max(1, (x1 - x0) / samplesAcross);
+                var sum = 0f;
+                var count = 0;
+                for (var y = y0; y < y1; y += step)
+                {
+                    for (var x = x0; x < x1; x += step)
+                    {
+                        sum += Grey(texture.GetPixel(x, h - 1 - y));
+                        count++;
+                    }
+                }
+                grid[cy * columns + cx] = sum / count;
+            }
+        }
+        return grid;
     }
 }

@@ -35,31 +35,7 @@ internal static class CameraCrop
         var mx = Math.Clamp((int)MathF.Round(across), 2, N);
         var my = Math.Clamp((int)MathF.Round(down), 2, N);
         // What the camera's pixels hold: each the mean of the part of the picture it covers.
-        var seen = new float[mx * my];
-        var w = picture.width;
-        var h = picture.height;
-        for (var y = 0; y < my; y++)
-        {
-            var y0 = y * h / my;
-            var y1 = Math.Max(y0 + 1, (y + 1) * h / my);
-            for (var x = 0; x < mx; x++)
-            {
-                var x0 = x * w / mx;
-                var x1 = Math.Max(x0 + 1, (x + 1) * w / mx);
-                var sum = 0f;
-                var step = Math.Max(1, (x1 - x0) / 8);
-                var count = 0;
-                for (var py = y0; py < y1; py += step)
-                {
-                    for (var px = x0; px < x1; px += step)
-                    {
-                        sum += CloudCrop.Grey(picture.GetPixel(px, h - 1 - py));
-                        count++;
-                    }
-                }
-                seen[y * mx + x] = sum / count;
-            }
-        }
+        var seen = CloudCrop.Average(picture, mx, my, 8);
         var light = Math.Clamp(room.LightLevel, 0f, 1f);
         var crop = new byte[N * N];
         for (var y = 0; y < N; y++)
