@@ -25,10 +25,37 @@ public class TargetHintLine : Component
     /// <summary>Shown while every target is found; {0} is their names.</summary>
     public string allFoundFormat = "{0} found";
 
+    /// <summary>
+    /// An object whose appearance changes what the hint should say (a warning popup, say): while it is shown the
+    /// hint reads <see cref="noteText"/>, so the line never asks for what the screen already shows. Optional.
+    /// </summary>
+    public SceneObject? noteObject;
+
+    /// <summary>Shown while <see cref="noteObject"/> is active.</summary>
+    public string noteText = "";
+
+    /// <summary>Shown instead of <see cref="allFoundFormat"/> once <see cref="noteObject"/> has been seen; empty keeps it.</summary>
+    public string afterNoteFormat = "";
+
     readonly List<string> mFound = new();
+    bool mNoteShown;
+    bool mNoteSeen;
 
     /// <summary>Writes the idle text. Before the first frame, frame thread.</summary>
     protected override void Start() => Refresh();
+
+    /// <summary>Follows the note object, which its own owner shows and hides. Every frame, frame thread.</summary>
+    protected override void Update()
+    {
+        var shown = Exists(noteObject) && noteObject.activeInHierarchy;
+        if (shown == mNoteShown)
+        {
+            return;
+        }
+        mNoteShown = shown;
+        mNoteSeen |= shown;
+        Refresh();
+    }
 
     /// <summary>A target's content shows. Frame thread.</summary>
     public void OnTargetFound(string targetName)
@@ -53,8 +80,10 @@ public class TargetHintLine : Component
         {
             return;
         }
-        hint.text = mFound.Count == 0 ? idleText
-            : string.Format(targetCount > 0 && mFound.Count >= targetCount ? allFoundFormat : foundFormat, Names(mFound));
+        var allFound = mNoteSeen && afterNoteFormat.Length > 0 ? afterNoteFormat : allFoundFormat;
+        hint.text = mNoteShown ? noteText
+            : mFound.Count == 0 ? idleText
+            : string.Format(targetCount > 0 && mFound.Count >= targetCount ? allFound : foundFormat, Names(mFound));
     }
 
     static string Names(List<string> names) => names.Count switch

@@ -213,8 +213,21 @@ public sealed class HeadlessPlayer : IDisposable
             Assert.Fail("Bad input script: " + string.Join("; ", script.Errors));
         }
         Script.Play(script);
-        RunUntil(() => Script.IsIdle, maxFrames, "The input script");
+        // A script may wait for work that runs in real time (a scene read on a worker, a download): under a busy
+        // test run that outlasts any frame count, so the frames are bounded only once a few seconds have passed too.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        while (!Script.IsIdle)
+        {
+            if (++frames > maxFrames && watch.Elapsed > PLAY_REAL_TIME_FLOOR)
+            {
+                Assert.Fail($"The input script did not hold within {maxFrames} frames and {PLAY_REAL_TIME_FLOOR.TotalSeconds} s (frame {Engine.FrameCount}).");
+            }
+            Frame();
+        }
     }
+
+    static readonly TimeSpan PLAY_REAL_TIME_FLOOR = TimeSpan.FromSeconds(20);
 
     /// <summary>The first active object with this name, or the object at this path (active or not) when it has a slash.</summary>
     public SceneObject? Find(string nameOrPath) => nameOrPath.Contains('/') ? Engine.FindByPath(nameOrPath) : Engine.FindActiveObject(nameOrPath);

@@ -248,6 +248,8 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.True(Active("Canvas/SafeArea/ScaleWarningPopup"));
         Assert.Equal("Wrong scale", mPlayer.FindText("Canvas/SafeArea/ScaleWarningPopup/Panel/Title"));
         Assert.StartsWith("The object appears to be at the wrong scale.", mPlayer.FindText("Canvas/SafeArea/ScaleWarningPopup/Panel/Body"));
+        // The hint line follows the warning instead of still asking the user to go and find it.
+        Assert.Equal("The small copy is tracked at the wrong scale: read the warning, then close it", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
 
         // Back to normal: nothing hides the warning but its button.
         mPlayer.Play("+0 device fault none");
@@ -256,7 +258,9 @@ public sealed class ModelTargetsSceneTests : IDisposable
         Assert.True(Active("Canvas/SafeArea/ScaleWarningPopup"));
 
         mPlayer.Tap("Canvas/SafeArea/ScaleWarningPopup/Panel/CloseButton");
+        mPlayer.RunFrames(1);
         Assert.False(Active("Canvas/SafeArea/ScaleWarningPopup"));
+        Assert.Equal("Lander found. Walk back to the printed lander to track it at its real size", mPlayer.FindText("Canvas/SafeArea/HintPanel/Label"));
     }
 
     [Fact]

@@ -133,10 +133,12 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Get_ASlowButSteadyBody_IsNotAStall()
     {
-        var body = Bytes(4000);
-        mServer.MapSlow("/slow", body, 1000, TimeSpan.FromMilliseconds(300));
+        // The whole body takes longer than the stall timeout, but no gap comes near it: fifteen times the pause,
+        // so a busy machine that delays a write or a wake-up does not turn a steady body into a stall.
+        var body = Bytes(8000);
+        mServer.MapSlow("/slow", body, 500, TimeSpan.FromMilliseconds(200));
 
-        var request = Fetch("/slow", r => r.stallTimeout = TimeSpan.FromSeconds(1));
+        var request = Fetch("/slow", r => r.stallTimeout = TimeSpan.FromSeconds(3));
 
         Assert.Equal(WebRequestResult.Success, request.result);
         Assert.Equal(body, request.downloadHandler.data);
