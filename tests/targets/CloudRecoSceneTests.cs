@@ -27,8 +27,9 @@ public sealed class CloudRecoSceneTests : IDisposable
     {
         mPlayer.LoadScene(SCENE);
         mPlayer.RunFrames(3);
-        // The device starts at the fissure print, which the database does not know: queries, but no card.
+        // The fissure print, which the database does not know: queries, but no card.
         RunUntil(() => Cloud.CloudRecoStarted, "recognition running");
+        mPlayer.Play("+0 device lookat \"Fissure\" 60");
         mPlayer.RunFrames(120);
         Assert.False(CardShown);
         Assert.Empty(Cloud.MadeObservers);

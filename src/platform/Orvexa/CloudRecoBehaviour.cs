@@ -279,8 +279,11 @@ public sealed class CloudRecoBehaviour : Component
         }
         SimulatedProp? best = null;
         var bestOff = float.MaxValue;
-        foreach (var prop in room.Props)
+        // Looked for every frame while nothing is in view: indexed, so no enumerator is boxed each time.
+        var props = room.Props;
+        for (var i = 0; i < props.Count; i++)
         {
+            var prop = props[i];
             if (prop.Kind != PropKind.Image || !Visibility.IsVisible(prop, camera, room, out _))
             {
                 continue;
