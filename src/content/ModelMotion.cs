@@ -10,7 +10,7 @@ namespace Quenlith.Content;
 public class Spin : Component
 {
     /// <summary>The local axis to turn about.</summary>
-    public Vector3 axis = Vector3.UnitY;
+    public Vector3 axis = MathK.AxisY;
 
     /// <summary>Degrees per second; negative turns the other way.</summary>
     public float degreesPerSecond = 720f;

@@ -194,7 +194,7 @@ public static class Shapes
         // Frames carried along the path so that the tube does not twist.
         var first = s.Positions.Count;
         var t0 = Vector3.Normalize(path[1] - path[0]);
-        var side = Vector3.Cross(t0, MathF.Abs(t0.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        var side = Vector3.Cross(t0, MathF.Abs(t0.Y) < 0.9f ? new Vector3(0, 1, 0) : Vector3.UnitX);
         side = Vector3.Normalize(side);
         var rows = 0;
         for (var i = 0; i < path.Count; i++)

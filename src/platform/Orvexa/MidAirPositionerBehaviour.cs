@@ -42,7 +42,7 @@ public sealed class MidAirPositionerBehaviour : Component
         var forward = camera.forward;
         var position = camera.position + forward * MathF.Max(0f, distanceToCamera);
         var flat = new Vector3(forward.X, 0, forward.Z);
-        return new AnchorPose(position, MathK.LookRotation(flat, Vector3.UnitY));
+        return new AnchorPose(position, MathK.LookRotation(flat, MathK.AxisY));
     }
 
     /// <summary>The frame's pose in front of the camera; <paramref name="tapped"/> confirms it. Frame thread, from the tracker.</summary>

@@ -148,7 +148,7 @@ public sealed class DrawContext
         var toWorld = Matrix4x4.Invert(view, out var inv) ? inv : camera.cameraToWorldMatrix;
         cameraPosition = toWorld.Translation;
         cameraRight = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, toWorld));
-        cameraUp = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, toWorld));
+        cameraUp = Vector3.Normalize(Vector3.TransformNormal(MathK.AxisY, toWorld));
         cameraForward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, toWorld));
     }
 

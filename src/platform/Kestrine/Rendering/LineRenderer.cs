@@ -198,7 +198,7 @@ public sealed class LineRenderer : Renderer
             var d1 = Direction(after, before);
             var toViewer = viewPosition - p;
             var normal = alignment == LineAlignment.View ? toViewer : Vector3.Dot(flatNormal, toViewer) > 0 ? flatNormal : -flatNormal;
-            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : MathK.AxisY;
             var tangent = d0 + d1;
             tangent = tangent.LengthSquared() > 1e-12f ? Vector3.Normalize(tangent) : d1;
             var side = Vector3.Cross(normal, tangent);

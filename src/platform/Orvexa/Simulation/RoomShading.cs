@@ -83,8 +83,8 @@ internal static class RoomShading
             // A highlight without pow (dear on a software renderer): h^32, widened for matte finishes.
             float h = max(dot(n, normalize(sun + view)), 0.0);
             float h2 = h * h; float h8 = h2 * h2 * h2 * h2; float h32 = h8 * h8 * h8 * h8;
-            float spec = mix(h8, h32, gloss) * gloss * 0.4 * shade;
-            vec3 colour = albedo * light + vec3(spec);
+            float sheen = mix(h8, h32, gloss) * gloss * 0.4 * shade;
+            vec3 colour = albedo * light + vec3(sheen);
             // The lens: natural vignetting (cos^4 off the axis, softened) and a little loss with distance.
             vec3 v = (matView * vec4(p, 1.0)).xyz;
             float dist = length(v);

@@ -96,7 +96,7 @@ internal sealed class SurfaceRecognizer : Recognizer
     static bool TopHit(SimulatedProp surface, Ray ray, out float distance)
     {
         distance = 0;
-        var up = Vector3.Transform(Vector3.UnitY, surface.Rotation);
+        var up = Vector3.Transform(MathK.AxisY, surface.Rotation);
         var centre = surface.WorldCenter + up * (surface.Size.Y / 2);
         var facing = Vector3.Dot(ray.direction, up);
         if (facing > -1e-6f)

@@ -92,12 +92,12 @@ public static class GltfTestModel
     {
         (Vector3 n, Vector3 u, Vector3 v)[] faces =
         [
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, MathK.AxisY),
+            (-Vector3.UnitZ, -Vector3.UnitX, MathK.AxisY),
+            (Vector3.UnitX, -Vector3.UnitZ, MathK.AxisY),
+            (-Vector3.UnitX, Vector3.UnitZ, MathK.AxisY),
+            (MathK.AxisY, Vector3.UnitX, -Vector3.UnitZ),
+            (-MathK.AxisY, Vector3.UnitX, Vector3.UnitZ),
         ];
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();

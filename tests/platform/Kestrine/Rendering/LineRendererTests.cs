@@ -33,7 +33,7 @@ public sealed class LineRendererTests
         Assert.Equal(new Vector2(0, 0), mesh.uv[0]);
         Assert.Equal(1f / 3f, mesh.uv[2].X, 4);
         Assert.Equal(new Vector2(1, 1), mesh.uv[5]);
-        AssertNear(Vector3.UnitY, mesh.normals[0]);
+        AssertNear(MathK.AxisY, mesh.normals[0]);
     }
 
     [Fact]

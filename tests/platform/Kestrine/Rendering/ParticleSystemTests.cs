@@ -186,9 +186,9 @@ public sealed class ParticleSystemTests
         world.transform.position = new Vector3(3, 0, 0);
         local.transform.position = new Vector3(3, 0, 0);
         var mesh = new Mesh();
-        world.BakeMesh(mesh, new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY);
+        world.BakeMesh(mesh, new Vector3(0, 0, -10), Vector3.UnitX, MathK.AxisY);
         Assert.InRange(mesh.bounds.center.X, -0.01f, 0.01f);
-        local.BakeMesh(mesh, new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY);
+        local.BakeMesh(mesh, new Vector3(0, 0, -10), Vector3.UnitX, MathK.AxisY);
         Assert.InRange(mesh.bounds.center.X, 2.99f, 3.01f);
     }
 
@@ -219,7 +219,7 @@ public sealed class ParticleSystemTests
         Assert.InRange(ps.SizeOf(p), 0.099f, 0.101f);
 
         var mesh = new Mesh();
-        var indices = ps.BakeMesh(mesh, new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY);
+        var indices = ps.BakeMesh(mesh, new Vector3(0, 0, -10), Vector3.UnitX, MathK.AxisY);
         Assert.Equal(6, indices);
         Assert.Equal(c, mesh.colors[0]);
         // A quad of the current size, facing the viewer.
@@ -289,7 +289,7 @@ public sealed class ParticleSystemTests
         void Frame()
         {
             player.Engine.RunFrame();
-            ps.BakeMesh(mesh, new Vector3(0, 0, -5), Vector3.UnitX, Vector3.UnitY);
+            ps.BakeMesh(mesh, new Vector3(0, 0, -5), Vector3.UnitX, MathK.AxisY);
         }
         for (var i = 0; i < 240; i++)
         {
@@ -304,7 +304,7 @@ public sealed class ParticleSystemTests
             for (var i = 0; i < 120; i++)
             {
                 ps.Simulate(DT);
-                ps.BakeMesh(mesh, new Vector3(0, 0, -5), Vector3.UnitX, Vector3.UnitY);
+                ps.BakeMesh(mesh, new Vector3(0, 0, -5), Vector3.UnitX, MathK.AxisY);
             }
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
