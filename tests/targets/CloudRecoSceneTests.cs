@@ -1,6 +1,7 @@
 using Kestrine;
 using Kestrine.UI;
 using Orvexa;
+using Quenlith.Framework;
 using Quenlith.Targets;
 using Quenlith.Tests.Harness;
 
@@ -46,6 +47,23 @@ public sealed class CloudRecoSceneTests : IDisposable
         var made = Assert.Single(Cloud.MadeObservers);
         Assert.Equal(Status.TRACKED, made.TargetStatus.Status);
         Assert.Empty(mPlayer.Errors);
+    }
+
+    /// <summary>The scene's error boxes, brought about by the AR settings the README lists.</summary>
+    [Theory]
+    [InlineData("cloud.serviceFault", "UNAVAILABLE", "Service Unavailable")]
+    [InlineData("cloud.endpoint", "http://127.0.0.1:9", "Network Unavailable")]
+    [InlineData("cloud.clockOffsetSeconds", "-3600", "Clock Sync Error")]
+    public void A_setting_brings_about_its_error_box(string key, string value, string title)
+    {
+        mPlayer.Engine.Services.Register(new OrvexaOverrides(new Dictionary<string, string> { [key] = value }));
+        mPlayer.LoadScene(SCENE);
+        mPlayer.RunFrames(3);
+        mPlayer.Play("+0 device lookat \"Fissure\" 60");
+        RunUntil(() => mPlayer.Engine.FindAll<MessageBox>().Count > 0, "an error box");
+        var box = Assert.Single(mPlayer.Engine.FindAll<MessageBox>());
+        Assert.Equal(title, box.GetComponentsInChildren<Text>()[0].text);
+        Assert.False(Cloud.CloudRecoStarted);
     }
 
     [Fact]
