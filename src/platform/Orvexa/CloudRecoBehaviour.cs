@@ -28,6 +28,9 @@ public sealed class CloudRecoBehaviour : Component
     /// <summary>Below this light level (the room's, or the device's dark fault) a frame is poor.</summary>
     public const float MIN_LIGHT = 0.35f;
 
+    /// <summary>Headless, how much longer than the request's own timeout the frame waits for an answer.</summary>
+    const int HEADLESS_WAIT_MARGIN_MS = 1000;
+
     readonly List<Action<CloudRecoBehaviour>> mInitialized = new();
     readonly List<Action<CloudRecoInitError>> mInitError = new();
     readonly List<Action<CloudRecoQueryError>> mUpdateError = new();
@@ -37,6 +40,7 @@ public sealed class CloudRecoBehaviour : Component
 
     CloudRecoClient? mClient;
     Task<CloudAnswer>? mPending;
+    int mHeadlessWaitMs;
     bool mPendingIsInit;
     bool mRecoStarted;
     float mUntilNextQuery;
@@ -104,6 +108,7 @@ public sealed class CloudRecoBehaviour : Component
         }
         var offset = TimeSpan.FromSeconds(config.CloudClockOffsetSeconds);
         mClient = new CloudRecoClient(handler, endpoint, access, secret, config.CloudClientVersion, TimeSpan.FromSeconds(config.CloudTimeoutSeconds), () => DateTimeOffset.UtcNow + offset);
+        mHeadlessWaitMs = engine.Host.IsHeadless ? (int)Math.Ceiling(config.CloudTimeoutSeconds * 1000) + HEADLESS_WAIT_MARGIN_MS : 0;
         mPendingIsInit = true;
         mPending = mClient.PingAsync();
     }
@@ -145,6 +150,13 @@ public sealed class CloudRecoBehaviour : Component
     /// <summary>Takes a finished request's answer and sends the next query when it is due. Frame thread, every frame.</summary>
     protected override void Update()
     {
+        if (mPending is { IsCompleted: false } waiting && mHeadlessWaitMs > 0)
+        {
+            // A headless frame takes no real time, so an answer from a service on a socket would land any number of
+            // frames later and a scripted run would outrun it. As the video decoder does, a headless engine waits
+            // for the answer (bounded by the request's own timeout), so it lands in the same frame on every run.
+            ((IAsyncResult)waiting).AsyncWaitHandle.WaitOne(mHeadlessWaitMs);
+        }
         if (mPending is { IsCompleted: true } done)
         {
             mPending = null;
