@@ -280,49 +280,17 @@ public sealed partial class Animator
         Enter(li, run.next, 0);
     }
 
-    void Enter(int li, int state, float time)
-    {
-        var list = mLayers[li].behaviours[state];
-        if (list.Length == 0)
-        {
-            return;
-        }
-        var info = InfoOf(controller!.layers[li].states[state], time);
-        foreach (var b in list)
-        {
-            try
-            {
-                b.OnStateEnter(this, info, li);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{this}: {b.GetType().Name}.OnStateEnter of state '{info.name}'");
-            }
-        }
-    }
+    enum Hook { Enter, Update, Exit }
 
-    void CallUpdate(int li, int state, float time)
-    {
-        var list = mLayers[li].behaviours[state];
-        if (list.Length == 0)
-        {
-            return;
-        }
-        var info = InfoOf(controller!.layers[li].states[state], time);
-        foreach (var b in list)
-        {
-            try
-            {
-                b.OnStateUpdate(this, info, li);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{this}: {b.GetType().Name}.OnStateUpdate of state '{info.name}'");
-            }
-        }
-    }
+    void Enter(int li, int state, float time) => CallBehaviours(Hook.Enter, li, state, time);
 
-    void Exit(int li, int state, float time)
+    void CallUpdate(int li, int state, float time) => CallBehaviours(Hook.Update, li, state, time);
+
+    void Exit(int li, int state, float time) => CallBehaviours(Hook.Exit, li, state, time);
+
+    /// <summary>Calls one hook of a state's behaviours; a throwing behaviour is logged and the rest still run. A switch
+    /// rather than a delegate, so the per-frame update call allocates nothing.</summary>
+    void CallBehaviours(Hook hook, int li, int state, float time)
     {
         var list = mLayers[li].behaviours[state];
         if (list.Length == 0)
@@ -334,11 +302,22 @@ public sealed partial class Animator
         {
             try
             {
-                b.OnStateExit(this, info, li);
+                switch (hook)
+                {
+                    case Hook.Enter:
+                        b.OnStateEnter(this, info, li);
+                        break;
+                    case Hook.Update:
+                        b.OnStateUpdate(this, info, li);
+                        break;
+                    default:
+                        b.OnStateExit(this, info, li);
+                        break;
+                }
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"{this}: {b.GetType().Name}.OnStateExit of state '{info.name}'");
+                Log.Exception(e, $"{this}: {b.GetType().Name}.OnState{hook} of state '{info.name}'");
             }
         }
     }
