@@ -19,6 +19,12 @@ public class DatasetLoaderUI : Component
     /// <summary>Where the buttons go (designer-set).</summary>
     public Transform? Panel;
 
+    /// <summary>Shown while the storage folder holds no dataset (designer-set, may be empty).</summary>
+    public SceneObject? EmptyNotice;
+
+    /// <summary>Whether the buttons are built before the first frame; otherwise the scene data builds them.</summary>
+    public bool BuildOnStart = true;
+
     public static readonly Color SELECTED_COLOR = new(78 / 255f, 168 / 255f, 68 / 255f, 1f);
     public static readonly Color UNSELECTED_COLOR = new(74 / 255f, 74 / 255f, 74 / 255f, 1f);
 
@@ -37,11 +43,21 @@ public class DatasetLoaderUI : Component
         DatasetButtonTemplate?.SetActive(false);
     }
 
+    /// <summary>Builds the buttons when <see cref="BuildOnStart"/> says so. Before the first frame, frame thread.</summary>
+    protected override void Start()
+    {
+        if (BuildOnStart)
+        {
+            LoadDataSetsAndCreateButtons();
+        }
+    }
+
     /// <summary>Reads the storage folder again and makes one button per dataset; bound by the scene data. Frame thread.</summary>
     public void LoadDataSetsAndCreateButtons()
     {
         ClearOldButtons();
         var datasets = DirectoryScanner.GetDataSetsInFolder();
+        EmptyNotice?.SetActive(datasets.Count == 0);
         if (DatasetButtonTemplate is null || Panel is null)
         {
             Log.Warning($"{sceneObject.name}: DatasetLoaderUI needs a button template and a panel; {datasets.Count} dataset(s) get no buttons.");

@@ -16,6 +16,15 @@ public class ImageValueDisplay : Component
     /// <summary>Half-width of the jitter.</summary>
     public float Range = 0.05f;
 
+    /// <summary>Draws the bar by its fill amount (scene data gives the image, not its mode). When created, frame thread.</summary>
+    protected override void Awake()
+    {
+        if (ValueImage is not null)
+        {
+            ValueImage.type = ImageType.Filled;
+        }
+    }
+
     /// <summary>Every frame: the bar at the base level plus jitter, passed on as it is. Frame thread.</summary>
     protected override void Update()
     {
