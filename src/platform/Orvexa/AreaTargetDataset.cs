@@ -9,10 +9,12 @@ namespace Orvexa;
 
 /// <summary>
 /// A named place in a scanned space (a machine, a station), in the area target's own frame: what labels and
-/// navigation destinations stand on. <see cref="Size"/> is the thing's box (width, height, depth along its own
-/// axes), zero when it has none.
+/// navigation destinations stand on. <see cref="Position"/> is the middle of the thing's footprint on the floor,
+/// its front along its own +Z; <see cref="Size"/> is its box (width, height, depth along its own axes, standing on
+/// <see cref="Position"/>), zero when it has none; <see cref="Approach"/> is the point on the walkable floor in front
+/// of it where a user stands to use it (a navigation destination), when it has one.
 /// </summary>
-public readonly record struct AreaAnchor(string Name, string Kind, Vector3 Position, Vector3 EulerAngles, Vector3 Size)
+public readonly record struct AreaAnchor(string Name, string Kind, Vector3 Position, Vector3 EulerAngles, Vector3 Size, Vector3? Approach = null)
 {
     public Quaternion Rotation => MathK.Euler(EulerAngles);
 }
@@ -229,7 +231,8 @@ public sealed class AreaTargetDataset
         foreach (var anchor in target.Elements("Anchor"))
         {
             dataset.Anchors.Add(new AreaAnchor(Required(anchor, "name"), (string?)anchor.Attribute("kind") ?? "",
-                Vector(anchor, "position"), Vector(anchor, "rotation", Vector3.Zero), Vector(anchor, "size", Vector3.Zero)));
+                Vector(anchor, "position"), Vector(anchor, "rotation", Vector3.Zero), Vector(anchor, "size", Vector3.Zero),
+                anchor.Attribute("approach") is null ? null : Vector(anchor, "approach")));
         }
         return dataset;
     }
@@ -467,7 +470,8 @@ public sealed class AreaTargetDataset
                 a.Kind.Length > 0 ? new XAttribute("kind", a.Kind) : null,
                 new XAttribute("position", V(a.Position)),
                 a.EulerAngles != Vector3.Zero ? new XAttribute("rotation", V(a.EulerAngles)) : null,
-                a.Size != Vector3.Zero ? new XAttribute("size", V(a.Size)) : null));
+                a.Size != Vector3.Zero ? new XAttribute("size", V(a.Size)) : null,
+                a.Approach is { } approach ? new XAttribute("approach", V(approach)) : null));
         }
         var document = new XDocument(new XDeclaration("1.0", "utf-8", null),
             new XElement(ROOT_ELEMENT, new XAttribute("version", VERSION), target));

@@ -39,7 +39,9 @@ public sealed class AreaTargetDatasetTests : IDisposable
         Assert.All(read.Obstacles, o => Assert.True(AreaTargetDataset.SignedArea(o.Points) > 0));
         Assert.Equal(written.Anchors, read.Anchors);
         Assert.Equal(written.Features, read.Features);
-        Assert.Equal(new Vector3(1.5f, 0.9f, 1.5f), read.FindAnchor("Bench")?.Position);
+        Assert.Equal(new Vector3(1.5f, 0, 1.5f), read.FindAnchor("Bench")?.Position);
+        Assert.Equal(new Vector3(2.4f, 0, 1.5f), read.FindAnchor("Bench")?.Approach);
+        Assert.Null(read.FindAnchor("Door")?.Approach);
         Assert.Null(read.FindAnchor("Nothing"));
     }
 

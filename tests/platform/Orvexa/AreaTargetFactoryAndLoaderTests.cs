@@ -21,7 +21,7 @@ public sealed class AreaTargetFactoryAndLoaderTests
         Assert.Equal("Lab", target.sceneObject.name);
         Assert.Equal("Lab", target.TargetName);
         Assert.Equal(new Vector3(6, 3, 5), target.boundingBox.size);
-        Assert.Equal(["Bench"], target.Anchors.Select(a => a.Name));
+        Assert.Equal(["Bench", "Door"], target.Anchors.Select(a => a.Name));
         Assert.Same(target, main.World.FindObserver("Lab"));
         Assert.Equal(TargetStatus.NotObserved, target.TargetStatus);
     }

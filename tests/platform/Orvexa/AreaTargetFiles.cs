@@ -16,7 +16,7 @@ public static class AreaTargetFiles
         FloorHeight = 0,
         FloorOutline = [new(-3, -2.5f), new(3, -2.5f), new(3, 2.5f), new(-3, 2.5f)],
         Obstacles = [new AreaFootprint("Bench", [new(1, 1), new(2, 1), new(2, 2), new(1, 2)])],
-        Anchors = [new AreaAnchor("Bench", "machine", new Vector3(1.5f, 0.9f, 1.5f), new Vector3(0, 90, 0), new Vector3(1, 0.9f, 1))],
+        Anchors = [new AreaAnchor("Bench", "machine", new Vector3(1.5f, 0, 1.5f), new Vector3(0, 90, 0), new Vector3(1, 0.9f, 1), new Vector3(2.4f, 0, 1.5f)), new AreaAnchor("Door", "", new Vector3(-2.9f, 0, 0), Vector3.Zero, Vector3.Zero)],
         Features = [new(-3, 0, -2.5f), new(3, 3, 2.5f), new(1.5f, 0.9f, 1.5f)],
     };
 

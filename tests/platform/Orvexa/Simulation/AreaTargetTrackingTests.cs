@@ -143,7 +143,7 @@ public sealed class AreaTargetTrackingTests
         if (tracked)
         {
             Assert.Equal(new Vector3(1, 0, 0), target.transform.position);
-            Assert.Equal(new Vector3(2.5f, 0.9f, 1.5f), target.AnchorPose("Bench")!.Value.Position);
+            Assert.Equal(new Vector3(2.5f, 0, 1.5f), target.AnchorPose("Bench")!.Value.Position);
         }
     }
 
