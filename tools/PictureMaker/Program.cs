@@ -16,6 +16,7 @@ MaterialPictures.DrawAll(Path.Combine(targets, "..", "materials"));
 Directory.CreateDirectory(Path.Combine(folder, "menu"));
 
 Raster.VerticalFade(8, 64, Color.white, 1, 0).Save(Path.Combine(folder, "fade-top.png"));
+NavigationPicture.PathTile().Save(Path.Combine(folder, "navigation-path.png"));
 Raster.VerticalFade(8, 64, Color.white, 0, 1).Save(Path.Combine(folder, "fade-bottom.png"));
 
 const int S = 192;
