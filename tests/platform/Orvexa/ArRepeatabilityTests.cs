@@ -28,6 +28,7 @@ public sealed class ArRepeatabilityTests
         data.Add("3-Barcodes", "barcodes-tour.txt");
         data.Add("3-Sigilons", "sigilons-tour.txt");
         data.Add("3-CloudReco", "cloudreco-tour.txt");
+        data.Add("3-AreaTargets", "area-targets-tour.txt");
         return data;
     }
 
