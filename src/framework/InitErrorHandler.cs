@@ -16,6 +16,7 @@ public class InitErrorHandler : Component
     public const string NO_CAMERA_AVAILABLE = "No camera is available. On the desktop the experiences run in the simulated room (play mode SIMULATOR).";
     public const string DEVICE_NOT_SUPPORTED = "This device does not support augmented reality.";
     public const string RECORDING_NOT_FOUND = "The recording chosen for playback was not found.";
+    public const string RECORDING_INVALID = "The recording chosen for playback cannot be played: ";
 
     /// <summary>The scene that closing the box leads to; empty stays in the scene.</summary>
     public string BackScene = "1-Menu";
@@ -50,7 +51,8 @@ public class InitErrorHandler : Component
             return;
         }
         var back = BackScene;
-        MessageBox.DisplayMessageBox(TITLE, Reason(error), true, string.IsNullOrEmpty(back) ? null : () => SceneManager.LoadScene(back));
+        var reason = error == OrvexaInitError.RECORDING_INVALID ? RECORDING_INVALID + ((mMain ?? OrvexaBehaviour.Instance)?.InitErrorDetail ?? "") + "." : Reason(error);
+        MessageBox.DisplayMessageBox(TITLE, reason, true, string.IsNullOrEmpty(back) ? null : () => SceneManager.LoadScene(back));
     }
 
     /// <summary>What the user is told for a start-up result.</summary>
@@ -60,6 +62,7 @@ public class InitErrorHandler : Component
         OrvexaInitError.NO_CAMERA_AVAILABLE => NO_CAMERA_AVAILABLE,
         OrvexaInitError.DEVICE_NOT_SUPPORTED => DEVICE_NOT_SUPPORTED,
         OrvexaInitError.RECORDING_NOT_FOUND => RECORDING_NOT_FOUND,
+        OrvexaInitError.RECORDING_INVALID => RECORDING_INVALID.TrimEnd(' ', ':') + ".",
         _ => INITIALIZATION_FAILURE,
     };
 }
