@@ -7,7 +7,10 @@ using Quenlith.Tools.PictureMaker;
 // (menu/KEY.png) and the edge fades of the scroll views. The PNGs are committed; run this only to change them.
 var folder = args.Length > 0 ? args[0] : Path.Combine("assets", "textures", "ui");
 // The printed pictures of the image targets scene go beside the other targets' prints.
-TargetPictures.DrawAll(args.Length > 1 ? args[1] : Path.Combine(folder, "..", "targets"));
+var targets = args.Length > 1 ? args[1] : Path.Combine(folder, "..", "targets");
+TargetPictures.DrawAll(targets);
+// The art prints on the placement rooms' walls go beside the targets, in a folder of their own.
+RoomPictures.DrawAll(Path.Combine(targets, "..", "room"));
 Directory.CreateDirectory(Path.Combine(folder, "menu"));
 
 Raster.VerticalFade(8, 64, Color.white, 1, 0).Save(Path.Combine(folder, "fade-top.png"));
