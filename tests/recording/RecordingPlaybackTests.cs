@@ -96,7 +96,7 @@ public sealed class RecordingPlaybackTests
             Assert.Equal(OrvexaInitError.RECORDING_INVALID, OrvexaBehaviour.Instance!.InitError);
             Assert.False(OrvexaBehaviour.Instance.IsRunning);
             Assert.Equal(InitErrorHandler.TITLE, player.FindText("MessageBox/Card/Title"));
-            Assert.Equal(InitErrorHandler.RECORDING_INVALID + path + " " + reason + ".", player.FindText("MessageBox/Card/Body"));
+            Assert.Equal(InitErrorHandler.RECORDING_INVALID + "\n\n" + path + " " + reason + ".", player.FindText("MessageBox/Card/Body"));
         }
         finally
         {

@@ -1,5 +1,6 @@
 using Kestrine;
 using Orvexa.Simulation;
+using Orvexa.Webcam;
 
 namespace Orvexa;
 
@@ -20,6 +21,9 @@ public sealed class OrvexaBehaviour : Component
     readonly CameraImageFaults mCameraImage = new();
     SimulatedEnvironment? mEnvironment;
     bool mEnvironmentLoaded;
+    CameraFeed? mWebcam;
+    WebcamView? mWebcamView;
+    bool mWebcamFailureLogged;
 
     OrvexaModule? mModule;
     CameraDevice? mCamera;
@@ -48,8 +52,11 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>The result of the latest initialisation, or null before there was one.</summary>
     public OrvexaInitError? InitError => mInitResult;
 
-    /// <summary>Why the latest initialisation failed, in words for the user (a refused recording), or null.</summary>
-    public string? InitErrorDetail { get; private set; }
+    /// <summary>What went wrong, in a sentence, when the latest initialisation failed for a reason worth telling (the camera given cannot be opened, and why); empty otherwise.</summary>
+    public string InitErrorDetail { get; private set; } = "";
+
+    /// <summary>The real camera's picture in play mode WEBCAM, once initialised; null in the other play modes. Frame thread.</summary>
+    public CameraFeed? Webcam => mWebcam;
 
     /// <summary>True while initialised in the recording play mode: the recording, not the keyboard, moves the device.</summary>
     public bool IsPlayingRecording => mPlayback is not null;
@@ -171,11 +178,26 @@ public sealed class OrvexaBehaviour : Component
             return;
         }
         mEnvironmentLoaded = true;
+        if (mWebcam is not null)
+        {
+            // The camera's picture is the camera image: no simulated room behind it.
+            ShowWebcam();
+            return;
+        }
         if (environment.Length > 0)
         {
             mEnvironment = SimulatedEnvironment.Load(SimulatedEnvironment.PathFor(engine.Assets.Root, environment));
             PlaceDevice();
             ShowRoom();
+        }
+    }
+
+    /// <summary>Builds the camera picture's quad (see <see cref="WebcamView"/>) once the feed is open and the room would be shown.</summary>
+    void ShowWebcam()
+    {
+        if (mWebcam is not null && mWebcamView is null && sceneObject.GetComponent<Camera>() is { } camera)
+        {
+            mWebcamView = WebcamView.Build(mWebcam, camera);
         }
     }
 
@@ -280,9 +302,13 @@ public sealed class OrvexaBehaviour : Component
         {
             return done;
         }
-        InitErrorDetail = null;
+        InitErrorDetail = "";
         var result = CheckDevice();
         mInitResult = result;
+        if (result == OrvexaInitError.NONE && mWebcam is not null && mEnvironmentLoaded)
+        {
+            ShowWebcam();
+        }
         if (result == OrvexaInitError.NONE)
         {
             Log.Info($"AR engine {Version} initialised ({Configuration.PlayModeType}).");
@@ -314,6 +340,10 @@ public sealed class OrvexaBehaviour : Component
         mInitResult = null;
         mFirstStartFrame = -1;
         mPlayback = null;
+        mWebcamView?.Destroy();
+        mWebcamView = null;
+        mWebcam?.Dispose();
+        mWebcam = null;
     }
 
     OrvexaInitError CheckDevice()
@@ -336,16 +366,43 @@ public sealed class OrvexaBehaviour : Component
                 if (mPlayback is null)
                 {
                     Log.Error($"AR recording refused: {refused}.");
-                    InitErrorDetail = refused;
+                    InitErrorDetail = refused + ".";
                     return OrvexaInitError.RECORDING_INVALID;
                 }
                 return OrvexaInitError.NONE;
             case PlayModeType.WEBCAM:
-                // The desktop build reads no camera; the simulated room stands in for one.
-                return OrvexaInitError.NO_CAMERA_AVAILABLE;
+                return OpenWebcam();
             default:
                 return OrvexaInitError.NONE;
         }
+    }
+
+    /// <summary>
+    /// Opens the camera of play mode WEBCAM: the configured device or file, else the machine's first video device.
+    /// Without one, or when it cannot be opened, NO_CAMERA_AVAILABLE with the reason logged and in <see cref="InitErrorDetail"/>.
+    /// </summary>
+    OrvexaInitError OpenWebcam()
+    {
+        var device = Configuration.WebcamDevice;
+        if (device.Length == 0)
+        {
+            if (CameraFeed.FindDevice() is not { } found)
+            {
+                Log.Error("AR webcam: this machine has no camera (no video device in /dev); give a video file as the camera with --ar webcam.device=FILE.");
+                return OrvexaInitError.NO_CAMERA_AVAILABLE;
+            }
+            device = found;
+        }
+        mWebcam = CameraFeed.Open(engine, device, out var problem);
+        if (mWebcam is null)
+        {
+            InitErrorDetail = $"The camera '{device}' cannot be opened: {problem}.";
+            Log.Error($"AR webcam: {InitErrorDetail}");
+            return OrvexaInitError.NO_CAMERA_AVAILABLE;
+        }
+        mWebcamFailureLogged = false;
+        Log.Info($"AR webcam: {device} ({mWebcam.width}×{mWebcam.height}).");
+        return OrvexaInitError.NONE;
     }
 
     /// <summary>
@@ -428,6 +485,16 @@ public sealed class OrvexaBehaviour : Component
         if (!mRunning)
         {
             return;
+        }
+        if (mWebcam is not null)
+        {
+            mWebcam.Update();
+            mWebcamView?.LayOut();
+            if (mWebcam.error is { } failure && !mWebcamFailureLogged)
+            {
+                mWebcamFailureLogged = true;
+                Log.Error($"AR webcam: the camera '{mWebcam.source}' stopped: {failure}.");
+            }
         }
         var device = Device;
         var dt = Time.deltaTime;

@@ -51,6 +51,12 @@ public sealed class OrvexaConfiguration
 
     string mRecordingPath = "";
 
+    /// <summary>
+    /// The camera of <see cref="PlayModeType.WEBCAM"/>: a video device (/dev/videoN) or a video file that stands in
+    /// for one; empty for the machine's first video device.
+    /// </summary>
+    public string WebcamDevice { get; private set; } = "";
+
     /// <summary>How many image targets may be tracked at the same time; apps may change it while running (negative counts as 0). Frame thread.</summary>
     public int MaxSimultaneousImageTargets
     {
@@ -225,6 +231,11 @@ public sealed class OrvexaConfiguration
         ["playMode.recordingPath"] = static (c, v) =>
         {
             c.RecordingPath = v;
+            return null;
+        },
+        ["webcam.device"] = static (c, v) =>
+        {
+            c.WebcamDevice = v;
             return null;
         },
         ["maxSimultaneousImageTargets"] = static (c, v) =>
