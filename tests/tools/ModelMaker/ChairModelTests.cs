@@ -51,6 +51,28 @@ public sealed class ChairModelTests : IDisposable
         Assert.Equal(4, feet.Select(v => (MathF.Sign(v.X), MathF.Sign(v.Z))).Distinct().Count());
     }
 
+    [Fact]
+    public void CommittedModels_AreWhatTheModelMakerMakes()
+    {
+        var folder = Directory.CreateTempSubdirectory("quenlith-models-");
+        try
+        {
+            global::Quenlith.Tools.ModelMaker.ChairModels.SaveAll(folder.FullName);
+
+            var made = folder.GetFiles("*.glb").Select(f => f.Name).Order().ToArray();
+            Assert.Equal(["Chair.glb", "ChairRotateIndicator.glb", "ChairShadow.glb", "ChairTranslateIndicator.glb"], made);
+            foreach (var name in made)
+            {
+                Assert.True(File.ReadAllBytes(Path.Combine(folder.FullName, name)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(mPlayer.AssetsRoot, "models", name))),
+                    $"assets/models/{name} is not what tools/ModelMaker makes now: run scripts/make-models");
+            }
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
     [Theory]
     [InlineData("ChairShadow", 0.8f)]
     [InlineData("ChairTranslateIndicator", 1.0f)]
@@ -69,20 +91,21 @@ public sealed class ChairModelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ChairBody", false)]
-    [InlineData("ChairFrame", false)]
-    [InlineData("ChairShadow", true)]
-    [InlineData("ChairBodyTransparent", true)]
-    [InlineData("ChairFrameTransparent", true)]
-    [InlineData("ChairShadowTransparent", true)]
-    [InlineData("ChairIndicator", true)]
-    public void StoredMaterials_LoadByName_OpaqueOrBlendedAsThePlacementUsesThem(string name, bool blended)
+    [InlineData("ChairBody", false, true)]
+    [InlineData("ChairFrame", false, true)]
+    [InlineData("ChairShadow", true, false)]
+    [InlineData("ChairBodyTransparent", true, true)]
+    [InlineData("ChairFrameTransparent", true, true)]
+    [InlineData("ChairShadowTransparent", true, false)]
+    [InlineData("ChairIndicator", true, false)]
+    public void StoredMaterials_LoadByName_OpaqueOrBlendedAsThePlacementUsesThem(string name, bool blended, bool textured)
     {
         var material = mPlayer.Engine.Assets.Load<Material>(name);
 
         Assert.NotNull(material);
         Assert.Empty(mPlayer.Errors);
         Assert.Equal(blended, material.renderQueue >= Material.QUEUE_TRANSPARENT - 100);
+        Assert.Equal(textured, material.mainTexture is Texture2D { width: > 64 });
         if (name.EndsWith("Transparent", StringComparison.Ordinal))
         {
             // The preview is the placed look, see-through: same colour, less alpha.

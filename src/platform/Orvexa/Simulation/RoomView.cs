@@ -203,7 +203,7 @@ public static class RoomView
     }
 
     /// <summary>The AR camera draws over the room; the room camera under it draws only the room, first. Frame thread.</summary>
-    static void SetUpCameras(Camera arCamera, float light)
+    internal static Camera SetUpCameras(Camera arCamera, float light)
     {
         var parent = arCamera.transform;
         Camera? room = null;
@@ -229,6 +229,7 @@ public static class RoomView
         room.backgroundColor = Dim(ROOM_BACKGROUND, light);
         arCamera.clearFlags = CameraClearFlags.Depth;
         arCamera.cullingMask &= ~(1 << LAYER);
+        return room;
     }
 
     /// <summary>
