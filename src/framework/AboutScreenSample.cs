@@ -12,5 +12,6 @@ public enum AboutScreenSample
     GroundPlane = 6,
     ModelTargetsTest = 7,
     Barcodes = 8,
-    AreaTargets = 9,
+    MidAir = 9,
+    AreaTargets = 10,
 }
