@@ -13,9 +13,10 @@ public class InitErrorHandler : Component
     public const string TITLE = "AR could not start";
     public const string INITIALIZATION_FAILURE = "The AR engine could not be started on this device.";
     public const string PERMISSION_ERROR = "The app may not use the camera. Allow camera access in the system settings and try again.";
-    public const string NO_CAMERA_AVAILABLE = "No camera is available. On the desktop the experiences run in the simulated room (play mode SIMULATOR).";
+    public const string NO_CAMERA_AVAILABLE = "No camera is available. Connect a webcam or give a video file as the camera (--ar webcam.device=FILE); the experiences also run in the simulated room (play mode SIMULATOR).";
     public const string DEVICE_NOT_SUPPORTED = "This device does not support augmented reality.";
     public const string RECORDING_NOT_FOUND = "The recording chosen for playback was not found.";
+    public const string RECORDING_INVALID = "The recording chosen for playback cannot be played here.";
 
     /// <summary>The scene that closing the box leads to; empty stays in the scene.</summary>
     public string BackScene = "1-Menu";
@@ -50,7 +51,10 @@ public class InitErrorHandler : Component
             return;
         }
         var back = BackScene;
-        MessageBox.DisplayMessageBox(TITLE, Reason(error), true, string.IsNullOrEmpty(back) ? null : () => SceneManager.LoadScene(back));
+        // The engine's own sentence, when it has one, says what exactly failed (which camera, and why).
+        var detail = mMain?.InitErrorDetail ?? "";
+        var body = detail.Length > 0 ? Reason(error) + "\n\n" + detail : Reason(error);
+        MessageBox.DisplayMessageBox(TITLE, body, true, string.IsNullOrEmpty(back) ? null : () => SceneManager.LoadScene(back));
     }
 
     /// <summary>What the user is told for a start-up result.</summary>
@@ -60,6 +64,7 @@ public class InitErrorHandler : Component
         OrvexaInitError.NO_CAMERA_AVAILABLE => NO_CAMERA_AVAILABLE,
         OrvexaInitError.DEVICE_NOT_SUPPORTED => DEVICE_NOT_SUPPORTED,
         OrvexaInitError.RECORDING_NOT_FOUND => RECORDING_NOT_FOUND,
+        OrvexaInitError.RECORDING_INVALID => RECORDING_INVALID,
         _ => INITIALIZATION_FAILURE,
     };
 }

@@ -64,6 +64,7 @@ public sealed class Model(string name)
                 var primitive = mesh.CreatePrimitive();
                 primitive.SetVertexAccessor("POSITION", Vertices(root, s.Positions, DimensionType.VEC3));
                 primitive.SetVertexAccessor("NORMAL", Vertices(root, s.Normals, DimensionType.VEC3));
+                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(root, s.Uvs, DimensionType.VEC2));
                 primitive.SetVertexAccessor("COLOR_0", Vertices(root, s.Colors, DimensionType.VEC4));
                 var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(s.Indices)).ToArray();
                 var view = root.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);

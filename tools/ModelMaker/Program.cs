@@ -289,4 +289,6 @@ var glow = Look.Of("Glow", "#FF9A45");
     }
     m.Save(folder);
 }
+// The ground-plane scene's chair, its shadow and its move and turn marks.
+ChairModels.SaveAll(folder);
 Console.WriteLine($"Models written to {Path.GetFullPath(folder)}");

@@ -11,13 +11,16 @@ public sealed class Surface
     public readonly List<Vector3> Positions = [];
     public readonly List<Vector3> Normals = [];
     public readonly List<Vector4> Colors = [];
+    /// <summary>Texture coordinates: the shape's own parameters (around, along), or a projection made afterwards.</summary>
+    public readonly List<Vector2> Uvs = [];
     public readonly List<int> Indices = [];
 
-    public int Add(Vector3 p, Vector3 n, float shade = 1f)
+    public int Add(Vector3 p, Vector3 n, float shade = 1f, Vector2 uv = default)
     {
         Positions.Add(p);
         Normals.Add(Vector3.Normalize(n));
         Colors.Add(new Vector4(shade, shade, shade, 1f));
+        Uvs.Add(uv);
         return Positions.Count - 1;
     }
 
@@ -90,7 +93,7 @@ public static class Shapes
                 var p = new Vector3(cos * r, profile[i].Y, sin * r);
                 var n = new Vector3(cos * pn.X, pn.Y, sin * pn.X);
                 var wn = Normal(n, m);
-                s.Add(Vector3.Transform(p, m), wn, Sky(wn, floor));
+                s.Add(Vector3.Transform(p, m), wn, Sky(wn, floor), new Vector2(j / (float)segments, i / (float)Math.Max(1, profile.Count - 1)));
             }
         }
         s.Grid(first, profile.Count, segments + 1, flip: true);
@@ -129,7 +132,7 @@ public static class Shapes
                     p += n * bump(p);
                 }
                 var wn = Normal(n, m);
-                s.Add(Vector3.Transform(p, m), wn, Sky(wn, floor));
+                s.Add(Vector3.Transform(p, m), wn, Sky(wn, floor), new Vector2(j / (float)segments, i / (float)rings));
             }
         }
         s.Grid(first, rings + 1, segments + 1);
@@ -189,7 +192,8 @@ public static class Shapes
     }
 
     /// <summary>A tube of radius <paramref name="radius"/> along a path (with round caps), for arms, hoses and legs.</summary>
-    public static void Tube(Surface s, Matrix4x4 m, IReadOnlyList<Vector3> path, float radius, int segments = 20, Func<float, float>? radiusAt = null)
+    /// <remarks><paramref name="flatEnds"/> closes the ends with flat discs instead (turned wood, a rail into a leg).</remarks>
+    public static void Tube(Surface s, Matrix4x4 m, IReadOnlyList<Vector3> path, float radius, int segments = 20, Func<float, float>? radiusAt = null, bool flatEnds = false)
     {
         // Frames carried along the path so that the tube does not twist.
         var first = s.Positions.Count;
@@ -208,14 +212,42 @@ public static class Shapes
                 var a = j * MathF.Tau / segments;
                 var n = side * MathF.Cos(a) + up * MathF.Sin(a);
                 var wn = Normal(n, m);
-                s.Add(Vector3.Transform(path[i] + n * r, m), wn, Sky(wn));
+                s.Add(Vector3.Transform(path[i] + n * r, m), wn, Sky(wn), new Vector2(j / (float)segments, i / (float)(path.Count - 1)));
             }
             rows++;
         }
         s.Grid(first, rows, segments + 1);
-        // Round caps: half spheres at both ends.
         var r0 = radius * (radiusAt?.Invoke(0) ?? 1f);
         var r1 = radius * (radiusAt?.Invoke(1) ?? 1f);
+        if (flatEnds)
+        {
+            // A fan over each end's ring, facing out along the path.
+            foreach (var (row, sign) in new[] { (0, -1f), (rows - 1, 1f) })
+            {
+                var end = row == 0 ? path[0] : path[^1];
+                var along = Vector3.Normalize(row == 0 ? path[1] - path[0] : path[^1] - path[^2]) * sign;
+                var wn = Normal(along, m);
+                var centre = s.Add(Vector3.Transform(end, m), wn, Sky(wn), new Vector2(0.5f, 0.5f));
+                var ring = s.Positions.Count;
+                for (var j = 0; j <= segments; j++)
+                {
+                    s.Add(s.Positions[first + row * (segments + 1) + j], wn, Sky(wn), new Vector2(j / (float)segments, 0));
+                }
+                for (var j = 0; j < segments; j++)
+                {
+                    if (sign > 0)
+                    {
+                        s.Triangle(centre, ring + j + 1, ring + j);
+                    }
+                    else
+                    {
+                        s.Triangle(centre, ring + j, ring + j + 1);
+                    }
+                }
+            }
+            return;
+        }
+        // Round caps: half spheres at both ends.
         Blob(s, Matrix4x4.CreateTranslation(path[0]) * m, new Vector3(r0), 1f, 10, segments);
         Blob(s, Matrix4x4.CreateTranslation(path[^1]) * m, new Vector3(r1), 1f, 10, segments);
     }
@@ -230,6 +262,74 @@ public static class Shapes
             profile.Add(new Vector2(radius + thickness * MathF.Cos(a), thickness * MathF.Sin(a)));
         }
         Lathe(s, m, profile, segments);
+    }
+
+    /// <summary>
+    /// Moves the vertices from <paramref name="first"/> on through <paramref name="f"/> (a bend, a taper, then a
+    /// placement), turning their normals by the map's local derivative so that light still follows the new form.
+    /// </summary>
+    public static void Deform(Surface s, int first, Func<Vector3, Vector3> f)
+    {
+        const float H = 1e-3f;
+        for (var i = first; i < s.Positions.Count; i++)
+        {
+            var p = s.Positions[i];
+            var dx = (f(p + new Vector3(H, 0, 0)) - f(p - new Vector3(H, 0, 0))) / (2 * H);
+            var dy = (f(p + new Vector3(0, H, 0)) - f(p - new Vector3(0, H, 0))) / (2 * H);
+            var dz = (f(p + new Vector3(0, 0, H)) - f(p - new Vector3(0, 0, H))) / (2 * H);
+            var jacobian = new Matrix4x4(dx.X, dx.Y, dx.Z, 0, dy.X, dy.Y, dy.Z, 0, dz.X, dz.Y, dz.Z, 0, 0, 0, 0, 1);
+            var n = Normal(s.Normals[i], jacobian);
+            s.Positions[i] = f(p);
+            s.Normals[i] = n;
+            var shade = Sky(n);
+            s.Colors[i] = s.Colors[i] with { X = shade, Y = shade, Z = shade };
+        }
+    }
+
+    /// <summary>
+    /// Texture coordinates by box projection in model units (one texture per <paramref name="tile"/>), for the vertices
+    /// from <paramref name="first"/> on: tops take x and z, sides x or z and height, so grain and weave lie at one
+    /// scale over every part.
+    /// </summary>
+    public static void BoxUvs(Surface s, int first, float tile)
+    {
+        for (var i = first; i < s.Positions.Count; i++)
+        {
+            var p = s.Positions[i] / tile;
+            var n = Vector3.Abs(s.Normals[i]);
+            s.Uvs[i] = n.Y >= n.X && n.Y >= n.Z ? new Vector2(p.X, p.Z) : n.X >= n.Z ? new Vector2(p.Z, p.Y) : new Vector2(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Multiplies the vertex colours from <paramref name="first"/> on by <paramref name="tone"/> (a darker piping, a stripe).</summary>
+    public static void Tone(Surface s, int first, float tone)
+    {
+        for (var i = first; i < s.Colors.Count; i++)
+        {
+            var c = s.Colors[i];
+            s.Colors[i] = new Vector4(c.X * tone, c.Y * tone, c.Z * tone, c.W);
+        }
+    }
+
+    /// <summary>
+    /// A flat triangle lying at height <paramref name="y"/> facing up, with a colour per corner (points are x, z);
+    /// for marks on the floor.
+    /// </summary>
+    public static void FlatTriangle(Surface s, float y, (Vector2 p, Vector4 c) a, (Vector2 p, Vector4 c) b, (Vector2 p, Vector4 c) c)
+    {
+        // Counter-clockwise seen from above (+y) in a right-handed frame: (b - a) × (c - a) points up.
+        var cross = (b.p.X - a.p.X) * (c.p.Y - a.p.Y) - (b.p.Y - a.p.Y) * (c.p.X - a.p.X);
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+        var first = s.Positions.Count;
+        foreach (var (p, colour) in new[] { a, b, c })
+        {
+            s.Add(new Vector3(p.X, y, p.Y), Vector3.UnitY, 1f, p);
+            s.Colors[^1] = colour;
+        }
+        s.Triangle(first, first + 1, first + 2);
     }
 
     /// <summary>A smooth path through points (Catmull-Rom), <paramref name="steps"/> points per span.</summary>

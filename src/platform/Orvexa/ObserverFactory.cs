@@ -3,7 +3,8 @@ using Kestrine;
 namespace Orvexa;
 
 /// <summary>
-/// Makes observers at run time, without a database: image targets from a picture file. Reached through
+/// Makes observers at run time, without a database: image targets from a picture file, area targets from a
+/// dataset's description. Reached through
 /// <see cref="OrvexaBehaviour.ObserverFactory"/>. Frame thread.
 /// </summary>
 public sealed class ObserverFactory
@@ -50,6 +51,47 @@ public sealed class ObserverFactory
         target.height = printedWidth * size.Height / size.Width;
         obj.SetActive(true);
         Log.Info($"Image target '{targetName}' made from {imagePath}: {printedWidth:0.###} x {target.height:0.###} m.");
+        return target;
+    }
+
+    /// <summary>
+    /// An area target on a new scene object named after the target, from the dataset description at
+    /// <paramref name="descriptionPath"/> (NAME.xml, absolute or under the assets folder) and the data file beside
+    /// it. <paramref name="requiresExternalPositions"/> switched on makes the target wait for the app's external
+    /// positions (<see cref="AreaTargetBehaviour.SetExternalPosition"/>). Null, with one error in the log, when the
+    /// target name is empty, the description or its data file is missing or not of the dataset format, or the
+    /// description holds no target of that name. The observer joins the world at once. Frame thread.
+    /// </summary>
+    public AreaTargetBehaviour? CreateAreaTarget(string descriptionPath, string targetName, bool requiresExternalPositions)
+    {
+        Engine.CheckFrameThread();
+        var engine = Engine.RequireCurrent();
+        if (string.IsNullOrEmpty(targetName))
+        {
+            Log.Error($"Area target from '{descriptionPath}': no target name given.");
+            return null;
+        }
+        if (string.IsNullOrEmpty(descriptionPath))
+        {
+            Log.Error($"Area target '{targetName}': no description file given.");
+            return null;
+        }
+        var path = Path.IsPathRooted(descriptionPath) ? descriptionPath : Path.Combine(engine.Assets.Root, descriptionPath);
+        var dataset = AreaTargetDataset.Read(path, targetName, out var error);
+        if (dataset is null)
+        {
+            Log.Error($"Area target '{targetName}': {error}.");
+            return null;
+        }
+        var obj = new SceneObject(targetName);
+        obj.SetActive(false);
+        var target = obj.AddComponent<AreaTargetBehaviour>();
+        target.Use(dataset);
+        target.descriptionPath = path;
+        target.requiresExternalPositions = requiresExternalPositions;
+        obj.SetActive(true);
+        var size = dataset.Extents.size;
+        Log.Info($"Area target '{targetName}' made from {path}: {size.X:0.##} x {size.Y:0.##} x {size.Z:0.##} m, {dataset.Anchors.Count} anchors.");
         return target;
     }
 

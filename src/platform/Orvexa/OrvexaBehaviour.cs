@@ -1,5 +1,6 @@
 using Kestrine;
 using Orvexa.Simulation;
+using Orvexa.Webcam;
 
 namespace Orvexa;
 
@@ -20,6 +21,9 @@ public sealed class OrvexaBehaviour : Component
     readonly CameraImageFaults mCameraImage = new();
     SimulatedEnvironment? mEnvironment;
     bool mEnvironmentLoaded;
+    CameraFeed? mWebcam;
+    WebcamView? mWebcamView;
+    bool mWebcamFailureLogged;
 
     OrvexaModule? mModule;
     CameraDevice? mCamera;
@@ -31,6 +35,7 @@ public sealed class OrvexaBehaviour : Component
     Action? mStarted;
     Action? mStopped;
     Action? mUpdated;
+    RecordingPlayback? mPlayback;
 
     /// <summary>The main component of the engine on the calling thread, or null. Frame thread.</summary>
     public static OrvexaBehaviour? Instance => Engine.Current?.GetModule<OrvexaModule>()?.Main;
@@ -46,6 +51,26 @@ public sealed class OrvexaBehaviour : Component
 
     /// <summary>The result of the latest initialisation, or null before there was one.</summary>
     public OrvexaInitError? InitError => mInitResult;
+
+    /// <summary>What went wrong, in a sentence, when the latest initialisation failed for a reason worth telling (the camera given cannot be opened, and why); empty otherwise.</summary>
+    public string InitErrorDetail { get; private set; } = "";
+
+    /// <summary>The real camera's picture in play mode WEBCAM, once initialised; null in the other play modes. Frame thread.</summary>
+    public CameraFeed? Webcam => mWebcam;
+
+    /// <summary>True while initialised in the recording play mode: the recording, not the keyboard, moves the device.</summary>
+    public bool IsPlayingRecording => mPlayback is not null;
+
+    /// <summary>The recording being played, or null. Frame thread.</summary>
+    public SessionRecording? PlayingRecording => mPlayback?.Recording;
+
+    /// <summary>The session recorder recording this engine's frames, or null. Frame thread.</summary>
+    internal SessionRecorderBehaviour? ActiveRecorder { get; set; }
+
+    /// <summary>The room file the device looks at (loaded, or named by <see cref="environment"/>), or null.</summary>
+    internal string? EnvironmentFile => mEnvironmentLoaded
+        ? mEnvironment?.Source
+        : environment.Length > 0 ? SimulatedEnvironment.PathFor(engine.Assets.Root, environment) : null;
 
     /// <summary>True between <see cref="OnOrvexaStarted"/> and <see cref="OnOrvexaStopped"/>.</summary>
     public bool IsRunning => mRunning;
@@ -153,11 +178,26 @@ public sealed class OrvexaBehaviour : Component
             return;
         }
         mEnvironmentLoaded = true;
+        if (mWebcam is not null)
+        {
+            // The camera's picture is the camera image: no simulated room behind it.
+            ShowWebcam();
+            return;
+        }
         if (environment.Length > 0)
         {
             mEnvironment = SimulatedEnvironment.Load(SimulatedEnvironment.PathFor(engine.Assets.Root, environment));
             PlaceDevice();
             ShowRoom();
+        }
+    }
+
+    /// <summary>Builds the camera picture's quad (see <see cref="WebcamView"/>) once the feed is open and the room would be shown.</summary>
+    void ShowWebcam()
+    {
+        if (mWebcam is not null && mWebcamView is null && sceneObject.GetComponent<Camera>() is { } camera)
+        {
+            mWebcamView = WebcamView.Build(mWebcam, camera);
         }
     }
 
@@ -262,8 +302,13 @@ public sealed class OrvexaBehaviour : Component
         {
             return done;
         }
+        InitErrorDetail = "";
         var result = CheckDevice();
         mInitResult = result;
+        if (result == OrvexaInitError.NONE && mWebcam is not null && mEnvironmentLoaded)
+        {
+            ShowWebcam();
+        }
         if (result == OrvexaInitError.NONE)
         {
             Log.Info($"AR engine {Version} initialised ({Configuration.PlayModeType}).");
@@ -294,6 +339,11 @@ public sealed class OrvexaBehaviour : Component
         StopEngine();
         mInitResult = null;
         mFirstStartFrame = -1;
+        mPlayback = null;
+        mWebcamView?.Destroy();
+        mWebcamView = null;
+        mWebcam?.Dispose();
+        mWebcam = null;
     }
 
     OrvexaInitError CheckDevice()
@@ -307,18 +357,52 @@ public sealed class OrvexaBehaviour : Component
         {
             case PlayModeType.RECORDING:
                 var path = Path.IsPathRooted(c.RecordingPath) ? c.RecordingPath : Path.Combine(engine.Assets.Root, c.RecordingPath);
-                if (c.RecordingPath.Length == 0 || !File.Exists(path) && !Directory.Exists(path))
+                if (c.RecordingPath.Length == 0 || !File.Exists(path))
                 {
                     Log.Error($"AR recording '{c.RecordingPath}' not found.");
                     return OrvexaInitError.RECORDING_NOT_FOUND;
                 }
+                mPlayback = RecordingPlayback.Open(path, EnvironmentFile, out var refused);
+                if (mPlayback is null)
+                {
+                    Log.Error($"AR recording refused: {refused}.");
+                    InitErrorDetail = refused + ".";
+                    return OrvexaInitError.RECORDING_INVALID;
+                }
                 return OrvexaInitError.NONE;
             case PlayModeType.WEBCAM:
-                // The desktop build reads no camera; the simulated room stands in for one.
-                return OrvexaInitError.NO_CAMERA_AVAILABLE;
+                return OpenWebcam();
             default:
                 return OrvexaInitError.NONE;
         }
+    }
+
+    /// <summary>
+    /// Opens the camera of play mode WEBCAM: the configured device or file, else the machine's first video device.
+    /// Without one, or when it cannot be opened, NO_CAMERA_AVAILABLE with the reason logged and in <see cref="InitErrorDetail"/>.
+    /// </summary>
+    OrvexaInitError OpenWebcam()
+    {
+        var device = Configuration.WebcamDevice;
+        if (device.Length == 0)
+        {
+            if (CameraFeed.FindDevice() is not { } found)
+            {
+                Log.Error("AR webcam: this machine has no camera (no video device in /dev); give a video file as the camera with --ar webcam.device=FILE.");
+                return OrvexaInitError.NO_CAMERA_AVAILABLE;
+            }
+            device = found;
+        }
+        mWebcam = CameraFeed.Open(engine, device, out var problem);
+        if (mWebcam is null)
+        {
+            InitErrorDetail = $"The camera '{device}' cannot be opened: {problem}.";
+            Log.Error($"AR webcam: {InitErrorDetail}");
+            return OrvexaInitError.NO_CAMERA_AVAILABLE;
+        }
+        mWebcamFailureLogged = false;
+        Log.Info($"AR webcam: {device} ({mWebcam.width}×{mWebcam.height}).");
+        return OrvexaInitError.NONE;
     }
 
     /// <summary>
@@ -363,6 +447,16 @@ public sealed class OrvexaBehaviour : Component
         }
     }
 
+    /// <summary>
+    /// Starts the AR session afresh for a recording that begins now (stopped and started, as a phone reopens its camera
+    /// to record), so that the recording's first frame meets a tracker in the state playback's first frame meets. Frame thread.
+    /// </summary>
+    internal void RestartForRecording()
+    {
+        StopEngine();
+        StartEngine();
+    }
+
     void StopEngine()
     {
         if (!mRunning)
@@ -370,6 +464,7 @@ public sealed class OrvexaBehaviour : Component
             return;
         }
         mRunning = false;
+        ActiveRecorder?.OnEngineStopped();
         foreach (var o in World.Observers.ToArray())
         {
             o.OnEngineStopped();
@@ -391,9 +486,28 @@ public sealed class OrvexaBehaviour : Component
         {
             return;
         }
+        if (mWebcam is not null)
+        {
+            mWebcam.Update();
+            mWebcamView?.LayOut();
+            if (mWebcam.error is { } failure && !mWebcamFailureLogged)
+            {
+                mWebcamFailureLogged = true;
+                Log.Error($"AR webcam: the camera '{mWebcam.source}' stopped: {failure}.");
+            }
+        }
         var device = Device;
-        DeviceDriver.Step(transform, device, Time.deltaTime);
-        mTracker.Update(this, Environment, device, Time.deltaTime);
+        var dt = Time.deltaTime;
+        if (mPlayback is not null)
+        {
+            dt = mPlayback.Step(transform, device, Environment?.LightLevel ?? 1f, dt);
+        }
+        else
+        {
+            DeviceDriver.Step(transform, device, dt);
+        }
+        ActiveRecorder?.CaptureFrame(this, device, dt);
+        mTracker.Update(this, Environment, device, dt);
         mCameraImage.Update(this, device, DevicePoseBehaviour?.TargetStatus ?? TargetStatus.NotObserved, Time.frameCount);
         Raise(mUpdated, "OnOrvexaUpdated");
     }

@@ -99,6 +99,7 @@ internal sealed class FrameDecoder
     readonly object mLock = new();
     readonly Thread mThread;
     readonly Action<int>? mStarted;
+    readonly IReadOnlyList<string>? mArguments;
     MediaProcess? mProcess;
     bool mStopped;
     bool mWorkerDone;
@@ -106,7 +107,22 @@ internal sealed class FrameDecoder
 
     /// <summary>Starts the run (the child starts on the worker thread, so this never blocks). Frame thread.</summary>
     public FrameDecoder(FfmpegTools tools, string input, long startFrame, double frameRate, DecodedFormat format, FramePool pool, Action<int>? started = null)
+        : this(tools, input, startFrame, frameRate, format, pool, started, null)
     {
+    }
+
+    /// <summary>
+    /// Starts a run with an ffmpeg argument list of the caller's (a live source: a camera, or a file standing in
+    /// for one), which must write raw yuv420p frames of <paramref name="format"/>'s size to standard output. Frame thread.
+    /// </summary>
+    public FrameDecoder(FfmpegTools tools, string input, DecodedFormat format, FramePool pool, IReadOnlyList<string> arguments)
+        : this(tools, input, 0, 0, format, pool, null, arguments)
+    {
+    }
+
+    FrameDecoder(FfmpegTools tools, string input, long startFrame, double frameRate, DecodedFormat format, FramePool pool, Action<int>? started, IReadOnlyList<string>? arguments)
+    {
+        mArguments = arguments;
         mTools = tools;
         mInput = input;
         StartFrame = Math.Max(0, startFrame);
@@ -228,7 +244,7 @@ internal sealed class FrameDecoder
         MediaProcess process;
         try
         {
-            process = MediaProcess.Start(mTools.FfmpegPath, Arguments(mInput, StartFrame, mFrameRate, mFormat));
+            process = MediaProcess.Start(mTools.FfmpegPath, mArguments ?? Arguments(mInput, StartFrame, mFrameRate, mFormat));
         }
         catch (ToolMissingException e)
         {

@@ -55,12 +55,25 @@ internal static class MediaProbe
     /// <summary>The clip, or a message saying why the input is not playable (without the "Cannot play" prefix).</summary>
     public readonly record struct Result(VideoClip? Clip, string? Problem);
 
-    public static Result Run(FfmpegTools tools, string input, string originalPath, Action<int> started, CancellationToken cancel)
+    public static Result Run(FfmpegTools tools, string input, string originalPath, Action<int> started, CancellationToken cancel) =>
+        Run(tools, input, originalPath, started, cancel, null);
+
+    /// <summary>
+    /// As above; <paramref name="inputFormat"/> names ffmpeg's input device kind (v4l2 for a camera), which also
+    /// makes it a live source: no length or frame count is asked of it.
+    /// </summary>
+    public static Result Run(FfmpegTools tools, string input, string originalPath, Action<int> started, CancellationToken cancel, string? inputFormat)
     {
         MediaProcess process;
+        List<string> arguments = ["-v", "error", "-print_format", "json", "-show_streams", "-show_format"];
+        if (inputFormat is not null)
+        {
+            arguments.AddRange(["-f", inputFormat]);
+        }
+        arguments.Add(input);
         try
         {
-            process = MediaProcess.Start(tools.FfprobePath, ["-v", "error", "-print_format", "json", "-show_streams", "-show_format", input]);
+            process = MediaProcess.Start(tools.FfprobePath, arguments);
         }
         catch (ToolMissingException e)
         {
@@ -92,7 +105,7 @@ internal static class MediaProbe
         {
             return new Result(null, DescribeFailure(process.Errors, input));
         }
-        return Parse(json, originalPath);
+        return Parse(json, originalPath, live: inputFormat is not null);
     }
 
     static string DescribeFailure(IReadOnlyList<string> errors, string input)
@@ -126,7 +139,8 @@ internal static class MediaProbe
         }
     }
 
-    internal static Result Parse(string json, string originalPath)
+    /// <summary>Reads ffprobe's answer; a <paramref name="live"/> source (a camera) has no frame count or length.</summary>
+    internal static Result Parse(string json, string originalPath, bool live = false)
     {
         JsonDocument doc;
         try
@@ -170,6 +184,10 @@ internal static class MediaProbe
                 duration = Num(format, "duration");
             }
             var frames = Num(v, "nb_frames") is { } n && n > 0 ? n : (duration is { } d && rate > 0 ? Math.Round(d * rate) : 0);
+            if (live && frames <= 0)
+            {
+                frames = 1;
+            }
             if (width <= 0 || height <= 0 || rate <= 0 || frames <= 0)
             {
                 return new Result(null, $"not a playable video (size {width}×{height}, {rate:0.###} fps, {frames} frames)");

@@ -175,7 +175,7 @@ public sealed class BarcodePrint
         return texture;
     }
 
-    static ZxFormat ToLibrary(BarcodeFormat format) => format switch
+    internal static ZxFormat ToLibrary(BarcodeFormat format) => format switch
     {
         BarcodeFormat.QR_CODE => ZxFormat.QR_CODE,
         BarcodeFormat.DATA_MATRIX => ZxFormat.DATA_MATRIX,
@@ -188,7 +188,7 @@ public sealed class BarcodePrint
         _ => ZxFormat.CODE_128,
     };
 
-    static BarcodeFormat? FromLibrary(ZxFormat format) => format switch
+    internal static BarcodeFormat? FromLibrary(ZxFormat format) => format switch
     {
         ZxFormat.QR_CODE => BarcodeFormat.QR_CODE,
         ZxFormat.DATA_MATRIX => BarcodeFormat.DATA_MATRIX,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrine;
+using Orvexa.Webcam;
 
 namespace Orvexa.Simulation;
 
@@ -18,7 +19,8 @@ namespace Orvexa.Simulation;
 /// In a window a second path reads the camera image as drawn: every <see cref="IMAGE_READ_FRAMES"/> frames, while a
 /// template is active, the last drawn frame is captured and decoded with the barcode library on a worker thread
 /// (<see cref="ImageReadings"/>, picked up by the frame thread when ready), so the geometric rules can be checked
-/// against what a reader finds in the picture. Frame thread.
+/// against what a reader finds in the picture. In play mode WEBCAM the codes come from the real camera's picture
+/// instead (<see cref="WebcamBarcodeReader"/>). Frame thread.
 /// </summary>
 internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
 {
@@ -27,6 +29,7 @@ internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
     public const int IMAGE_READ_FRAMES = 30;
 
     int mFramesToImageRead;
+    readonly WebcamBarcodeReader mWebcam = new();
     readonly List<BarcodeFormat> mFormats = new();
 
     /// <summary>What the latest read of the drawn camera image found (window only; empty headless), in text order.</summary>
@@ -87,6 +90,10 @@ internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
             }
         }
         Report(condition, LOST_FRAMES);
+        if (frame.Main.Webcam is { } feed)
+        {
+            mWebcam.Update(frame, feed, mTemplates);
+        }
         ReadImage(frame);
     }
 
@@ -160,8 +167,18 @@ internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
     public override void Stop()
     {
         ImageReadings = [];
+        mWebcam.Stop();
         base.Stop();
     }
+
+    public override void MapReset()
+    {
+        mWebcam.MapReset();
+        base.MapReset();
+    }
+
+    /// <summary>The codes read in a real camera's picture (play mode WEBCAM). Frame thread.</summary>
+    internal WebcamBarcodeReader WebcamReader => mWebcam;
 
     protected override bool IsOfKind(SimulatedProp prop) => prop.Kind == PropKind.Barcode && prop.Barcode is not null;
 

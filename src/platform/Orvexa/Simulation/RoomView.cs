@@ -141,6 +141,9 @@ public static class RoomView
                     Part(obj, "Body", cylinder, Keep(Lit(body))).transform.localScale = new Vector3(d, prop.SideLength / 2f, d);
                     Part(obj, "Label", cylinder, Keep(Lit(band))).transform.localScale = new Vector3(d * 1.02f, prop.SideLength / 4f, d * 1.02f);
                     break;
+                case PropKind.Area:
+                    ScannedSpace(obj, prop, assetsRoot, unlit, light);
+                    break;
                 case PropKind.Cuboid:
                     Cuboid(obj, prop.Size, prop.Target, cube, c => Keep(Lit(c)), prop.Picture.Length > 0 ? PictureOf(prop, assetsRoot) : null, Print);
                     break;
@@ -214,7 +217,7 @@ public static class RoomView
     }
 
     /// <summary>The AR camera draws over the room; the room camera under it draws only the room, first. Frame thread.</summary>
-    static void SetUpCameras(Camera arCamera, float light)
+    internal static Camera SetUpCameras(Camera arCamera, float light)
     {
         var parent = arCamera.transform;
         Camera? room = null;
@@ -240,6 +243,47 @@ public static class RoomView
         room.backgroundColor = Dim(ROOM_BACKGROUND, light);
         arCamera.clearFlags = CameraClearFlags.Depth;
         arCamera.cullingMask &= ~(1 << LAYER);
+        return room;
+    }
+
+    /// <summary>
+    /// A scanned space as the camera sees it: its model (GLB) with its own textures and vertex colours, unlit, since
+    /// a scan's textures already hold the light of the place; dimmed by the light level. A model that is missing or
+    /// does not read leaves the space empty, with a warning naming the file.
+    /// </summary>
+    static void ScannedSpace(SceneObject obj, SimulatedProp prop, string assetsRoot, Shader unlit, float light)
+    {
+        if (prop.Model.Length == 0)
+        {
+            return;
+        }
+        var path = Path.IsPathRooted(prop.Model) ? prop.Model : Path.Combine(assetsRoot, prop.Model);
+        ModelData? model;
+        try
+        {
+            model = Mesh.LoadGltf(path);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"{prop}: its model {path} cannot be read ({e.Message}); the space shows nothing.");
+            return;
+        }
+        if (model is null)
+        {
+            Log.Warning($"{prop}: its model {path} has no triangles; the space shows nothing.");
+            return;
+        }
+        var materials = new Material[Math.Max(1, model.Materials.Count)];
+        for (var i = 0; i < materials.Length; i++)
+        {
+            var source = i < model.Materials.Count ? model.Materials[i] : null;
+            var c = source?.color ?? Color.white;
+            materials[i] = new Material(unlit) { name = source?.name ?? "Scan", color = new Color(c.r * light, c.g * light, c.b * light, 1f), mainTexture = source?.mainTexture };
+        }
+        var scan = new SceneObject("Scan") { layer = LAYER };
+        scan.transform.SetParent(obj.transform, false);
+        scan.AddComponent<MeshFilter>().sharedMesh = model.Mesh;
+        scan.AddComponent<MeshRenderer>().sharedMaterials = materials;
     }
 
     static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material)

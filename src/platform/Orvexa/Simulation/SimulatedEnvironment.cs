@@ -22,6 +22,11 @@ public enum PropKind
     Barcode,
     /// <summary>A printed coded marker (the frame and grid of <see cref="Orvexa.SigilonPattern"/>): found as an instance of a coded-marker observer.</summary>
     Marker,
+    /// <summary>
+    /// A scanned space (an area target's): the room shows its model, and area targets whose dataset names it as
+    /// their space are found inside it. It hides nothing (its walls are the room's own).
+    /// </summary>
+    Area,
 }
 
 /// <summary>A guide view of a model target: where the user stands to line the camera up, in the object's own coordinates.</summary>
@@ -76,6 +81,9 @@ public sealed class SimulatedProp
     public float Width { get; init; }
 
     public float Height { get; init; }
+
+    /// <summary>Areas: the space's model file (GLB, under assets or absolute) that the room shows; empty shows nothing.</summary>
+    public string Model { get; init; } = "";
 
     /// <summary>Images, cylinders and cuboids: the picture file the room shows (under assets), for drawing.</summary>
     public string Picture { get; init; } = "";
@@ -142,6 +150,7 @@ public sealed class SimulatedProp
     {
         PropKind.Image or PropKind.Barcode or PropKind.Marker => new Vector3(Width, 0.002f, Height),
         PropKind.Cylinder => new Vector3(MathF.Max(TopDiameter, BottomDiameter), SideLength, MathF.Max(TopDiameter, BottomDiameter)),
+        PropKind.Area => Vector3.Zero,
         _ => Size,
     };
 
@@ -165,7 +174,8 @@ public sealed class SimulatedProp
 /// label round it); cuboid: target, size [x,y,z], picture (a sheet of its six faces, see RoomView); model: target, center, size, guideViews [{position, rotation}], advanced,
 /// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size, material (or finish), color, surface; barcode: name, format, text,
 /// width (the print is made and read back at load, see <see cref="BarcodePrint"/>); marker: name, idType (BYTE,
-/// STRING or NUMERIC), id (a number, a text, or hex "0x1B0A" last byte first), size (the printed side in metres). Frame thread or any (it is plain data once read).
+/// STRING or NUMERIC), id (a number, a text, or hex "0x1B0A" last byte first), size (the printed side in metres); area: target (the
+/// space's name, which area target datasets name as their space), model (the space's GLB under assets). Frame thread or any (it is plain data once read).
 /// </summary>
 public sealed class SimulatedEnvironment
 {
@@ -283,10 +293,10 @@ public sealed class SimulatedEnvironment
             throw new FormatException("expected an object");
         }
         var r = new Reader(e, "");
-        var kindText = r.Text("kind", null) ?? throw new FormatException("no \"kind\" (image, cylinder, cuboid, model, box, barcode or marker)");
+        var kindText = r.Text("kind", null) ?? throw new FormatException("no \"kind\" (image, cylinder, cuboid, model, box, barcode, marker or area)");
         if (!Enum.TryParse<PropKind>(kindText, true, out var kind) || !Enum.IsDefined(kind) || char.IsDigit(kindText[0]))
         {
-            throw new FormatException($"kind '{kindText}' is not one of image, cylinder, cuboid, model, box, barcode, marker");
+            throw new FormatException($"kind '{kindText}' is not one of image, cylinder, cuboid, model, box, barcode, marker, area");
         }
         var target = r.Text("target", "")!;
         var name = r.Text("name", target)!;
@@ -316,6 +326,7 @@ public sealed class SimulatedEnvironment
             Width = r.Positive("width", kind == PropKind.Image),
             Height = r.Positive("height", kind == PropKind.Image),
             Picture = r.Text("picture", "")!,
+            Model = kind == PropKind.Area ? r.Text("model", "")! : "",
             SideLength = r.Positive("sideLength", kind == PropKind.Cylinder),
             TopDiameter = r.Positive("topDiameter", kind == PropKind.Cylinder),
             BottomDiameter = r.Positive("bottomDiameter", kind == PropKind.Cylinder),

@@ -12,7 +12,7 @@ namespace Orvexa.Simulation;
 /// <see cref="CylinderRecognizer"/>, <see cref="CuboidRecognizer"/>, <see cref="ModelRecognizer"/>);</item>
 /// <item>kinds of many instances of one template: barcodes (<see cref="BarcodeRecognizer"/>), coded markers
 /// (<see cref="SigilonRecognizer"/>, after the images whose limit they share), then cloud results as they come;</item>
-/// <item>area targets as they come; then surfaces (<see cref="SurfaceRecognizer"/>), the plane finders' and mid-air
+/// <item>area targets (<see cref="AreaTargetRecognizer"/>); then surfaces (<see cref="SurfaceRecognizer"/>), the plane finders' and mid-air
 /// positioners' hit tests (<see cref="HitTestRecognizer"/>) and the anchors' statuses (<see cref="AnchorRecognizer"/>),
 /// so that an anchor placed by this frame's tap reports in the same frame.</item>
 /// </list>
@@ -39,6 +39,7 @@ internal sealed class SimulatedTracker
         Register(RecognizerStage.DatasetTargets, static () => new ModelRecognizer());
         Register(RecognizerStage.Instances, static () => new BarcodeRecognizer());
         Register(RecognizerStage.Instances, static () => new SigilonRecognizer());
+        Register(RecognizerStage.AreaTargets, static () => new AreaTargetRecognizer());
         Register(RecognizerStage.Anchors, static () => new SurfaceRecognizer());
         Register(RecognizerStage.Anchors, static () => new HitTestRecognizer());
         Register(RecognizerStage.Anchors, static () => new AnchorRecognizer());
