@@ -19,12 +19,27 @@ public sealed class AreaTargetGuardsSceneTests : IDisposable
     const int FPS = 60;
 
     readonly HeadlessPlayer mPlayer = new();
-    readonly string mRecording = Directory.CreateTempSubdirectory("quenlith-recording-").FullName;
+    readonly string mFolder = Directory.CreateTempSubdirectory("quenlith-recording-").FullName;
 
     public void Dispose()
     {
         mPlayer.Dispose();
-        Directory.Delete(mRecording, true);
+        Directory.Delete(mFolder, true);
+    }
+
+    /// <summary>A short recording of a session in the workshop, as a phone that played it back would have made it.</summary>
+    string Recording()
+    {
+        var path = Path.Combine(mFolder, "workshop" + SessionRecording.EXTENSION);
+        var room = Path.Combine(HeadlessPlayer.FindRepositoryAssets()!, "ar", "environments", SCENE + ".json");
+        var (name, hash) = SessionRecording.IdentityOf(room);
+        using var writer = SessionRecordingWriter.Create(path, name, hash, SCENE, 540, 1170, new DateTime(2026, 12, 1));
+        for (var i = 0; i < 4 * FPS; i++)
+        {
+            writer.Append(1f / FPS, new System.Numerics.Vector3(0, 1.4f, -3.6f), System.Numerics.Quaternion.Identity, 1f, global::Orvexa.Simulation.DeviceFault.None, false, false);
+        }
+        writer.Finish();
+        return path;
     }
 
     void Open(params (string Key, string Value)[] settings)
@@ -59,7 +74,7 @@ public sealed class AreaTargetGuardsSceneTests : IDisposable
     [MemberData(nameof(CONFIGURATIONS))]
     public void TheFeatureCheck_ShowsItsBoxPerConfiguration_AndItsButtonLeavesForTheMenu(string playMode, string provider, string autoStart, string? title)
     {
-        Open(("playMode.type", playMode), ("playMode.recordingPath", mRecording), ("fusionProvider", provider), ("deviceTrackingAutoStart", autoStart));
+        Open(("playMode.type", playMode), ("playMode.recordingPath", playMode == "RECORDING" ? Recording() : ""), ("fusionProvider", provider), ("deviceTrackingAutoStart", autoStart));
         if (title is null)
         {
             Assert.Null(Box);
