@@ -94,7 +94,8 @@ public static class ChairModels
         const int N = 72;
         for (var i = 0; i <= N; i++)
         {
-            var u = MathF.Tau * i / N;
+            // Starting at the back (or the bottom), where the seam of the cord is out of sight.
+            var u = MathF.Tau * i / N - MathF.PI / 2;
             var (sin, cos) = MathF.SinCos(u);
             // The superellipsoid's equator (v = 0) in the block's own axes, a hair outside its face.
             loop.Add(vertical
@@ -102,7 +103,7 @@ public static class ChairModels
                 : new Vector3(half.X * Sp(cos, e), 0, half.Z * Sp(sin, e)) * 1.004f);
         }
         var first = s.Positions.Count;
-        Tube(s, Matrix4x4.Identity, loop, 0.0065f, 8);
+        Tube(s, Matrix4x4.Identity, loop, 0.0065f, 8, flatEnds: true);
         Deform(s, first, place);
         Tone(s, first, 0.72f);
     }

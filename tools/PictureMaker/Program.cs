@@ -11,9 +11,12 @@ var targets = args.Length > 1 ? args[1] : Path.Combine(folder, "..", "targets");
 TargetPictures.DrawAll(targets);
 // The art prints on the placement rooms' walls go beside the targets, in a folder of their own.
 RoomPictures.DrawAll(Path.Combine(targets, "..", "room"));
+// The chair's fabric and wood, which its materials tile over the model.
+MaterialPictures.DrawAll(Path.Combine(targets, "..", "materials"));
 Directory.CreateDirectory(Path.Combine(folder, "menu"));
 
 Raster.VerticalFade(8, 64, Color.white, 1, 0).Save(Path.Combine(folder, "fade-top.png"));
+NavigationPicture.PathTile().Save(Path.Combine(folder, "navigation-path.png"));
 Raster.VerticalFade(8, 64, Color.white, 0, 1).Save(Path.Combine(folder, "fade-bottom.png"));
 
 const int S = 192;
@@ -223,6 +226,68 @@ Raster Tile(Color background)
     r.Rect(98, 39, 62, 5, cream);
     r.Rect(98, 48, 30, 4, Hex("#8A93A6"));
     r.Save(Path.Combine(folder, "menu", "Sigilons.png"));
+}
+
+// Ground plane: the chair standing on a patch of floor inside the surface ring, seen a little from above.
+{
+    var r = Tile(deepTeal);
+    var floor = Hex("#1D4A4F");
+    r.Polygon(floor, new(12, 182), new(180, 182), new(150, 112), new(42, 112));
+    // The ring on the floor: an ellipse outline (a cream one with the floor inside it).
+    r.Ellipse(96, 152, 70, 22, cream);
+    r.Ellipse(96, 152, 64, 18, floor);
+    foreach (var (x, y, dx) in new[] { (26f, 152f, -1f), (166f, 152f, 1f) })
+    {
+        r.Polygon(cream, new(x, y - 7), new(x, y + 7), new(x + dx * 10, y));
+    }
+    r.Ellipse(98, 160, 44, 10, Hex("#153A3E"));
+    var fabric = Hex("#D9A441");
+    var wood = Hex("#6B4428");
+    // Back legs, the back cushion, the seat, then the front legs and the arms over it.
+    r.Line(70, 112, 66, 160, 6, wood);
+    r.Line(128, 112, 132, 160, 6, wood);
+    r.Line(74, 60, 70, 116, 6, wood);
+    r.Line(124, 60, 128, 116, 6, wood);
+    r.RoundRect(74, 42, 52, 58, 14, Shade(fabric, 0.88f));
+    r.RoundRect(62, 98, 76, 26, 10, fabric);
+    r.Rect(64, 112, 72, 3, Shade(fabric, 0.7f));
+    r.Line(66, 124, 60, 172, 7, wood);
+    r.Line(134, 124, 140, 172, 7, wood);
+    r.Line(54, 96, 90, 92, 7, Shade(wood, 1.3f));
+    r.Line(110, 92, 146, 96, 7, Shade(wood, 1.3f));
+    r.Line(64, 136, 136, 136, 4, wood);
+    r.Save(Path.Combine(folder, "menu", "GroundPlane.png"));
+}
+
+// Mid-air: the drone held in the air where the user tapped, its anchor marked by a small ring and a dotted line to
+// the floor, with the tap's spark.
+{
+    var r = Tile(dusk);
+    r.Polygon(Hex("#333650"), new(8, 184), new(184, 184), new(160, 140), new(32, 140));
+    for (var y = 104f; y < 158; y += 10)
+    {
+        r.Line(96, y, 96, y + 4, 3, Shade(cream, 0.7f));
+    }
+    r.Ellipse(96, 162, 26, 7, cream);
+    r.Ellipse(96, 162, 21, 4.5f, Hex("#333650"));
+    // Rotors on their arms, the shell, the dark canopy, the coral lens.
+    var shell = Hex("#EEF2F4");
+    var dark = Hex("#22303F");
+    r.Line(56, 84, 136, 84, 6, dark);
+    foreach (var x in new[] { 46f, 146f })
+    {
+        r.Ellipse(x, 74, 28, 6, Shade(shell, 0.85f));
+        r.Rect(x - 3, 74, 6, 12, dark);
+    }
+    r.RoundRect(66, 72, 60, 28, 13, shell);
+    r.RoundRect(78, 74, 36, 12, 6, dark);
+    r.Circle(96, 100, 8, dark);
+    r.Circle(96, 100, 4, red);
+    r.Line(80, 100, 74, 110, 3, dark);
+    r.Line(112, 100, 118, 110, 3, dark);
+    Spark(r, 150, 34, 16, amber);
+    Spark(r, 168, 56, 7, cream);
+    r.Save(Path.Combine(folder, "menu", "MidAir.png"));
 }
 
 // The video screen before a clip plays: a dark frame with a quiet film mark (not a button), instead of a blank white box.

@@ -157,6 +157,21 @@ public sealed class Raster
         });
     }
 
+    /// <summary>A picture painted pixel by pixel: <paramref name="pixel"/> gets (u, v) in [0, 1) from the top-left.</summary>
+    public static Raster Pattern(int width, int height, Func<float, float, Color> pixel)
+    {
+        var raster = new Raster(width, height, Color.white);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var c = pixel(x / (float)width, y / (float)height);
+                raster.mPixels[y * width + x] = new Vector4(c.r, c.g, c.b, c.a);
+            }
+        }
+        return raster;
+    }
+
     /// <summary>A vertical gradient of one colour's alpha, from the top row's to the bottom row's.</summary>
     public static Raster VerticalFade(int width, int height, Color color, float topAlpha, float bottomAlpha)
     {

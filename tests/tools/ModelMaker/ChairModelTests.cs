@@ -69,20 +69,21 @@ public sealed class ChairModelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ChairBody", false)]
-    [InlineData("ChairFrame", false)]
-    [InlineData("ChairShadow", true)]
-    [InlineData("ChairBodyTransparent", true)]
-    [InlineData("ChairFrameTransparent", true)]
-    [InlineData("ChairShadowTransparent", true)]
-    [InlineData("ChairIndicator", true)]
-    public void StoredMaterials_LoadByName_OpaqueOrBlendedAsThePlacementUsesThem(string name, bool blended)
+    [InlineData("ChairBody", false, true)]
+    [InlineData("ChairFrame", false, true)]
+    [InlineData("ChairShadow", true, false)]
+    [InlineData("ChairBodyTransparent", true, true)]
+    [InlineData("ChairFrameTransparent", true, true)]
+    [InlineData("ChairShadowTransparent", true, false)]
+    [InlineData("ChairIndicator", true, false)]
+    public void StoredMaterials_LoadByName_OpaqueOrBlendedAsThePlacementUsesThem(string name, bool blended, bool textured)
     {
         var material = mPlayer.Engine.Assets.Load<Material>(name);
 
         Assert.NotNull(material);
         Assert.Empty(mPlayer.Errors);
         Assert.Equal(blended, material.renderQueue >= Material.QUEUE_TRANSPARENT - 100);
+        Assert.Equal(textured, material.mainTexture is Texture2D { width: > 64 });
         if (name.EndsWith("Transparent", StringComparison.Ordinal))
         {
             // The preview is the placed look, see-through: same colour, less alpha.
