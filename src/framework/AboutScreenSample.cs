@@ -12,4 +12,6 @@ public enum AboutScreenSample
     GroundPlane = 6,
     ModelTargetsTest = 7,
     Barcodes = 8,
+    AreaTargets = 9,
+    AreaTargetCapture = 10,
 }

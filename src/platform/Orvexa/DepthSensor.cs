@@ -67,6 +67,25 @@ public sealed class DepthSensor
         return added;
     }
 
+    /// <summary>
+    /// The scanned place the device captures in: the room's space (its prop of kind "area") nearest to
+    /// <paramref name="point"/>, with its frame in the world, or null where the room has none. A capture writes its
+    /// dataset in that frame and names that space, so the device finds the new target where it was captured. Frame thread.
+    /// </summary>
+    public (string Name, Vector3 Position, Quaternion Rotation)? SpaceNear(Vector3 point)
+    {
+        Engine.CheckFrameThread();
+        SimulatedProp? best = null;
+        foreach (var prop in mMain.Environment?.Props ?? [])
+        {
+            if (prop.Kind == PropKind.Area && (best is null || Vector3.DistanceSquared(prop.Position, point) < Vector3.DistanceSquared(best.Position, point)))
+            {
+                best = prop;
+            }
+        }
+        return best is null ? null : (best.Target, best.Position, best.Rotation);
+    }
+
     /// <summary>The room's surfaces, gathered again when the room was built anew.</summary>
     RoomDepth? Room()
     {
