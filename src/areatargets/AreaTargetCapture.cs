@@ -345,7 +345,14 @@ public class AreaTargetCapture : Component
         mProgress = 0.2f;
         var glb = AreaTargetModel.ToGlb(model, [material], name);
         mProgress = 0.7f;
-        Directory.CreateDirectory(root);
+        try
+        {
+            Directory.CreateDirectory(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"cannot make the folder {root} ({e.Message})");
+        }
         var folder = dataset.Install(root, glb, glb, out var error);
         mProgress = 1f;
         return (folder, error);
