@@ -12,6 +12,10 @@ public enum AboutScreenSample
     GroundPlane = 6,
     ModelTargetsTest = 7,
     Barcodes = 8,
+<<<<<<< HEAD
     AreaTargets = 9,
     AreaTargetCapture = 10,
+=======
+    MidAir = 9,
+>>>>>>> main
 }

@@ -15,6 +15,13 @@ public class DeviceObserverSettings : Component
     const double RELOCALIZATION_DELAY_MS = 1000;
     const double RESET_DELAY_MS = 10000;
 
+    /// <summary>
+    /// Whether this component watches relocalization (its hint after a second, its reset ten seconds later). Off in
+    /// scenes whose own device pose manager does that (the placement scenes), so that one component alone decides
+    /// what the status line says while the device relocalizes (designer-set).
+    /// </summary>
+    public bool handleRelocalization = true;
+
     bool mIsDeviceObserverEnabled;
     SystemTimer? mRelocalizationStatusDelayTimer;
     SystemTimer? mResetDeviceObserverTimer;
@@ -45,7 +52,7 @@ public class DeviceObserverSettings : Component
     {
         var pose = DevicePose;
         mIsDeviceObserverEnabled = pose is not null && pose.enabled;
-        if (pose is not null)
+        if (pose is not null && handleRelocalization)
         {
             pose.OnTargetStatusChanged += OnDevicePoseStatusChanged;
             mSubscribedPose = pose;

@@ -16,6 +16,7 @@ public class InitErrorHandler : Component
     public const string NO_CAMERA_AVAILABLE = "No camera is available. Connect a webcam or give a video file as the camera (--ar webcam.device=FILE); the experiences also run in the simulated room (play mode SIMULATOR).";
     public const string DEVICE_NOT_SUPPORTED = "This device does not support augmented reality.";
     public const string RECORDING_NOT_FOUND = "The recording chosen for playback was not found.";
+    public const string RECORDING_INVALID = "The recording chosen for playback cannot be played here.";
 
     /// <summary>The scene that closing the box leads to; empty stays in the scene.</summary>
     public string BackScene = "1-Menu";
@@ -63,6 +64,7 @@ public class InitErrorHandler : Component
         OrvexaInitError.NO_CAMERA_AVAILABLE => NO_CAMERA_AVAILABLE,
         OrvexaInitError.DEVICE_NOT_SUPPORTED => DEVICE_NOT_SUPPORTED,
         OrvexaInitError.RECORDING_NOT_FOUND => RECORDING_NOT_FOUND,
+        OrvexaInitError.RECORDING_INVALID => RECORDING_INVALID,
         _ => INITIALIZATION_FAILURE,
     };
 }

@@ -204,6 +204,9 @@ public static class Player
         Quenlith.Framework.StatusMessage.Register(engine);
         Quenlith.Framework.LoadingScreen.Register(engine);
         Quenlith.Markers.SigilonHandler.Register(engine);
+        Quenlith.Recording.EditorRecordingPlayer.Register(engine);
+        Quenlith.Placement.DevicePoseManager.Register(engine);
+        Quenlith.Placement.TouchHandler.Register(engine);
         Quenlith.Tools.CloudReco.InProcessService.Register(engine);
     }
 

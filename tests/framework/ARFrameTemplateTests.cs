@@ -26,7 +26,8 @@ public sealed class ARFrameTemplateTests
         Assert.Same(frame.GetComponent<CameraSettings>(), menu.CameraSettings);
         Assert.Same(frame.GetComponent<DeviceObserverSettings>(), menu.deviceObserverSettings);
         Assert.Same(scene.FrameComponent<OptionsConfig>("Canvas/SafeArea/OptionsPanel"), menu.OptionsConfig);
-        Assert.Equal(4, menu.OptionsConfig!.options.Length);
+        Assert.Equal(5, menu.OptionsConfig!.options.Length);
+        Assert.Equal("Session recording", menu.OptionsConfig.options[4].name);
         Assert.All(menu.OptionsConfig.options, o => Assert.True(o.enabled && o.m_Object is not null));
         Assert.Equal(("CameraSettings", "SwitchFlashTorch"), Binding(menu.FlashToggle!.onValueChanged));
         Assert.Equal(("CameraSettings", "SwitchAutofocus"), Binding(menu.AutofocusToggle!.onValueChanged));

@@ -60,22 +60,40 @@ public static class ChairModels
         BoxUvs(body, 0, FABRIC_TILE);
 
         // The frame: tapered round legs, the back ones running on up as the back's posts, rails under the seat, a
-        // top rail behind the back cushion and sculpted armrests over the legs.
+        // top rail behind the back cushion and sculpted armrests over the legs. Each piece's grain runs along it.
+        void Rod(IReadOnlyList<Vector3> path, float radius, Func<float, float>? radiusAt = null, int segments = 18)
+        {
+            var at = frame.Positions.Count;
+            Tube(frame, Matrix4x4.Identity, path, radius, segments, radiusAt, flatEnds: true);
+            var length = 0f;
+            for (var i = 1; i < path.Count; i++)
+            {
+                length += Vector3.Distance(path[i - 1], path[i]);
+            }
+            for (var i = at; i < frame.Uvs.Count; i++)
+            {
+                frame.Uvs[i] *= new Vector2(MathF.Tau * radius / WOOD_TILE, length / WOOD_TILE);
+            }
+        }
         foreach (var sx in new[] { -1f, 1f })
         {
-            Tube(frame, Matrix4x4.Identity, [new(sx * 0.315f, 0f, 0.29f), new(sx * 0.3f, 0.59f, 0.26f)], 0.026f, 18, t => 0.75f + 0.25f * t, flatEnds: true);
-            Tube(frame, Matrix4x4.Identity, Curve([new(sx * 0.315f, 0f, -0.33f), new(sx * 0.3f, 0.585f, -0.27f), new(sx * 0.29f, 0.88f, -0.36f)], 5), 0.025f, 18,
-                t => t < 0.5f ? 0.75f + 0.5f * t : 1f - 0.45f * (t - 0.5f), flatEnds: true);
-            Tube(frame, Matrix4x4.Identity, [new(sx * 0.305f, 0.31f, 0.27f), new(sx * 0.305f, 0.31f, -0.3f)], 0.017f, 14, flatEnds: true);
-            // The armrest: flat on top, wider and rounder at the hand, over both legs.
+            Rod([new(sx * 0.315f, 0f, 0.29f), new(sx * 0.3f, 0.59f, 0.26f)], 0.026f, t => 0.75f + 0.25f * t);
+            Rod(Curve([new(sx * 0.315f, 0f, -0.33f), new(sx * 0.3f, 0.585f, -0.27f), new(sx * 0.29f, 0.88f, -0.36f)], 5), 0.025f,
+                t => t < 0.5f ? 0.75f + 0.5f * t : 1f - 0.45f * (t - 0.5f));
+            Rod([new(sx * 0.305f, 0.31f, 0.27f), new(sx * 0.305f, 0.31f, -0.3f)], 0.017f, segments: 14);
+            // The armrest: flat on top, wider and rounder at the hand, over both legs; its grain runs front to back.
             var arm = frame.Positions.Count;
             Blob(frame, Matrix4x4.Identity, new Vector3(0.034f, 0.014f, 0.335f), 0.3f, 12, 32);
             Deform(frame, arm, p => new Vector3(sx * 0.305f + p.X * (1f + 0.25f * Math.Clamp(p.Z / 0.335f, 0f, 1f)), 0.603f + p.Y + 0.006f * p.Z / 0.335f, p.Z - 0.005f));
+            for (var i = arm; i < frame.Uvs.Count; i++)
+            {
+                var (p, n) = (frame.Positions[i], frame.Normals[i]);
+                frame.Uvs[i] = new Vector2(MathF.Abs(n.Y) >= MathF.Abs(n.X) ? p.X : p.Y, p.Z) / WOOD_TILE;
+            }
         }
-        Tube(frame, Matrix4x4.Identity, [new(-0.305f, 0.31f, 0.275f), new(0.305f, 0.31f, 0.275f)], 0.017f, 14, flatEnds: true);
-        Tube(frame, Matrix4x4.Identity, [new(-0.305f, 0.31f, -0.3f), new(0.305f, 0.31f, -0.3f)], 0.017f, 14, flatEnds: true);
-        Tube(frame, Matrix4x4.Identity, Curve([new(-0.29f, 0.8f, -0.338f), new(0, 0.8f, -0.39f), new(0.29f, 0.8f, -0.338f)], 8), 0.016f, 14, flatEnds: true);
-        BoxUvs(frame, 0, WOOD_TILE);
+        Rod([new(-0.305f, 0.31f, 0.275f), new(0.305f, 0.31f, 0.275f)], 0.017f, segments: 14);
+        Rod([new(-0.305f, 0.31f, -0.3f), new(0.305f, 0.31f, -0.3f)], 0.017f, segments: 14);
+        Rod(Curve([new(-0.29f, 0.8f, -0.338f), new(0, 0.8f, -0.39f), new(0.29f, 0.8f, -0.338f)], 8), 0.016f, segments: 14);
         return m;
     }
 
@@ -134,7 +152,7 @@ public static class ChairModels
                     pools += MathF.Exp(-Vector2.DistanceSquared(p, leg) / (0.045f * 0.045f));
                 }
                 var edge = 1f - SmoothStep(HALF - 0.06f, HALF, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
-                var alpha = Math.Clamp(0.32f * seat + 0.4f * pools, 0f, 0.6f) * edge;
+                var alpha = Math.Clamp(0.42f * seat + 0.45f * pools, 0f, 0.7f) * edge;
                 s.Add(new Vector3(p.X, 0.003f, p.Y), Vector3.UnitY, 1f, new Vector2(j / (float)N, i / (float)N));
                 s.Colors[^1] = new Vector4(1, 1, 1, alpha);
             }

@@ -27,7 +27,7 @@ public static class MaterialPictures
             + 0.25f * MathF.Sin(v * MathF.Tau * 4 + MathF.Sin(u * MathF.Tau * 2 + 0.7f) * 1.2f);
         var threads = 0.5f + 0.25f * MathF.Sin(u * THREADS * MathF.Tau) + 0.25f * MathF.Sin(v * THREADS * MathF.Tau);
         var slub = Hash((int)(v * THREADS) * 31 + (int)(u * 4)) * 0.5f + Hash((int)(u * THREADS) * 17 + (int)(v * 4) + 500) * 0.5f;
-        var k = 0.9f + 0.06f * mottle + 0.025f * threads + 0.02f * slub;
+        var k = 0.91f + 0.04f * mottle + 0.03f * threads + 0.02f * slub;
         return new Color(k, k * 0.985f, k * 0.97f, 1f);
     }
 
@@ -35,7 +35,7 @@ public static class MaterialPictures
     static Color Grain(float u, float v)
     {
         var warp = 0.022f * MathF.Sin(v * MathF.Tau * 2 + 1.3f) + 0.012f * MathF.Sin(v * MathF.Tau * 5 + u * MathF.Tau);
-        var bands = 0.5f + 0.5f * MathF.Sin((u + warp) * MathF.Tau * 9);
+        var bands = 0.5f + 0.5f * MathF.Sin((u + warp) * MathF.Tau * 16);
         bands = MathF.Pow(bands, 3f);
         var streaks = 0.5f + 0.5f * MathF.Sin((u + warp * 0.5f) * MathF.Tau * 47 + MathF.Sin(v * MathF.Tau * 3) * 2f);
         var fleck = Hash((int)(u * 64) + 64 * (int)(v * 16)) > 0.97f ? 0.85f : 1f;

@@ -9,14 +9,14 @@ namespace Quenlith.Tools.PictureMaker;
 /// </summary>
 public static class RoomPictures
 {
-    static readonly Color CREAM = Hex("#F3EBDD");
-    static readonly Color SAND = Hex("#E2C48E");
-    static readonly Color OCHRE = Hex("#D09A3E");
-    static readonly Color TERRACOTTA = Hex("#C0603F");
-    static readonly Color SAGE = Hex("#8FA58A");
-    static readonly Color TEAL = Hex("#2F6467");
-    static readonly Color NAVY = Hex("#1F3044");
-    static readonly Color BLUSH = Hex("#E7B7A0");
+    static readonly Color CREAM = TargetPictures.Hex("#F3EBDD");
+    static readonly Color SAND = TargetPictures.Hex("#E2C48E");
+    static readonly Color OCHRE = TargetPictures.Hex("#D09A3E");
+    static readonly Color TERRACOTTA = TargetPictures.Hex("#C0603F");
+    static readonly Color SAGE = TargetPictures.Hex("#8FA58A");
+    static readonly Color TEAL = TargetPictures.Hex("#2F6467");
+    static readonly Color NAVY = TargetPictures.Hex("#1F3044");
+    static readonly Color BLUSH = TargetPictures.Hex("#E7B7A0");
 
     public static void DrawAll(string folder)
     {
@@ -32,9 +32,9 @@ public static class RoomPictures
         const int w = 900;
         const int h = 600;
         var r = new Raster(w, h, CREAM);
-        r.Rect(40, 40, w - 80, h - 80, Hex("#F6E3C7"));
+        r.Rect(40, 40, w - 80, h - 80, TargetPictures.Hex("#F6E3C7"));
         r.Circle(560, 300, 120, TERRACOTTA);
-        r.Circle(560, 300, 84, Hex("#D4754F"));
+        r.Circle(560, 300, 84, TargetPictures.Hex("#D4754F"));
         Hills(r, 40, w - 40, 330, 40, 0.9f, 0.6f, SAND);
         Hills(r, 40, w - 40, 380, 34, 1.4f, 2.1f, OCHRE);
         Hills(r, 40, w - 40, 430, 30, 1.1f, 4.0f, SAGE);
@@ -67,12 +67,12 @@ public static class RoomPictures
         const int w = 500;
         const int h = 700;
         var r = new Raster(w, h, CREAM);
-        r.Rect(36, 36, w - 72, h - 72, Hex("#F7EFE3"));
+        r.Rect(36, 36, w - 72, h - 72, TargetPictures.Hex("#F7EFE3"));
         Arch(r, 160, 330, 90, 200, TERRACOTTA);
-        Arch(r, 160, 330, 52, 162, Hex("#F7EFE3"));
+        Arch(r, 160, 330, 52, 162, TargetPictures.Hex("#F7EFE3"));
         Arch(r, 160, 330, 26, 136, OCHRE);
         r.Circle(345, 200, 70, TEAL);
-        r.Rect(275, 200, 140, 70, Hex("#F7EFE3"));
+        r.Rect(275, 200, 140, 70, TargetPictures.Hex("#F7EFE3"));
         r.Rect(250, 300, 190, 30, NAVY);
         r.Circle(300, 460, 64, SAND);
         r.Circle(390, 560, 44, SAGE);
@@ -87,13 +87,13 @@ public static class RoomPictures
         const int w = 1000;
         const int h = 500;
         var r = new Raster(w, h, CREAM);
-        r.Rect(36, 36, w - 72, 250, Hex("#DCE3E0"));
+        r.Rect(36, 36, w - 72, 250, TargetPictures.Hex("#DCE3E0"));
         r.Circle(720, 190, 60, BLUSH);
         r.Rect(36, 286, w - 72, h - 322, TEAL);
-        r.Rect(36, 286, w - 72, 10, Hex("#4F8284"));
+        r.Rect(36, 286, w - 72, 10, TargetPictures.Hex("#4F8284"));
         for (var i = 0; i < 6; i++)
         {
-            r.Rect(80 + i * 140, 330 + i % 3 * 34, 90, 5, Hex("#5E9093"));
+            r.Rect(80 + i * 140, 330 + i % 3 * 34, 90, 5, TargetPictures.Hex("#5E9093"));
         }
         r.Polygon(CREAM, new(300, 280), new(300, 150), new(370, 280));
         r.Polygon(SAND, new(292, 280), new(292, 170), new(240, 280));
@@ -106,11 +106,5 @@ public static class RoomPictures
     {
         r.Circle(cx, bottom - height + radius, radius, c);
         r.Rect(cx - radius, bottom - height + radius, radius * 2, height - radius, c);
-    }
-
-    static Color Hex(string hex)
-    {
-        var v = Convert.ToUInt32(hex.TrimStart('#'), 16);
-        return Color.FromBytes((byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 }

@@ -397,6 +397,7 @@ public static class TargetPictures
         }
     }
 
-    static Color Hex(string hex) => Color.FromBytes(
+    /// <summary>A colour from "#RRGGBB"; the pictures' palettes are written this way.</summary>
+    internal static Color Hex(string hex) => Color.FromBytes(
         Convert.ToByte(hex.Substring(1, 2), 16), Convert.ToByte(hex.Substring(3, 2), 16), Convert.ToByte(hex.Substring(5, 2), 16));
 }

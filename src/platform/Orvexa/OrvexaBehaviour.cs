@@ -35,6 +35,7 @@ public sealed class OrvexaBehaviour : Component
     Action? mStarted;
     Action? mStopped;
     Action? mUpdated;
+    RecordingPlayback? mPlayback;
 
     /// <summary>The main component of the engine on the calling thread, or null. Frame thread.</summary>
     public static OrvexaBehaviour? Instance => Engine.Current?.GetModule<OrvexaModule>()?.Main;
@@ -56,6 +57,20 @@ public sealed class OrvexaBehaviour : Component
 
     /// <summary>The real camera's picture in play mode WEBCAM, once initialised; null in the other play modes. Frame thread.</summary>
     public CameraFeed? Webcam => mWebcam;
+
+    /// <summary>True while initialised in the recording play mode: the recording, not the keyboard, moves the device.</summary>
+    public bool IsPlayingRecording => mPlayback is not null;
+
+    /// <summary>The recording being played, or null. Frame thread.</summary>
+    public SessionRecording? PlayingRecording => mPlayback?.Recording;
+
+    /// <summary>The session recorder recording this engine's frames, or null. Frame thread.</summary>
+    internal SessionRecorderBehaviour? ActiveRecorder { get; set; }
+
+    /// <summary>The room file the device looks at (loaded, or named by <see cref="environment"/>), or null.</summary>
+    internal string? EnvironmentFile => mEnvironmentLoaded
+        ? mEnvironment?.Source
+        : environment.Length > 0 ? SimulatedEnvironment.PathFor(engine.Assets.Root, environment) : null;
 
     /// <summary>True between <see cref="OnOrvexaStarted"/> and <see cref="OnOrvexaStopped"/>.</summary>
     public bool IsRunning => mRunning;
@@ -329,6 +344,7 @@ public sealed class OrvexaBehaviour : Component
         StopEngine();
         mInitResult = null;
         mFirstStartFrame = -1;
+        mPlayback = null;
         mWebcamView?.Destroy();
         mWebcamView = null;
         mWebcam?.Dispose();
@@ -346,10 +362,17 @@ public sealed class OrvexaBehaviour : Component
         {
             case PlayModeType.RECORDING:
                 var path = Path.IsPathRooted(c.RecordingPath) ? c.RecordingPath : Path.Combine(engine.Assets.Root, c.RecordingPath);
-                if (c.RecordingPath.Length == 0 || !File.Exists(path) && !Directory.Exists(path))
+                if (c.RecordingPath.Length == 0 || !File.Exists(path))
                 {
                     Log.Error($"AR recording '{c.RecordingPath}' not found.");
                     return OrvexaInitError.RECORDING_NOT_FOUND;
+                }
+                mPlayback = RecordingPlayback.Open(path, EnvironmentFile, out var refused);
+                if (mPlayback is null)
+                {
+                    Log.Error($"AR recording refused: {refused}.");
+                    InitErrorDetail = refused + ".";
+                    return OrvexaInitError.RECORDING_INVALID;
                 }
                 return OrvexaInitError.NONE;
             case PlayModeType.WEBCAM:
@@ -429,6 +452,16 @@ public sealed class OrvexaBehaviour : Component
         }
     }
 
+    /// <summary>
+    /// Starts the AR session afresh for a recording that begins now (stopped and started, as a phone reopens its camera
+    /// to record), so that the recording's first frame meets a tracker in the state playback's first frame meets. Frame thread.
+    /// </summary>
+    internal void RestartForRecording()
+    {
+        StopEngine();
+        StartEngine();
+    }
+
     void StopEngine()
     {
         if (!mRunning)
@@ -436,6 +469,7 @@ public sealed class OrvexaBehaviour : Component
             return;
         }
         mRunning = false;
+        ActiveRecorder?.OnEngineStopped();
         foreach (var o in World.Observers.ToArray())
         {
             o.OnEngineStopped();
@@ -468,8 +502,17 @@ public sealed class OrvexaBehaviour : Component
             }
         }
         var device = Device;
-        DeviceDriver.Step(transform, device, Time.deltaTime);
-        mTracker.Update(this, Environment, device, Time.deltaTime);
+        var dt = Time.deltaTime;
+        if (mPlayback is not null)
+        {
+            dt = mPlayback.Step(transform, device, Environment?.LightLevel ?? 1f, dt);
+        }
+        else
+        {
+            DeviceDriver.Step(transform, device, dt);
+        }
+        ActiveRecorder?.CaptureFrame(this, device, dt);
+        mTracker.Update(this, Environment, device, dt);
         mCameraImage.Update(this, device, DevicePoseBehaviour?.TargetStatus ?? TargetStatus.NotObserved, Time.frameCount);
         Raise(mUpdated, "OnOrvexaUpdated");
     }

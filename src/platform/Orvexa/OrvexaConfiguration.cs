@@ -105,6 +105,30 @@ public sealed class OrvexaConfiguration
     /// <summary>A fault the in-process cloud service plays (NONE, UNAVAILABLE, SUSPENDED, DROP, SLOW), so its errors can be brought about without a process.</summary>
     public string CloudServiceFault { get; private set; } = "NONE";
 
+    /// <summary>Where the session recorder keeps its recordings: relative to the persistent data folder unless absolute.</summary>
+    public string RecordingsFolder { get; private set; } = "Recordings";
+
+    /// <summary>
+    /// Free space (bytes) the recordings folder's disk must keep: a recording does not start below it and stops when
+    /// the disk fills up to it. Apps may change it while running (negative counts as 0). Frame thread.
+    /// </summary>
+    public long RecordingMinFreeSpaceBytes
+    {
+        get => mRecordingMinFreeSpaceBytes;
+        set => mRecordingMinFreeSpaceBytes = Math.Max(0, value);
+    }
+
+    long mRecordingMinFreeSpaceBytes = 100L * 1024 * 1024;
+
+    /// <summary>A start error the recorder's sources report (NONE: they work), to try an app's error texts with.</summary>
+    public RecordingStartError RecordingSimulatedStartError { get; private set; } = RecordingStartError.NONE;
+
+    /// <summary>After this many recorded frames the camera source fails and the recording stops (0: never).</summary>
+    public int RecordingSimulatedSourceErrorAfterFrames { get; private set; }
+
+    /// <summary>Seconds that saving a stopped recording takes on top of the real work (slow storage; 0: none).</summary>
+    public double RecordingSimulatedSaveSeconds { get; private set; }
+
     /// <summary>The version string the AR library reports.</summary>
     public string Version { get; private set; } = "1.0.0";
 
@@ -254,6 +278,43 @@ public sealed class OrvexaConfiguration
             return null;
         },
         ["simulatedInitError"] = static (c, v) => Enum<OrvexaInitError>(v, x => c.SimulatedInitError = x),
+        ["recording.folder"] = static (c, v) =>
+        {
+            if (v.Length == 0)
+            {
+                return "a folder";
+            }
+            c.RecordingsFolder = v;
+            return null;
+        },
+        ["recording.minFreeSpaceMB"] = static (c, v) =>
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var mb) || !(mb >= 0) || mb > 1e9)
+            {
+                return "a number of megabytes of at least 0";
+            }
+            c.RecordingMinFreeSpaceBytes = (long)(mb * 1024 * 1024);
+            return null;
+        },
+        ["recording.simulatedStartError"] = static (c, v) => Enum<RecordingStartError>(v, x => c.RecordingSimulatedStartError = x),
+        ["recording.simulatedSourceErrorAfterFrames"] = static (c, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+            {
+                return "a whole number of at least 0";
+            }
+            c.RecordingSimulatedSourceErrorAfterFrames = n;
+            return null;
+        },
+        ["recording.simulatedSaveSeconds"] = static (c, v) =>
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0) || t > 3600)
+            {
+                return "a number of seconds from 0 to 3600";
+            }
+            c.RecordingSimulatedSaveSeconds = t;
+            return null;
+        },
         ["cloud.endpoint"] = static (c, v) =>
         {
             if (v != "inprocess" && !(Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))

@@ -72,6 +72,8 @@ public enum OrvexaInitError
     DEVICE_NOT_SUPPORTED,
     /// <summary>The recording play mode names a file that is not there.</summary>
     RECORDING_NOT_FOUND,
+    /// <summary>The recording play mode names a recording that cannot be played here (cut short, damaged, another room): <see cref="OrvexaBehaviour.InitErrorDetail"/> says which.</summary>
+    RECORDING_INVALID,
 }
 
 /// <summary>Focus modes of the device camera.</summary>

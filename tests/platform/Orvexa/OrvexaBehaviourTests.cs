@@ -138,9 +138,14 @@ public sealed class OrvexaBehaviourTests
     [Fact]
     public void RecordingPlayMode_ExistingRecording_Starts()
     {
-        using var ar = new ArFixture(null, ("playMode.type", "RECORDING"), ("playMode.recordingPath", "recordings/desk.seq"));
+        using var ar = new ArFixture(null, ("playMode.type", "RECORDING"), ("playMode.recordingPath", "recordings/desk.qrec"));
         Directory.CreateDirectory(Path.Combine(ar.Assets, "recordings"));
-        File.WriteAllText(Path.Combine(ar.Assets, "recordings", "desk.seq"), "frames");
+        // A complete recording made without a room, as this fixture's scene has none.
+        using (var writer = SessionRecordingWriter.Create(Path.Combine(ar.Assets, "recordings", "desk.qrec"), "", "none", "desk", 540, 1170, DateTime.Now))
+        {
+            writer.Append(1f / 60, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 1f, global::Orvexa.Simulation.DeviceFault.None, false, false);
+            writer.Finish();
+        }
         var (_, main, _) = ar.RunningArCamera();
         Assert.Equal(OrvexaInitError.NONE, main.InitError);
         Assert.True(main.IsRunning);

@@ -51,6 +51,28 @@ public sealed class ChairModelTests : IDisposable
         Assert.Equal(4, feet.Select(v => (MathF.Sign(v.X), MathF.Sign(v.Z))).Distinct().Count());
     }
 
+    [Fact]
+    public void CommittedModels_AreWhatTheModelMakerMakes()
+    {
+        var folder = Directory.CreateTempSubdirectory("quenlith-models-");
+        try
+        {
+            global::Quenlith.Tools.ModelMaker.ChairModels.SaveAll(folder.FullName);
+
+            var made = folder.GetFiles("*.glb").Select(f => f.Name).Order().ToArray();
+            Assert.Equal(["Chair.glb", "ChairRotateIndicator.glb", "ChairShadow.glb", "ChairTranslateIndicator.glb"], made);
+            foreach (var name in made)
+            {
+                Assert.True(File.ReadAllBytes(Path.Combine(folder.FullName, name)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(mPlayer.AssetsRoot, "models", name))),
+                    $"assets/models/{name} is not what tools/ModelMaker makes now: run scripts/make-models");
+            }
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
     [Theory]
     [InlineData("ChairShadow", 0.8f)]
     [InlineData("ChairTranslateIndicator", 1.0f)]

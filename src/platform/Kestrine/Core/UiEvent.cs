@@ -21,13 +21,16 @@ public class UiEvent
     /// <summary>Listeners added from code and from the scene data.</summary>
     public int ListenerCount => mListeners.Count + mBindings.Count;
 
+    readonly CallbackSnapshot<UiEventBinding> mBindingSnapshot = new();
+    readonly CallbackSnapshot<Action> mListenerSnapshot = new();
+
     public void Invoke()
     {
-        foreach (var b in mBindings.ToArray())
+        foreach (var b in mBindingSnapshot.Of(mBindings))
         {
             b.Invoke(null);
         }
-        foreach (var l in mListeners.ToArray())
+        foreach (var l in mListenerSnapshot.Of(mListeners))
         {
             try
             {
@@ -55,13 +58,16 @@ public class UiEvent<T>
 
     public int ListenerCount => mListeners.Count + mBindings.Count;
 
+    readonly CallbackSnapshot<UiEventBinding> mBindingSnapshot = new();
+    readonly CallbackSnapshot<Action<T>> mListenerSnapshot = new();
+
     public void Invoke(T value)
     {
-        foreach (var b in mBindings.ToArray())
+        foreach (var b in mBindingSnapshot.Of(mBindings))
         {
             b.Invoke(value);
         }
-        foreach (var l in mListeners.ToArray())
+        foreach (var l in mListenerSnapshot.Of(mListeners))
         {
             try
             {
@@ -97,21 +103,63 @@ public sealed class UiEventBinding
 
     public object? Constant { get; }
 
+    object?[]? mArgs;
+
     internal void Invoke(object? eventValue)
     {
         if (!EngineObject.Exists(Target))
         {
             return;
         }
-        var parameters = Method.GetParameters();
-        object?[] args = parameters.Length == 0 ? [] : [HasConstant ? Constant : eventValue];
+        // One argument array per binding, filled anew for each call: reflection copies it before the method
+        // runs, so an event raised every frame (a hit test) costs no allocation, re-entered or not.
+        mArgs ??= Method.GetParameters().Length == 0 ? [] : new object?[1];
+        if (mArgs.Length > 0)
+        {
+            mArgs[0] = HasConstant ? Constant : eventValue;
+        }
         try
         {
-            Method.Invoke(Target, args);
+            Method.Invoke(Target, mArgs);
         }
         catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
         {
             Log.Exception(e.InnerException, $"UI event binding {Target}.{Method.Name}");
         }
+    }
+}
+
+/// <summary>
+/// The list of an event's callbacks as it was when the event was raised, so that a callback that adds or removes
+/// others changes the next raise, not this one. The copy is kept while the list holds the same callbacks, so an
+/// event raised every frame copies nothing. Frame thread.
+/// </summary>
+sealed class CallbackSnapshot<T> where T : class
+{
+    T[] mItems = [];
+
+    public T[] Of(List<T> list)
+    {
+        if (!Same(list))
+        {
+            mItems = list.ToArray();
+        }
+        return mItems;
+    }
+
+    bool Same(List<T> list)
+    {
+        if (mItems.Length != list.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < mItems.Length; i++)
+        {
+            if (!ReferenceEquals(mItems[i], list[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

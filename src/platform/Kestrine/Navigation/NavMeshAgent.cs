@@ -149,6 +149,14 @@ public sealed class NavMeshAgent : Component
         if (mQuery is null || !ReferenceEquals(mQuery.mesh, owner.navMesh))
         {
             mQuery = new NavMeshQuery(owner.navMesh);
+            if (owner.navMesh.polygonCount == 0)
+            {
+                // The floor is gone for now (its dataset unloaded): no path, but the destination waits for the next one.
+                mPending = false;
+                mPlannedVersion = owner.version;
+                mPath.ClearCorners();
+                return;
+            }
             // A new mesh: the destination goes onto it, or the path ends.
             if (!owner.navMesh.SamplePosition(mDestination, Search, out var again))
             {

@@ -7,7 +7,8 @@ namespace Kestrine;
 /// as (x, z) points in metres. The outlines are shrunk and the footprints grown by the agent's radius (corners
 /// rounded off with a bevel that stays outside the radius), so that a path through the mesh keeps the agent's
 /// body clear of walls and machines. Outlines and footprints may overlap one another and be given in either
-/// winding; a point is floor where it lies inside any outline and inside no footprint.
+/// winding; a point is floor where it lies inside any outline and inside no footprint. A passage narrower than
+/// the agent closes.
 /// </summary>
 public static class NavMeshBuilder
 {
@@ -208,10 +209,13 @@ public static class NavMeshBuilder
             Edge? start = null;
             foreach (var (_, e) in spanning)
             {
-                var was = floorCount != 0 && obstacleCount == 0;
+                // Floor where outlines wind round the point (a part of an outline that its shrinking turned inside
+                // out, a passage narrower than the agent, winds the other way and is no floor); blocked where any
+                // footprint covers it, whichever way.
+                var was = floorCount > 0 && obstacleCount == 0;
                 floorCount += e.floorStep;
                 obstacleCount += e.obstacleStep;
-                var now = floorCount != 0 && obstacleCount == 0;
+                var now = floorCount > 0 && obstacleCount == 0;
                 if (!was && now)
                 {
                     start = e;

@@ -15,6 +15,7 @@ internal sealed class HitTestRecognizer : Recognizer
     readonly List<PlaneFinderBehaviour> mFinders = new();
     readonly List<MidAirPositionerBehaviour> mMidAir = new();
     SurfaceRecognizer? mSurfaces;
+    HitTestResult? mLastCentre;
 
     public override string Kind => "hit tests";
 
@@ -36,7 +37,8 @@ internal sealed class HitTestRecognizer : Recognizer
         mMidAir.Clear();
         mMidAir.AddRange(world.MidAirPositioners);
         var hits = frame.DeviceTracking && world.AnchorsSupported;
-        var centre = hits ? mSurfaces.HitTest(camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0))) : null;
+        var centre = hits ? mSurfaces.HitTest(camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)), mLastCentre) : null;
+        mLastCentre = centre ?? mLastCentre;
         var tapped = tap is { } point && hits ? mSurfaces.HitTest(camera.ScreenPointToRay(new Vector3(point, 0))) : null;
         foreach (var finder in mFinders)
         {

@@ -89,6 +89,12 @@ public sealed class SimulatedDevice
     /// <summary>The pose was set outright (a "device pose" line): the next frame measures no motion for it.</summary>
     public void MarkJump() => mJumped = true;
 
+    /// <summary>A pose set outright waits for the next tracking frame (what a recording keeps of it).</summary>
+    internal bool JumpPending => mJumped;
+
+    /// <summary>A reset waits for the next tracking frame.</summary>
+    internal bool ResetPending => mResetRequested;
+
     internal bool TakeJump()
     {
         var j = mJumped;

@@ -112,8 +112,12 @@ internal sealed class SurfaceRecognizer : Recognizer
         return MathF.Abs(local.X) <= surface.Size.X / 2 + 1e-4f && MathF.Abs(local.Z) <= surface.Size.Z / 2 + 1e-4f;
     }
 
-    /// <summary>The nearest point where the ray meets the top of a known surface, or null. A plane finder hits only what the device has detected.</summary>
-    public HitTestResult? HitTest(Ray ray)
+    /// <summary>
+    /// The nearest point where the ray meets the top of a known surface, or null. A plane finder hits only what the
+    /// device has detected. A result equal to <paramref name="previous"/> is answered with that same object, so a
+    /// device that holds still makes no new result every frame.
+    /// </summary>
+    public HitTestResult? HitTest(Ray ray, HitTestResult? previous = null)
     {
         SimulatedProp? best = null;
         var nearest = float.PositiveInfinity;
@@ -125,6 +129,13 @@ internal sealed class SurfaceRecognizer : Recognizer
                 best = s;
             }
         }
-        return best is null ? null : new HitTestResult(ray.GetPoint(nearest), best.Rotation, best.Name);
+        if (best is null)
+        {
+            return null;
+        }
+        var point = ray.GetPoint(nearest);
+        return previous is not null && previous.Position == point && previous.Rotation == best.Rotation && previous.Surface == best.Name
+            ? previous
+            : new HitTestResult(point, best.Rotation, best.Name);
     }
 }

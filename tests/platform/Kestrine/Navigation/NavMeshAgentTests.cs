@@ -87,6 +87,23 @@ public sealed class NavMeshAgentTests
     }
 
     [Fact]
+    public void FloorTakenAwayAndGivenBack_TheDestinationWaits_AndThePathComesBack()
+    {
+        using var player = new HeadlessPlayer();
+        var (surface, agent) = MakeRoom();
+        agent.SetDestination(new Vector3(9, 0, 1));
+        player.RunFrames(1);
+        surface.SetFloorPlan([], 0f, []);
+        player.RunFrames(1);
+        Assert.True(agent.hasDestination);
+        Assert.Equal(0, agent.path.cornerCount);
+        surface.SetFloorPlan([[new(0, 0), new(10, 0), new(10, 4), new(0, 4)]], 0f, []);
+        player.RunFrames(1);
+        Assert.Equal([new Vector3(1, 0, 1), new Vector3(9, 0, 1)], agent.path.corners);
+        Assert.DoesNotContain(player.Log, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void AgentOverNoFloor_HasNoPath_UntilItComesBack()
     {
         using var player = new HeadlessPlayer();

@@ -133,6 +133,25 @@ public sealed class NavMeshTests
         AssertWalkable(mesh, path);
     }
 
+    /// <summary>Two rooms joined by a passage 0.4 m wide: open to an agent of 0.1 m, closed to one of 0.3 m.</summary>
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.3f, false)]
+    public void PassageNarrowerThanTheAgent_Closes(float radius, bool open)
+    {
+        Vector2[] floor = [new(0, 0), new(4, 0), new(4, 1.8f), new(6, 1.8f), new(6, 0), new(10, 0), new(10, 4), new(6, 4), new(6, 2.2f), new(4, 2.2f), new(4, 4), new(0, 4)];
+        var mesh = Plan(radius, floor);
+        var path = Find(mesh, new Vector3(1, 0, 1), new Vector3(9, 0, 1));
+        Assert.Equal(open ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathInvalid, path.status);
+        // The rooms shrunk, and the passage when it stays open (give or take the rounding at its mouths).
+        var rooms = 2 * (4 - 2 * radius) * (4 - 2 * radius);
+        Assert.Equal(open ? rooms + (2 + 2 * radius) * (0.4f - 2 * radius) : rooms, mesh.area, 1);
+        if (open)
+        {
+            AssertWalkable(mesh, path);
+        }
+    }
+
     [Fact]
     public void SeparateFloors_HaveNoPathBetweenThem_ButPathsWithinEach()
     {
