@@ -12,10 +12,7 @@ public enum AboutScreenSample
     GroundPlane = 6,
     ModelTargetsTest = 7,
     Barcodes = 8,
-<<<<<<< HEAD
-    AreaTargets = 9,
-    AreaTargetCapture = 10,
-=======
     MidAir = 9,
->>>>>>> main
+    AreaTargets = 10,
+    AreaTargetCapture = 11,
 }
