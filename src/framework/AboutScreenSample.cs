@@ -12,4 +12,5 @@ public enum AboutScreenSample
     GroundPlane = 6,
     ModelTargetsTest = 7,
     Barcodes = 8,
+    MidAir = 9,
 }

@@ -125,7 +125,7 @@ public sealed class DevicePoseManagerTests
     public void Faults_ShowTheirHints_AndTheMidAirInstructionFollows(string key, string fault, string hint)
     {
         using var scene = Open();
-        var instruction = scene.Find<Text>("Canvas/SafeArea/InstructionPanel/Label");
+        var instruction = scene.Find<Text>("Canvas/SafeArea/HintPanel/Label");
         Assert.Equal(DevicePoseUI.MOVE_TO_SCAN, scene.StatusLine);
         Assert.Equal(MidAirUI.BETTER_TRACKING_IS_NEEDED, instruction.text);
         scene.WaitForTracking();
@@ -168,6 +168,9 @@ public sealed class DevicePoseManagerTests
             Assert.Equal(Status.EXTENDED_TRACKED, scene.Find<AnchorBehaviour>(STAGE).TargetStatus.Status);
         }
         scene.Play("device fault relocalizing");
+        Assert.Equal(hint, scene.StatusLine);
+        // The common frame leaves relocalization to the device pose manager here: its own hint a second on does not come.
+        scene.RunSeconds(2);
         Assert.Equal(hint, scene.StatusLine);
     }
 

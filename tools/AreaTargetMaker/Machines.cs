@@ -310,4 +310,40 @@ public static class Machines
         s.Cylinder(ENAMEL, At(0, 0.72f, 0) * m, 0.235f, 0.05f, DARK, 20);
         s.Cylinder(ENAMEL, At(0, 0.77f, 0) * m, 0.05f, 0.03f, BLACK, 10);
     }
+
+    /// <summary>A shop stool: a round seat on four splayed steel legs with a foot ring.</summary>
+    public static void Stool(ScanMesh s, Matrix4x4 m)
+    {
+        s.Cylinder(ENAMEL, At(0, 0.62f, 0) * m, 0.17f, 0.04f, BLACK, 20);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * MathF.Tau / 4 + 0.4f;
+            var foot = new Vector3(MathF.Cos(a) * 0.2f, 0, MathF.Sin(a) * 0.2f);
+            var top = new Vector3(MathF.Cos(a) * 0.11f, 0.62f, MathF.Sin(a) * 0.11f);
+            Rod(s, STEEL, foot, top, 0.012f, STEEL_DARK, m, 8);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            var a0 = i * MathF.Tau / 4 + 0.4f;
+            var a1 = a0 + MathF.Tau / 4;
+            Rod(s, STEEL, new(MathF.Cos(a0) * 0.17f, 0.22f, MathF.Sin(a0) * 0.17f), new(MathF.Cos(a1) * 0.17f, 0.22f, MathF.Sin(a1) * 0.17f), 0.008f, STEEL_DARK, m, 6);
+        }
+    }
+
+    /// <summary>A hand truck leaning back on its wheels: two rails, a toe plate, cross bars and handles.</summary>
+    public static void HandTruck(ScanMesh s, Matrix4x4 m)
+    {
+        var lean = Matrix4x4.CreateRotationX(-0.25f) * m;
+        foreach (var x in new[] { -0.2f, 0.2f })
+        {
+            Rod(s, STEEL, new(x, 0.08f, 0), new(x, 1.2f, 0), 0.014f, RED, lean, 8);
+            s.Cylinder(ENAMEL, Axis(new(x * 1.25f - 0.03f, 0.12f, -0.1f), new(x * 1.25f + 0.03f, 0.12f, -0.1f), m), 0.12f, 0.06f, BLACK, 16);
+        }
+        for (var y = 0.4f; y < 1.1f; y += 0.3f)
+        {
+            Rod(s, STEEL, new(-0.2f, y, 0), new(0.2f, y, 0), 0.01f, RED, lean, 6);
+        }
+        Rod(s, STEEL, new(-0.22f, 1.2f, 0), new(0.22f, 1.2f, 0), 0.016f, BLACK, lean, 8);
+        s.Box(STEEL, At(0, 0.02f, 0.12f) * m, new(0.42f, 0.02f, 0.22f), STEEL_DARK);
+    }
 }

@@ -24,6 +24,16 @@ public static class Workshop
     {
         public Matrix4x4 Placement => Matrix4x4.CreateFromQuaternion(MathK.Euler(0, Yaw, 0)) * Matrix4x4.CreateTranslation(Position);
 
+        /// <summary>How far a point is from the thing's box (0 on or in it).</summary>
+        public float DistanceTo(Vector3 p)
+        {
+            var local = Vector3.Transform(p - Position, Quaternion.Inverse(MathK.Euler(0, Yaw, 0)));
+            var half = Size / 2f;
+            var centre = new Vector3(0, half.Y, 0);
+            var q = Vector3.Max(Vector3.Abs(local - centre) - half, Vector3.Zero);
+            return q.Length();
+        }
+
         public Vector2[] Footprint(float grow = 0f)
         {
             var turn = MathK.Euler(0, Yaw, 0);
@@ -50,6 +60,8 @@ public static class Workshop
         new("Storage Rack", "storage", new(-5.5f, 0, -2.6f), 90, new(2.0f, 2.0f, 0.55f), new(-4.3f, 0, -2.6f), (s, m) => Machines.Shelving(s, m, new(2.0f, 2.0f, 0.55f))),
         new("Pallet", "storage", new(3.3f, 0, -3.65f), 0, new(1.2f, 1.0f, 0.8f), new(3.3f, 0, -2.6f), Machines.Pallet),
         new("Waste Bin", "bin", new(-1.75f, 0, -4.15f), 0, new(0.5f, 0.8f, 0.5f), null, Machines.WasteBin),
+        new("Stool", "seat", new(1.65f, 0, 0.15f), 20, new(0.4f, 0.65f, 0.4f), null, Machines.Stool),
+        new("Hand Truck", "cart", new(-2.3f, 0, -4.05f), 10, new(0.55f, 1.25f, 0.45f), null, Machines.HandTruck),
     ];
 
     // Walkways: the aisle from the door, two cross aisles and two side aisles round the bench (x min, z min, x max, z max).
@@ -99,6 +111,18 @@ public static class Workshop
         if (n.Y < -0.5f && p.Y < 3f)
         {
             light *= 0.62f;
+        }
+        // What stands near a surface takes light from it: the wall behind a machine, the side of its neighbour.
+        if (!(n.Y > 0.7f && p.Y < 0.02f))
+        {
+            foreach (var thing in sThings)
+            {
+                var d = thing.DistanceTo(p);
+                if (d > 0.03f)
+                {
+                    light *= 1f - 0.38f * MathF.Exp(-d / 0.28f) * Math.Clamp(thing.Size.Y / 1.2f, 0.4f, 1f);
+                }
+            }
         }
         var corner = MathF.Min(HALF_X - MathF.Abs(p.X), HALF_Z - MathF.Abs(p.Z));
         light *= 0.85f + 0.15f * SmoothStep(0f, 1.2f, corner);
@@ -227,8 +251,8 @@ public static class Workshop
         {
             // The skirting is a band of the wall itself: a board standing off it would flicker against it far away.
             s.Quad(WALL, from, along, new(0, 0.1f, 0), inward, skirting, 0.5f, 0.5f);
-            s.Quad(WALL, from + new Vector3(0, 0.1f, 0), along, new(0, 1.1f, 0), inward, lower, 0.4f, 0.5f);
-            s.Quad(WALL, from + new Vector3(0, 1.2f, 0), along, new(0, HEIGHT - 1.2f, 0), inward, upper, 0.5f, 0.5f);
+            s.Quad(WALL, from + new Vector3(0, 0.1f, 0), along, new(0, 1.1f, 0), inward, lower, 0.25f, 0.5f);
+            s.Quad(WALL, from + new Vector3(0, 1.2f, 0), along, new(0, HEIGHT - 1.2f, 0), inward, upper, 0.3f, 0.5f);
         }
         Wall(new(-HALF_X, 0, HALF_Z), new(2 * HALF_X, 0, 0), -Vector3.UnitZ);
         Wall(new(-HALF_X, 0, -HALF_Z), new(0, 0, 2 * HALF_Z), Vector3.UnitX);
@@ -314,6 +338,20 @@ public static class Workshop
         Sign(s, 2, new(-0.25f, 2.72f, -HALF_Z + 0.25f), new(0.5f, 0, 0), Vector3.UnitZ);
         Sign(s, 1, new(-2.0f, 1.8f, HALF_Z - 0.01f), new(-0.3f, 0, 0), -Vector3.UnitZ);
         Sign(s, 0, new(4.2f, 1.8f, HALF_Z - 0.01f), new(-0.3f, 0, 0), -Vector3.UnitZ);
+        // A notice board with papers pinned to it on the left wall, a clock over the door, a first-aid box.
+        s.Box(WOOD, Matrix4x4.CreateTranslation(-HALF_X + 0.02f, 1.6f, -0.9f), new(0.02f, 0.8f, 1.1f), Painter.Tint("#B08A5E"));
+        for (var i = 0; i < 6; i++)
+        {
+            var z = -1.3f + (i % 3) * 0.36f + 0.05f * Noise.Random(i, 1, 80);
+            var y = 1.4f + (i / 3) * 0.38f + 0.04f * Noise.Random(i, 2, 80);
+            s.Quad(ENAMEL, new(-HALF_X + 0.035f, y - 0.14f, z - 0.1f), new(0, 0, 0.21f), new(0, 0.29f, 0), Vector3.UnitX, i == 4 ? Painter.Tint("#F2E27A") : Painter.Tint("#F4F3EE"), 1f);
+        }
+        s.Cylinder(ENAMEL, ScanMesh.Along(new(-2.2f, 2.55f, -HALF_Z), new(-2.2f, 2.55f, -HALF_Z + 0.05f)), 0.17f, 0.05f, Painter.Tint("#F4F4F0"), 24);
+        s.Box(ENAMEL, Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(-2.2f, 2.58f, -HALF_Z + 0.06f), new(0.012f, 0.1f, 0.005f), BLACK);
+        s.Box(ENAMEL, Matrix4x4.CreateRotationZ(-1.9f) * Matrix4x4.CreateTranslation(-2.16f, 2.55f, -HALF_Z + 0.06f), new(0.012f, 0.14f, 0.005f), BLACK);
+        s.Box(ENAMEL, Matrix4x4.CreateTranslation(2.4f, 1.5f, -HALF_Z + 0.08f), new(0.4f, 0.3f, 0.12f), Painter.Tint("#2E8B4F"));
+        s.Box(ENAMEL, Matrix4x4.CreateTranslation(2.4f, 1.5f, -HALF_Z + 0.145f), new(0.16f, 0.05f, 0.01f), WHITE);
+        s.Box(ENAMEL, Matrix4x4.CreateTranslation(2.4f, 1.5f, -HALF_Z + 0.145f), new(0.05f, 0.16f, 0.01f), WHITE);
         // A pegboard over the wall bench with tools hanging on it.
         s.Box(ENAMEL, Matrix4x4.CreateTranslation(0, 1.55f, HALF_Z - 0.02f), new(1.9f, 0.9f, 0.02f), Painter.Tint("#B59A74"));
         for (var i = 0; i < 9; i++)

@@ -28,6 +28,8 @@ public sealed class ArRepeatabilityTests
         data.Add("3-Barcodes", "barcodes-tour.txt");
         data.Add("3-Sigilons", "sigilons-tour.txt");
         data.Add("3-CloudReco", "cloudreco-tour.txt");
+        data.Add("3-GroundPlane", "ground-plane-tour.txt");
+        data.Add("3-MidAir", "mid-air-tour.txt");
         return data;
     }
 
