@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kestrine;
+using Quenlith.AreaTargets;
 
 namespace Quenlith.Benchmarks;
 
@@ -8,7 +9,9 @@ namespace Quenlith.Benchmarks;
 /// One path query across a workshop of 20 x 15 m with ten machines (the walkable mesh built for a 0.3 m agent):
 /// A* over the mesh's polygons with the funnel, from a camera at eye height to a machine across the floor, beside
 /// a plain 8-connected grid A* over the same floor at 10 cm cells (its cells are the mesh's, so both answer the same
-/// question) with no smoothing. Both keep their buffers, so neither should allocate per query.
+/// question) with no smoothing. Both keep their buffers, so neither should allocate per query. Then the guidance's
+/// headless frame while the user walks (the path worked out again every frame, the line rebuilt), beside the same
+/// walk with no guidance.
 /// </summary>
 static class NavigationBenchmark
 {
@@ -66,7 +69,62 @@ static class NavigationBenchmark
             FormattableString.Invariant($"{meshTimes.Median * 1000:F1} us median, {meshTimes.P99 * 1000:F1} us p99, {meshBytes:F0} B/query, mean path {meshLength / QUERIES.Length:F2} m"),
             FormattableString.Invariant($"grid A* at {CELL * 100:F0} cm ({grid.cellCount} cells): {gridTimes.Median * 1000:F1} us, {gridBytes:F0} B/query, mean path {gridLength / QUERIES.Length:F2} m"),
             FormattableString.Invariant($"{meshTimes.Median / gridTimes.Median:F4}"));
+        var walk = GuidanceFrame(withGuidance: false);
+        var guided = GuidanceFrame(withGuidance: true);
+        report.Add("navigation", "guidance frame, headless: the user walks at 1.5 m/s, path re-planned and line rebuilt every frame",
+            FormattableString.Invariant($"{guided.Times.Median * 1000:F1} us median, {guided.Times.P99 * 1000:F1} us p99, {guided.BytesPerFrame} B/frame"),
+            FormattableString.Invariant($"the walk without guidance: {walk.Times.Median * 1000:F1} us, {walk.BytesPerFrame} B/frame"),
+            BenchReport.Ratio(guided.Times.Median, walk.Times.Median));
         return 0;
+    }
+
+    static Steady GuidanceFrame(bool withGuidance)
+    {
+        Log.SetSinks();
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-");
+        try
+        {
+            using var engine = BenchEngine.Create(new HeadlessHost(), data.FullName);
+            var camera = new SceneObject("AR Camera");
+            camera.AddComponent<Camera>();
+            var target = new SceneObject("Area Target");
+            var destination = new SceneObject("Destination");
+            destination.transform.SetParent(target.transform, false);
+            destination.transform.localPosition = new Vector3(19.5f, 0, 14.5f);
+            NavMeshManager? manager = null;
+            if (withGuidance)
+            {
+                var surface = new SceneObject("Walkable Floor").AddComponent<NavMeshSurface>();
+                surface.SetNavMesh(Workshop());
+                var agent = new SceneObject("Walker").AddComponent<NavMeshAgent>();
+                var line = new SceneObject("Path").AddComponent<LineRenderer>();
+                line.sceneObject.AddComponent<LineRendererPatternShifter>();
+                var holder = new SceneObject("Guidance");
+                holder.SetActive(false);
+                manager = holder.AddComponent<NavMeshManager>();
+                manager.AreaTargetTransform = target.transform;
+                manager.ArCameraTransform = camera.transform;
+                manager.NavigationAgent = agent;
+                manager.NavigationLine = line;
+                holder.SetActive(true);
+                manager.OnAreaTargetFound();
+                manager.NavigateTo(destination.transform);
+            }
+            var angle = 0f;
+            void Step()
+            {
+                // Round the middle of the workshop, 1.5 m/s on a 5 m circle.
+                angle += 1.5f / 5f / 60f;
+                camera.transform.position = new Vector3(10 + 5 * MathF.Cos(angle), 1.4f, 7.5f + 5 * MathF.Sin(angle));
+                engine.RunFrame();
+            }
+            var times = Measure(Step, out var bytes);
+            return new Steady(times, (long)Math.Round(bytes), 0);
+        }
+        finally
+        {
+            data.Delete(true);
+        }
     }
 
     /// <summary>Query times in milliseconds once steady, and the managed bytes a query allocates.</summary>

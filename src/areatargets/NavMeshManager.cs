@@ -58,7 +58,7 @@ public class NavMeshManager : Component
     {
         var destination = WorldToLayout(destinationTransform.position);
         mCurrentDestination = destination;
-        NavigationAgent?.SetDestination(destination);
+        Agent?.SetDestination(destination);
     }
 
     /// <summary>The area target has been found (its tracking event). Frame thread.</summary>
@@ -70,12 +70,13 @@ public class NavMeshManager : Component
     /// <summary>Every frame: the agent to the camera, then whether the line shows, then its points from the agent's path. Frame thread.</summary>
     protected override void Update()
     {
-        var user = ArCameraTransform is null ? (Vector3?)null : WorldToLayout(ArCameraTransform.position);
-        if (NavigationAgent is not null && user is { } layoutPoint)
+        var user = ArCameraTransform is null || ArCameraTransform.IsDestroyed ? (Vector3?)null : WorldToLayout(ArCameraTransform.position);
+        var agent = Agent;
+        if (agent is not null && user is { } layoutPoint)
         {
-            NavigationAgent.transform.localPosition = layoutPoint;
+            agent.transform.localPosition = layoutPoint;
         }
-        if (NavigationLine is null)
+        if (NavigationLine is null || NavigationLine.IsDestroyed)
         {
             return;
         }
@@ -85,9 +86,9 @@ public class NavMeshManager : Component
             show = false;
         }
         NavigationLine.enabled = show;
-        if (show && NavigationAgent is not null && !NavigationAgent.pathPending)
+        if (show && agent is not null && !agent.pathPending)
         {
-            DrawPath(NavigationAgent.path);
+            DrawPath(agent.path);
         }
     }
 
@@ -97,11 +98,12 @@ public class NavMeshManager : Component
     /// </summary>
     Vector3? UserLayoutPosition(Vector3? user)
     {
-        if (NavigationAgent is not null && NavigationAgent.TryGetPositionOnMesh(out var onFloor))
+        var agent = Agent;
+        if (agent is not null && agent.TryGetPositionOnMesh(out var onFloor))
         {
             return onFloor;
         }
-        return user ?? NavigationAgent?.transform.localPosition;
+        return user ?? agent?.transform.localPosition;
     }
 
     void DrawPath(NavMeshPath path)
@@ -120,9 +122,13 @@ public class NavMeshManager : Component
 
     /// <summary>A world point in the layout frame: in the area target's frame now, placed as the target stood at the start.</summary>
     public Vector3 WorldToLayout(Vector3 world) =>
-        AreaTargetTransform is null ? world : Vector3.Transform(AreaTargetTransform.InverseTransformPoint(world), mAreaTargetOriginalPose);
+        HasAreaTarget ? Vector3.Transform(AreaTargetTransform!.InverseTransformPoint(world), mAreaTargetOriginalPose) : world;
 
     /// <summary>A layout point in the world: from where the area target stood at the start to where it stands now.</summary>
     public Vector3 LayoutToWorld(Vector3 layout) =>
-        AreaTargetTransform is null ? layout : AreaTargetTransform.TransformPoint(Vector3.Transform(layout, mAreaTargetOriginalPoseInverse));
+        HasAreaTarget ? AreaTargetTransform!.TransformPoint(Vector3.Transform(layout, mAreaTargetOriginalPoseInverse)) : layout;
+
+    NavMeshAgent? Agent => NavigationAgent is { IsDestroyed: false } agent ? agent : null;
+
+    bool HasAreaTarget => AreaTargetTransform is not null && !AreaTargetTransform.IsDestroyed;
 }
