@@ -20,7 +20,15 @@ public static class RoomView
     /// <summary>The room's background at full light; scaled by the light level.</summary>
     public static readonly Color ROOM_BACKGROUND = new(0.36f, 0.33f, 0.3f, 1f);
     const float FLOOR_SIZE = 20f;
+
     static readonly Color CAN_METAL = new(0.78f, 0.8f, 0.83f, 1f);
+
+    // Floors and walls draw after the furniture and prints in front of them, and the floor beyond the room last, so
+    // that the pixels they hide are not shaded first (opaque draws otherwise go by their centres, near to far, and
+    // a large surface's centre often lies nearer than what stands on it).
+    const float SURROUNDINGS_METRES = 2f;
+    const int SURROUNDINGS_QUEUE = Material.QUEUE_GEOMETRY + 1;
+    const int BEYOND_QUEUE = Material.QUEUE_GEOMETRY + 2;
 
     // Where each face of a printed box lies on its sheet (column, row from the bottom), in the order Right, Left,
     // Top, Bottom, Back, Front.
@@ -69,7 +77,9 @@ public static class RoomView
         Material Lit(Color c) => RoomShading.Surface(room, null, c, RoomFinishes.LookOf(RoomFinish.Plastic), RoomShading.ALONG_X, light, layout.Lamp);
 
         // The floor beyond the room's own: the same boards, so the two meet without a seam.
-        var floor = Part(root, "Floor", cube, Finished(layout.FloorFinish, layout.FloorTint, RoomShading.ALONG_X));
+        var beyond = Finished(layout.FloorFinish, layout.FloorTint, RoomShading.ALONG_X);
+        beyond.renderQueue = BEYOND_QUEUE;
+        var floor = Part(root, "Floor", cube, beyond);
         floor.transform.localPosition = new Vector3(0, -0.01f, 0);
         floor.transform.localScale = new Vector3(FLOOR_SIZE, 0.01f, FLOOR_SIZE);
 
@@ -166,6 +176,10 @@ public static class RoomView
                         : size.Y > MathF.Max(size.X, size.Z) * 1.5f ? RoomShading.UPRIGHT
                         : size.Z > size.X ? RoomShading.ALONG_Z : RoomShading.ALONG_X;
                     var surface = Keep(Finished(finish, tint, mode));
+                    if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) >= SURROUNDINGS_METRES)
+                    {
+                        surface.renderQueue = SURROUNDINGS_QUEUE;
+                    }
                     if (finish == RoomFinish.Books)
                     {
                         var bounds = layout.BoundsOf(prop);

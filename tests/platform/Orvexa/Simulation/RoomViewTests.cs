@@ -215,6 +215,25 @@ public sealed class RoomViewWindowTests : IClassFixture<WindowRig>
         Assert.Equal("Room Plastic", MaterialOf(room, "Odd").mainTexture!.name);
     }
 
+    [Fact]
+    public void Build_Furniture_DrawsBeforeTheFloorAndWallsBehindItAndTheFloorBeyondLast()
+    {
+        using var sim = new SimRoom(FURNISHED);
+        sim.Frames(2);
+        var camera = sim.CameraObject.transform.Find(RoomView.CAMERA_NAME)!.sceneObject.GetComponent<Camera>()!;
+        // Looking down at the desk from above its front edge: the room floor's centre lies nearer than the desk's.
+        sim.CameraObject.transform.position = new Vector3(0, 1.4f, 0.9f);
+        sim.CameraObject.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 50f * MathF.PI / 180f, 0);
+
+        var order = DrawContext.CollectFor(sim.Ar.Engine, camera, 0.5f).mOpaque.Select(d => d.Renderer!.transform.parent!.sceneObject.name).ToList();
+
+        int Last(string name) => order.LastIndexOf(name);
+        int First(string name) => order.IndexOf(name);
+        Assert.True(Last("Desk") < First("Room Floor") && Last("Mug") < First("Room Floor"), string.Join(", ", order));
+        Assert.True(Last("Desk") < First("Back Wall"), string.Join(", ", order));
+        Assert.Equal("Simulated Room", order[^1]);
+    }
+
     [Theory]
     [InlineData("Floor", RoomFinish.Planks)]
     [InlineData("Back Wall", RoomFinish.Plaster)]
