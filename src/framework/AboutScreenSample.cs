@@ -14,4 +14,5 @@ public enum AboutScreenSample
     Barcodes = 8,
     MidAir = 9,
     AreaTargets = 10,
+    AreaTargetCapture = 11,
 }
