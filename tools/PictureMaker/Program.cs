@@ -17,6 +17,7 @@ Directory.CreateDirectory(Path.Combine(folder, "menu"));
 
 Raster.VerticalFade(8, 64, Color.white, 1, 0).Save(Path.Combine(folder, "fade-top.png"));
 NavigationPicture.PathTile().Save(Path.Combine(folder, "navigation-path.png"));
+CapturePicture.Menu().Save(Path.Combine(folder, "menu", "AreaTargetCapture.png"));
 Raster.VerticalFade(8, 64, Color.white, 0, 1).Save(Path.Combine(folder, "fade-bottom.png"));
 
 const int S = 192;
