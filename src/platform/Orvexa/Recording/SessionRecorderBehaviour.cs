@@ -28,12 +28,16 @@ public sealed class SessionRecorderBehaviour : Component
 
     public const string SHARE_SUBJECT = "Quenlith session recording";
 
-    /// <summary>How often, in recorded frames, the free space of the recordings' disk is measured.</summary>
-    public const int FREE_SPACE_CHECK_FRAMES = 60;
+    /// <summary>
+    /// How often, in recorded frames, the free space of the recordings' disk is measured (about 5 s at 60 frames a
+    /// second: a recording adds some 30 KB in that time, and a write the disk refuses stops it at once anyway).
+    /// </summary>
+    public const int FREE_SPACE_CHECK_FRAMES = 300;
 
     SessionRecordingWriter? mWriter;
     OrvexaBehaviour? mMain;
     ScreenOrientation mOrientation;
+    string mFolder = "";
     bool mSaving;
     string? mLastRecording;
 
@@ -153,6 +157,7 @@ public sealed class SessionRecorderBehaviour : Component
             return IsDiskFull(e) ? RecordingStartError.INSUFFICIENT_FREE_SPACE : RecordingStartError.FILE_CREATION;
         }
         mMain = main;
+        mFolder = folder;
         mOrientation = Screen.orientation;
         FrameCount = 0;
         main.RestartForRecording();
@@ -279,7 +284,7 @@ public sealed class SessionRecorderBehaviour : Component
             return;
         }
         if (FrameCount % FREE_SPACE_CHECK_FRAMES == FREE_SPACE_CHECK_FRAMES - 1
-            && FreeSpace(Path.GetDirectoryName(mWriter.PartialPath)!) is { } free && free < config.RecordingMinFreeSpaceBytes)
+            && FreeSpace(mFolder) is { } free && free < config.RecordingMinFreeSpaceBytes)
         {
             Log.Error($"Session recording: the disk is full ({free / (1024 * 1024)} MB free, {config.RecordingMinFreeSpaceBytes / (1024 * 1024)} MB needed).");
             End(RecordingStatusInfo.ERROR_INSUFFICIENT_FREE_SPACE, keep: false);
