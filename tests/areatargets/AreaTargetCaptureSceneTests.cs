@@ -38,7 +38,7 @@ public sealed class AreaTargetCaptureSceneTests : IDisposable
     {
         mPlayer.Tap(BUTTONS + "Record");
         Capture.SetName(name);
-        mPlayer.Tap("Canvas/NamePanel/Card/Buttons/OK");
+        mPlayer.Tap("NameCanvas/NamePanel/Card/Buttons/OK");
         mPlayer.Tap(BUTTONS + "Start");
         Assert.Equal(Phase.CAPTURING, Capture.Phase);
     }
@@ -148,7 +148,7 @@ public sealed class AreaTargetCaptureSceneTests : IDisposable
         Directory.CreateDirectory(Path.Combine(Root, "Hall"));
         mPlayer.Tap(BUTTONS + "Record");
         Assert.Equal(Phase.NAMING, Capture.Phase);
-        Assert.True(mPlayer.Find("Canvas/NamePanel")!.activeInHierarchy);
+        Assert.True(mPlayer.Find("NameCanvas/NamePanel")!.activeInHierarchy);
         var suggested = Capture.TargetName;
         Assert.Null(AreaTargetCaptureNames.Problem(suggested, Root));
 
@@ -161,11 +161,11 @@ public sealed class AreaTargetCaptureSceneTests : IDisposable
         Capture.SetName("Hall");
         mPlayer.Key("Return");
         Assert.Equal(Phase.NAMING, Capture.Phase);
-        Assert.Equal(AreaTargetCaptureNames.TAKEN_PREFIX + "Hall" + AreaTargetCaptureNames.TAKEN_SUFFIX, mPlayer.FindText("Canvas/NamePanel/Card/Error"));
+        Assert.Equal(AreaTargetCaptureNames.TAKEN_PREFIX + "Hall" + AreaTargetCaptureNames.TAKEN_SUFFIX, mPlayer.FindText("NameCanvas/NamePanel/Card/Error"));
 
-        mPlayer.Tap("Canvas/NamePanel/Card/Buttons/Cancel");
+        mPlayer.Tap("NameCanvas/NamePanel/Card/Buttons/Cancel");
         Assert.Equal(Phase.IDLE, Capture.Phase);
-        Assert.False(mPlayer.Find("Canvas/NamePanel")!.activeInHierarchy);
+        Assert.False(mPlayer.Find("NameCanvas/NamePanel")!.activeInHierarchy);
         // The keys move the device again.
         mPlayer.Play($"@{mPlayer.Engine.FrameCount + 1} keydown W\n+20 keyup W");
         Assert.NotEqual(before, Main.transform.position);

@@ -34,7 +34,8 @@ public sealed class WalkableFloorFromDatasetTests
         var approach = target.Dataset!.FindAnchor("Bench")!.Value.Approach!.Value;
         var path = new NavMeshPath();
         Assert.Equal(NavMeshPathStatus.PathComplete, new NavMeshQuery(surface.navMesh).FindPath(new Vector3(-2, 1.4f, 2), approach, new NavMeshSearch(2f, 0.5f, 0f), path));
-        Assert.Equal(approach, path.cornerSpan[^1]);
+        // Laid 3 cm over the scanned floor, so the occlusion model's floor does not hide the path.
+        Assert.Equal(approach + new Vector3(0, 0.03f, 0), path.cornerSpan[^1]);
         Assert.Contains(ar.Log.Entries, e => e.Text == "Walkable Floor: walkable floor of 'Lab': 21.3 square metres in " + surface.navMesh.polygonCount + " polygons.");
 
         SceneObject.Destroy(target.sceneObject);
