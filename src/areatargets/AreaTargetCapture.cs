@@ -121,6 +121,7 @@ public class AreaTargetCapture : Component
     string mHint = "";
     SceneObject? mOverlay;
     Mesh? mOverlayMesh;
+    SceneObject? mOccluder;
     (string Name, Vector3 Position, Quaternion Rotation) mSpace;
     Task<(string? Folder, string Error)>? mWriting;
     volatile float mProgress;
@@ -167,6 +168,10 @@ public class AreaTargetCapture : Component
         if (mOverlay is not null)
         {
             Destroy(mOverlay);
+        }
+        if (mOccluder is not null)
+        {
+            Destroy(mOccluder);
         }
     }
 
@@ -443,10 +448,7 @@ public class AreaTargetCapture : Component
     void BeginTest(string folder)
     {
         mState = CaptureState.TESTING;
-        if (mOverlay is not null)
-        {
-            mOverlay.SetActive(false);
-        }
+        mOverlay?.SetActive(false);
         var description = Path.Combine(folder, mName + ".xml");
         mTest = Main?.ObserverFactory.CreateAreaTarget(description, mName, false);
         if (mTest is null)
@@ -554,6 +556,12 @@ public class AreaTargetCapture : Component
 
     void MakeOverlay()
     {
+        if (mOccluder is null || !Exists(mOccluder))
+        {
+            // What stands in front of a captured surface hides its patches, as it hides the surface.
+            mOccluder = Main?.DepthSensor.MakeOccluder("Captured Mesh Occluder");
+        }
+        mOccluder?.SetActive(true);
         if (mOverlay is null || !Exists(mOverlay))
         {
             mOverlay = new SceneObject("Captured Mesh");

@@ -222,6 +222,27 @@ public sealed class GroundPlaneTests
     }
 
     [Fact]
+    public void RelocalizingForNineSeconds_KeepsThePlacedChair()
+    {
+        using var scene = new Scene();
+        scene.PlaceChair();
+        var s = scene.S;
+        var at = scene.Chair.transform.position;
+        s.Play("device fault relocalizing");
+        s.RunSeconds(9);
+        s.Play("device fault none");
+        s.RunSeconds(3);
+
+        Assert.Equal(0, s.Count(DevicePoseManager.LOG_RESET));
+        Assert.True(scene.Placement.IsPlaced);
+        Assert.True(scene.Stage.IsConfigured);
+        Assert.True(scene.Gestures.IsRotationEnabled);
+        Assert.Equal(at, scene.Chair.transform.position);
+        Assert.True(scene.ChairShown);
+        Assert.Equal(GroundPlaneUI.CHAIR_CONTROLS_WITHOUT_PINCH, scene.Instruction);
+    }
+
+    [Fact]
     public void LongRelocalization_ResetsThePlacedChairToItsPreview_AndGesturesRest()
     {
         using var scene = new Scene();

@@ -86,6 +86,38 @@ public sealed class DepthSensor
         return best is null ? null : (best.Target, best.Position, best.Rotation);
     }
 
+    /// <summary>
+    /// A copy of the surfaces the sensor measures, drawn by the AR camera into depth only (the camera image shows
+    /// through it), so that an overlay laid on them (a captured mesh) is hidden where something stands in front of
+    /// it, as a phone hides content behind its scanned scene mesh. Null where there is no room. The caller owns it.
+    /// Frame thread.
+    /// </summary>
+    public SceneObject? MakeOccluder(string name)
+    {
+        Engine.CheckFrameThread();
+        if (mMain.engine.FindByPath(RoomView.ROOT_NAME) is not { } root || !EngineObject.Exists(root))
+        {
+            return null;
+        }
+        var occluder = new SceneObject(name);
+        var material = MeshSetLoader.DepthOnly();
+        foreach (var filter in root.GetComponentsInChildren<MeshFilter>())
+        {
+            if (filter.sharedMesh is not { } mesh || filter.sceneObject.GetComponent<MeshRenderer>() is not { enabled: true })
+            {
+                continue;
+            }
+            var part = new SceneObject(filter.sceneObject.name);
+            part.transform.SetParent(occluder.transform, false);
+            var t = filter.transform;
+            part.transform.SetPositionAndRotation(t.position, t.rotation);
+            part.transform.localScale = t.lossyScale;
+            part.AddComponent<MeshFilter>().sharedMesh = mesh;
+            part.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+        return occluder;
+    }
+
     /// <summary>The room's surfaces, gathered again when the room was built anew.</summary>
     RoomDepth? Room()
     {

@@ -154,7 +154,7 @@ public sealed class SessionRecorderBehaviour : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Session recording: {Files.DescribeWriteError(Path.Combine(folder, scene + SessionRecording.EXTENSION + SessionRecording.PARTIAL_SUFFIX), e)}.");
-            return IsDiskFull(e) ? RecordingStartError.INSUFFICIENT_FREE_SPACE : RecordingStartError.FILE_CREATION;
+            return Files.IsDiskFull(e) ? RecordingStartError.INSUFFICIENT_FREE_SPACE : RecordingStartError.FILE_CREATION;
         }
         mMain = main;
         mFolder = folder;
@@ -299,7 +299,7 @@ public sealed class SessionRecorderBehaviour : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Session recording: {Files.DescribeWriteError(mWriter.PartialPath, e)}.");
-            End(IsDiskFull(e) ? RecordingStatusInfo.ERROR_INSUFFICIENT_FREE_SPACE : RecordingStatusInfo.ERROR_INTERNAL, keep: false);
+            End(Files.IsDiskFull(e) ? RecordingStatusInfo.ERROR_INSUFFICIENT_FREE_SPACE : RecordingStatusInfo.ERROR_INTERNAL, keep: false);
         }
     }
 
@@ -368,7 +368,7 @@ public sealed class SessionRecorderBehaviour : Component
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = Files.DescribeWriteError(writer.FinalPath, e);
-                diskFull = IsDiskFull(e);
+                diskFull = Files.IsDiskFull(e);
                 writer.Dispose();
                 TryDelete(writer.PartialPath);
             }
@@ -426,9 +426,6 @@ public sealed class SessionRecorderBehaviour : Component
             return null;
         }
     }
-
-    // ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows; ENOSPC and EDQUOT elsewhere.
-    static bool IsDiskFull(Exception e) => e is IOException io && (OperatingSystem.IsWindows() ? (io.HResult & 0xFFFF) is 0x27 or 0x70 : io.HResult is 28 or 122);
 
     static void TryDelete(string path)
     {
