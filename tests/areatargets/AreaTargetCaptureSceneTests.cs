@@ -46,7 +46,7 @@ public sealed class AreaTargetCaptureSceneTests : IDisposable
     void LookAround(int frames = 90) => mPlayer.Play($"@{mPlayer.Engine.FrameCount + 1} device turn 60,10 {frames}");
 
     [Fact]
-    public void Tour_CapturesTheSpace_WritesADatasetThatTheScannerListsAndReads_AndTestsItAsATrackedTarget()
+    public void Tour_CapturesTheSpace_WritesADatasetThatIsTestedAtOnce_ThenListedAndLoadedInAreaTargets()
     {
         mPlayer.LoadScene(SCENE);
         mPlayer.Play(File.ReadAllText(Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", "area-target-capture-tour.txt")).Replace("+60 quit", "+60 wait"));
@@ -90,6 +90,22 @@ public sealed class AreaTargetCaptureSceneTests : IDisposable
         Assert.StartsWith(AreaTargetCapture.HINT_TEST_PREFIX + "Workshop Bay" + AreaTargetCapture.HINT_TEST_TRACKED, Hint);
         Assert.True(Shown("NewCapture") && Shown("Open"));
         Assert.False(Shown("Record") || Shown("Stop"));
+
+        // Open Area Targets: the new dataset has its button there, and the scene's loader loads it.
+        var patches = Capture.Captured.Count;
+        mPlayer.Tap(BUTTONS + "Open");
+        mPlayer.RunUntilRealTime(() => mPlayer.Engine.ActiveScene.name == "3-AreaTargets", TimeSpan.FromSeconds(30), "the area targets scene");
+        mPlayer.RunFrames(5);
+        var panel = mPlayer.Component<DatasetLoaderUI>("AreaTargets");
+        Assert.Equal(["Workshop Bay"], panel.Buttons.Select(static b => b.name));
+        mPlayer.Tap("Canvas/SafeArea/DatasetPanel/Buttons/Workshop Bay");
+        mPlayer.RunFrames(3);
+        var loader = mPlayer.Component<DatasetLoader>("AreaTargets");
+        Assert.Equal("Workshop Bay", loader.LoadedDataset?.Name);
+        Assert.Equal("Workshop Bay", loader.AreaTarget?.TargetName);
+        Assert.NotNull(loader.Model);
+        Assert.Equal(patches * 2, loader.Model.GetComponentsInChildren<MeshFilter>().Sum(static f => f.sharedMesh!.triangles.Length / 3));
+        Assert.Empty(mPlayer.Errors);
     }
 
     [Fact]

@@ -188,8 +188,13 @@ public static class Workshop
         if (MathF.Abs(n.Y) < 0.7f)
         {
             light *= 0.62f + 0.38f * SmoothStep(0f, 0.7f, p.Y);
-            // Grime and wear on walls and machines: darker blotches where hands, carts and dust leave them.
+            // Grime and wear on walls and machines: darker blotches where hands, carts and dust leave them, and on
+            // the walls faint streaks run down from the pipes.
             light *= 0.9f + 0.1f * Noise.Value(p * 2.2f, 77);
+            if (MathF.Abs(n.Y) < 0.3f && MathF.Min(HALF_X - MathF.Abs(p.X), HALF_Z - MathF.Abs(p.Z)) < 0.05f)
+            {
+                light *= 0.95f + 0.05f * Noise.Value(new Vector3(p.X * 3.5f, p.Y * 0.35f, p.Z * 3.5f), 78);
+            }
         }
         if (n.Y < -0.5f && p.Y < 3f)
         {
@@ -490,13 +495,13 @@ public static class Workshop
         var mesh = scan.ToMesh(NAME, Light);
         var pictures = new Dictionary<string, Painter>
         {
-            [FLOOR] = Floor(),
-            [WALL] = Textures.Wall(),
-            [ENAMEL] = Textures.Enamel(),
-            [STEEL] = Textures.Steel(),
-            [WOOD] = Textures.Wood(),
-            [CEILING] = Textures.Ceiling(),
-            [CARDBOARD] = Textures.Cardboard(),
+            [FLOOR] = Floor().Soften(1, false),
+            [WALL] = Textures.Wall().Soften(),
+            [ENAMEL] = Textures.Enamel().Soften(),
+            [STEEL] = Textures.Steel().Soften(),
+            [WOOD] = Textures.Wood().Soften(),
+            [CEILING] = Textures.Ceiling().Soften(),
+            [CARDBOARD] = Textures.Cardboard().Soften(),
             [SIGNS] = Textures.Signs(),
         };
         var shader = new Shader("Standard", null, null);
