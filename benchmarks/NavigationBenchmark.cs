@@ -69,6 +69,7 @@ static class NavigationBenchmark
             FormattableString.Invariant($"{meshTimes.Median * 1000:F1} us median, {meshTimes.P99 * 1000:F1} us p99, {meshBytes:F0} B/query, mean path {meshLength / QUERIES.Length:F2} m"),
             FormattableString.Invariant($"grid A* at {CELL * 100:F0} cm ({grid.cellCount} cells): {gridTimes.Median * 1000:F1} us, {gridBytes:F0} B/query, mean path {gridLength / QUERIES.Length:F2} m"),
             FormattableString.Invariant($"{meshTimes.Median / gridTimes.Median:F4}"));
+        SampleWorkshop(report);
         var walk = GuidanceFrame(withGuidance: false);
         var guided = GuidanceFrame(withGuidance: true);
         report.Add("navigation", "guidance frame, headless: the user walks at 1.5 m/s, path re-planned and line rebuilt every frame",
@@ -76,6 +77,35 @@ static class NavigationBenchmark
             FormattableString.Invariant($"the walk without guidance: {walk.Times.Median * 1000:F1} us, {walk.BytesPerFrame} B/frame"),
             BenchReport.Ratio(guided.Times.Median, walk.Times.Median));
         return 0;
+    }
+
+    /// <summary>The sample dataset's workshop: from the entrance to each anchor's approach point in turn, beside the grid A*.</summary>
+    static void SampleWorkshop(BenchReport report)
+    {
+        var description = Path.Combine(AssetStore.FindAssetsRoot(), "ar", "areatargets", "Workshop", "Workshop.xml");
+        var dataset = Orvexa.AreaTargetDataset.Read(description, "Workshop", out var error) ?? throw new InvalidOperationException(error);
+        var mesh = NavMeshBuilder.Build([dataset.FloorOutline.ToArray()], dataset.FloorHeight, dataset.Obstacles.Select(o => o.Points.ToArray()), 0.3f);
+        var entrance = dataset.FindAnchor("Entrance")!.Value.Approach!.Value + new Vector3(0, 1.4f, 0);
+        var goals = dataset.Anchors.Where(a => a.Approach is not null && a.Name != "Entrance").Select(a => a.Approach!.Value).ToArray();
+        var query = new NavMeshQuery(mesh);
+        var path = new NavMeshPath();
+        var search = new NavMeshSearch(2f, 0.5f, 0.5f);
+        var next = 0;
+        var sink = 0f;
+        var times = Measure(() =>
+        {
+            if (query.FindPath(entrance, goals[next++ % goals.Length], search, path) != NavMeshPathStatus.PathComplete)
+            {
+                throw new InvalidOperationException("no path across the sample workshop");
+            }
+            sink += path.length;
+        }, out var bytes);
+        var grid = new GridAStar(mesh, CELL);
+        var gridTimes = Measure(() => sink += grid.FindPath(entrance, goals[next++ % goals.Length]), out var gridBytes);
+        report.Add("navigation", $"one path query across the sample dataset's workshop ({dataset.Obstacles.Count} footprints, {mesh.polygonCount} polygons), entrance to each machine",
+            FormattableString.Invariant($"{times.Median * 1000:F1} us median, {times.P99 * 1000:F1} us p99, {bytes:F0} B/query"),
+            FormattableString.Invariant($"grid A* at {CELL * 100:F0} cm ({grid.cellCount} cells): {gridTimes.Median * 1000:F1} us, {gridBytes:F0} B/query"),
+            FormattableString.Invariant($"{times.Median / gridTimes.Median:F4}"));
     }
 
     static Steady GuidanceFrame(bool withGuidance)

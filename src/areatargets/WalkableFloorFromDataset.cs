@@ -16,6 +16,11 @@ public class WalkableFloorFromDataset : Component
     public NavMeshSurface? Surface;
     /// <summary>The area target whose floor to walk; the first area target there is when empty.</summary>
     public string TargetName = "";
+    /// <summary>
+    /// How far over the scanned floor the walkable floor is laid, metres: a path drawn on it must stay over the
+    /// floor that the dataset's occlusion model writes into depth before the content, or that floor hides it.
+    /// </summary>
+    public float FloorLift = 0.03f;
 
     AreaTargetBehaviour? mTarget;
     AreaTargetDataset? mApplied;
@@ -51,7 +56,7 @@ public class WalkableFloorFromDataset : Component
             Surface.SetFloorPlan([], 0f, []);
             return;
         }
-        Surface.SetFloorPlan([ToArray(dataset.FloorOutline)], dataset.FloorHeight, dataset.Obstacles.Select(o => ToArray(o.Points)));
+        Surface.SetFloorPlan([ToArray(dataset.FloorOutline)], dataset.FloorHeight + FloorLift, dataset.Obstacles.Select(o => ToArray(o.Points)));
         Log.Info($"{sceneObject.name}: walkable floor of '{dataset.Name}': {Surface.navMesh.area:F1} square metres in {Surface.navMesh.polygonCount} polygons.");
     }
 

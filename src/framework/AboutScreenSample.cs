@@ -13,4 +13,6 @@ public enum AboutScreenSample
     ModelTargetsTest = 7,
     Barcodes = 8,
     MidAir = 9,
+    AreaTargets = 10,
+    AreaTargetCapture = 11,
 }

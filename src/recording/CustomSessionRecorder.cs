@@ -52,6 +52,7 @@ public class CustomSessionRecorder : Component
 
     SessionRecorderBehaviour? mRecorder;
     DateTime mStartTime;
+    long mShownSeconds = -1;
 
     /// <summary>Takes the recorder on the same scene object. Runs when created, frame thread.</summary>
     protected override void Awake()
@@ -183,13 +184,22 @@ public class CustomSessionRecorder : Component
             Timer.text = TIMER_ZERO;
         }
         mStartTime = Time.wallClock;
+        mShownSeconds = 0;
     }
 
     void UpdateTimer()
     {
-        if (Exists(Timer))
+        if (!Exists(Timer))
         {
-            Timer!.text = FormatElapsed(Time.wallClock - mStartTime);
+            return;
+        }
+        var elapsed = Time.wallClock - mStartTime;
+        // The text changes once a second: formatting it only then keeps the recording's frames free of garbage.
+        var seconds = elapsed < TimeSpan.Zero ? 0 : (long)elapsed.TotalSeconds;
+        if (seconds != mShownSeconds)
+        {
+            mShownSeconds = seconds;
+            Timer!.text = FormatElapsed(elapsed);
         }
     }
 

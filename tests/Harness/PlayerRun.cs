@@ -21,13 +21,39 @@ public static class PlayerRun
         return lines.ToArray();
     }
 
-    /// <summary>The same run's log file, byte for byte.</summary>
+    /// <summary>
+    /// Copies the shipped area target datasets (assets/ar/areatargets/NAME) into a data folder's "AreaTargetData",
+    /// as scripts/run does for the player's own data folder.
+    /// </summary>
+    public static void InstallSampleDatasets(string dataDir)
+    {
+        var samples = Path.Combine(HeadlessPlayer.FindRepositoryAssets()!, "ar", "areatargets");
+        if (!Directory.Exists(samples))
+        {
+            return;
+        }
+        foreach (var dataset in Directory.GetDirectories(samples))
+        {
+            var target = Path.Combine(dataDir, "AreaTargetData", Path.GetFileName(dataset));
+            Directory.CreateDirectory(target);
+            foreach (var file in Directory.GetFiles(dataset))
+            {
+                File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The same run's log file, byte for byte, except that the run's own temporary folder reads "RUN" (log lines
+    /// that name a file of the data folder then read the same in every run).
+    /// </summary>
     public static byte[] ScriptLog(string scene, string script)
     {
         var dir = Directory.CreateTempSubdirectory("quenlith-player-run-").FullName;
         try
         {
             var log = Path.Combine(dir, "run.log");
+            InstallSampleDatasets(Path.Combine(dir, "data"));
             var input = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "input", script);
             var args = new[] { "--headless", "--scene", scene, "--input", input, "--data-dir", Path.Combine(dir, "data"), "--log", log };
             var error = new StringWriter();
@@ -41,7 +67,7 @@ public static class PlayerRun
             thread.Start();
             thread.Join();
             Assert.True(code == 0, $"exit code {code}: {error}");
-            return File.ReadAllBytes(log);
+            return System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(log).Replace(dir, "RUN", StringComparison.Ordinal));
         }
         finally
         {

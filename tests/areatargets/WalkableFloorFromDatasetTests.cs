@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrine;
 using Orvexa;
 using Quenlith.AreaTargets;
+using Quenlith.Tests.Harness;
 using Quenlith.Tests.Platform.Orvexa;
 
 namespace Quenlith.Tests.AreaTargets;
@@ -33,7 +34,8 @@ public sealed class WalkableFloorFromDatasetTests
         var approach = target.Dataset!.FindAnchor("Bench")!.Value.Approach!.Value;
         var path = new NavMeshPath();
         Assert.Equal(NavMeshPathStatus.PathComplete, new NavMeshQuery(surface.navMesh).FindPath(new Vector3(-2, 1.4f, 2), approach, new NavMeshSearch(2f, 0.5f, 0f), path));
-        Assert.Equal(approach, path.cornerSpan[^1]);
+        // Laid 3 cm over the scanned floor, so the occlusion model's floor does not hide the path.
+        Assert.Equal(approach + new Vector3(0, 0.03f, 0), path.cornerSpan[^1]);
         Assert.Contains(ar.Log.Entries, e => e.Text == "Walkable Floor: walkable floor of 'Lab': 21.3 square metres in " + surface.navMesh.polygonCount + " polygons.");
 
         SceneObject.Destroy(target.sceneObject);
@@ -41,5 +43,54 @@ public sealed class WalkableFloorFromDatasetTests
         Assert.Null(source.AppliedDataset);
         Assert.Equal(0, surface.navMesh.polygonCount);
         Assert.Empty(ar.Errors);
+    }
+
+    /// <summary>
+    /// The sample workshop as committed: from the entrance, a user at eye height reaches every anchor's approach
+    /// point over the floor less the machines (for the guidance's 0.3 m agent), and no leg crosses a machine.
+    /// </summary>
+    [Fact]
+    public void SampleWorkshop_EveryApproachIsWalkableFromTheEntrance()
+    {
+        var description = Path.Combine(HeadlessPlayer.RepositoryRoot, "assets", "ar", "areatargets", "Workshop", "Workshop.xml");
+        var dataset = AreaTargetDataset.Read(description, "Workshop", out var error);
+        Assert.True(dataset is not null, error);
+        var mesh = NavMeshBuilder.Build([dataset.FloorOutline.ToArray()], dataset.FloorHeight, dataset.Obstacles.Select(o => o.Points.ToArray()), 0.3f);
+        var query = new NavMeshQuery(mesh);
+        var path = new NavMeshPath();
+        var entrance = dataset.FindAnchor("Entrance")!.Value.Approach!.Value + new Vector3(0, 1.4f, 0);
+        var search = new NavMeshSearch(2f, 0.5f, 0f);
+        var approaches = dataset.Anchors.Where(a => a.Approach is not null && a.Name != "Entrance").ToList();
+        Assert.NotEmpty(approaches);
+        foreach (var anchor in approaches)
+        {
+            Assert.True(query.FindPath(entrance, anchor.Approach!.Value, search, path) == NavMeshPathStatus.PathComplete, $"no path to {anchor.Name}");
+            Assert.Equal(anchor.Approach!.Value, path.cornerSpan[^1]);
+            var corners = path.cornerSpan;
+            for (var i = 1; i < corners.Length; i++)
+            {
+                for (var t = 0f; t <= 1f; t += 0.02f)
+                {
+                    var p = Vector3.Lerp(corners[i - 1], corners[i], t);
+                    foreach (var obstacle in dataset.Obstacles)
+                    {
+                        Assert.False(Inside(obstacle.Points, new Vector2(p.X, p.Z)), $"the path to {anchor.Name} crosses {obstacle.Name} at {p}");
+                    }
+                }
+            }
+        }
+    }
+
+    static bool Inside(IReadOnlyList<Vector2> polygon, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
+        {
+            if ((polygon[i].Y > p.Y) != (polygon[j].Y > p.Y) && p.X < (polygon[j].X - polygon[i].X) * (p.Y - polygon[i].Y) / (polygon[j].Y - polygon[i].Y) + polygon[i].X)
+            {
+                inside = !inside;
+            }
+        }
+        return inside;
     }
 }

@@ -23,6 +23,7 @@ public sealed class DesignSystemTests
         { "2-About-Barcodes", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
         { "2-About-Sigilons", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
         { "2-About-CloudReco", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
+        { "2-About-AreaTargets", "AboutCanvas/Safe/TopBar", "AboutCanvas/Safe/TopBar/BackButton", "SafeAreaCanvas" },
     };
 
     static HeadlessPlayerOptions Notched(int w, int h) =>
@@ -125,7 +126,7 @@ public sealed class DesignSystemTests
     static TheoryData<string, int, int, bool> HintCases()
     {
         var data = new TheoryData<string, int, int, bool>();
-        foreach (var scene in new[] { "1-Home", "1-Guide", "1-Video", "1-Menu", "2-About-ImageTargets", "3-ImageTargets", "3-Barcodes", "3-CloudReco", "3-GroundPlane", "3-MidAir" })
+        foreach (var scene in new[] { "1-Home", "1-Guide", "1-Video", "1-Menu", "2-About-ImageTargets", "3-ImageTargets", "3-Barcodes", "3-CloudReco", "3-GroundPlane", "3-MidAir", "3-AreaTargets" })
         {
             data.Add(scene, 540, 1170, false);
             data.Add(scene, 1280, 720, false);

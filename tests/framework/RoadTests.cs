@@ -15,7 +15,7 @@ public sealed class RoadTests : IDisposable
     const string LIST = "MenuCanvas/Safe/List";
 
     /// <summary>The experiences the shipped scene list offers: a "3-" scene for each, all in the catalogue.</summary>
-    static readonly string[] sExperiences = ["ImageTargets", "InstantImageTargets", "CylinderTargets", "MultiTargets", "ModelTargetsStandard", "ModelTargetsAdvanced", "ModelTargetsTest", "Barcodes", "Sigilons", "CloudReco", "GroundPlane", "MidAir"];
+    static readonly string[] sExperiences = ["ImageTargets", "InstantImageTargets", "CylinderTargets", "MultiTargets", "ModelTargetsStandard", "ModelTargetsAdvanced", "ModelTargetsTest", "Barcodes", "Sigilons", "CloudReco", "GroundPlane", "MidAir", "AreaTargets", "AreaTargetCapture"];
 
     public static TheoryData<string> Experiences => new(sExperiences);
 

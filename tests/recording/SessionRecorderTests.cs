@@ -59,7 +59,7 @@ public sealed class SessionRecorderTests
 
         Assert.True(scene.Shown("InfoPopup"));
         Assert.Equal(C.ERROR_PREFIX_COULD_NOT_START_RECORDING + reason, scene.PopupText);
-        Assert.False(scene.Shown("InfoPopup/Card/ShareButton"));
+        Assert.False(scene.Shown("InfoPopup/Card/Buttons/ShareButton"));
         Assert.Equal(!recordingBefore, scene.Shown("Controls/RecordButton"));
         Assert.Equal(recordingBefore, scene.Shown("Controls/StopButton"));
         if (cause != "still saving")
@@ -116,7 +116,7 @@ public sealed class SessionRecorderTests
 
         Assert.True(scene.Shown("InfoPopup"));
         Assert.Equal(cause == "stop" ? C.INFO_RECORDING_SAVED : text, scene.PopupText);
-        Assert.Equal(cause == "stop", scene.Shown("InfoPopup/Card/ShareButton"));
+        Assert.Equal(cause == "stop", scene.Shown("InfoPopup/Card/Buttons/ShareButton"));
         Assert.True(scene.Shown("Controls/RecordButton"));
         Assert.False(scene.Shown("Controls/StopButton"));
         Assert.False(scene.Shown("Controls/Timer"));
@@ -143,13 +143,13 @@ public sealed class SessionRecorderTests
         scene.WaitSaved();
         scene.Player.RunFrames(1);
 
-        scene.Player.Tap(RecorderScene.RECORDER + "/InfoPopup/Card/ShareButton");
+        scene.Player.Tap(RecorderScene.RECORDER + "/InfoPopup/Card/Buttons/ShareButton");
         var request = ShareSheet.LastRequest;
         Assert.NotNull(request);
         Assert.Equal(scene.Recorder.LastRecordingPath, request.File);
         Assert.Equal(SessionRecorderBehaviour.SHARE_SUBJECT, request.Subject);
         ShareSheet.Close();
-        scene.Player.Tap(RecorderScene.RECORDER + "/InfoPopup/Card/CloseButton");
+        scene.Player.Tap(RecorderScene.RECORDER + "/InfoPopup/Card/Buttons/CloseButton");
         Assert.False(scene.Shown("InfoPopup"));
 
         File.Delete(scene.Recorder.LastRecordingPath!);

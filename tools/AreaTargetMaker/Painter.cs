@@ -116,6 +116,34 @@ public sealed class Painter(int width, int height)
         return Math.Clamp(1f - wear * (n * 1.6f + speck * 0.8f - 0.6f), 0f, 1f);
     }
 
+    /// <summary>
+    /// Softens the picture by a box filter of <paramref name="radius"/> pixels, wrapping round its edges when it is a
+    /// tile: a camera's picture of a surface is never as crisp as one painted.
+    /// </summary>
+    public Painter Soften(int radius = 1, bool tile = true)
+    {
+        var copy = (Vector3[])mPixels.Clone();
+        var count = (2 * radius + 1) * (2 * radius + 1);
+        Parallel.For(0, Height, y =>
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var sum = Vector3.Zero;
+                for (var dy = -radius; dy <= radius; dy++)
+                {
+                    for (var dx = -radius; dx <= radius; dx++)
+                    {
+                        var sx = tile ? (x + dx + Width) % Width : Math.Clamp(x + dx, 0, Width - 1);
+                        var sy = tile ? (y + dy + Height) % Height : Math.Clamp(y + dy, 0, Height - 1);
+                        sum += copy[sy * Width + sx];
+                    }
+                }
+                mPixels[y * Width + x] = sum / count;
+            }
+        });
+        return this;
+    }
+
     /// <summary>The engine texture (RGB, bilinear), each channel clamped to 0..1.</summary>
     public Texture2D ToTexture(string name)
     {

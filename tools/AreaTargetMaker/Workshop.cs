@@ -78,6 +78,83 @@ public static class Workshop
     static readonly Vector3[] sLamps = [new(-3.5f, 3.3f, -2.2f), new(0, 3.3f, -2.2f), new(3.5f, 3.3f, -2.2f), new(-3.5f, 3.3f, 1.9f), new(0, 3.3f, 1.9f), new(3.5f, 3.3f, 1.9f)];
     static readonly Vector3 sWindowLight = Vector3.Normalize(new Vector3(-1f, -0.45f, 0.15f));
 
+    /// <summary>A box that stops the lamps' light, by how much (a drill press's frame lets most through, a cabinet none).</summary>
+    readonly record struct Caster(Vector3 Centre, Vector3 Half, Quaternion Rotation, float Opacity)
+    {
+        /// <summary>Whether a point is on or in the box (a part of the thing itself, which its own box must not darken).</summary>
+        public bool Holds(Vector3 p)
+        {
+            var o = Vector3.Abs(Vector3.Transform(p - Centre, Quaternion.Conjugate(Rotation)));
+            return o.X <= Half.X + 0.05f && o.Y <= Half.Y + 0.05f && o.Z <= Half.Z + 0.05f;
+        }
+
+        /// <summary>Whether the segment from a to b passes through the box (slab test in the box's own axes).</summary>
+        public bool Blocks(Vector3 a, Vector3 b)
+        {
+            var inverse = Quaternion.Conjugate(Rotation);
+            var o = Vector3.Transform(a - Centre, inverse);
+            var d = Vector3.Transform(b - a, inverse);
+            float near = 0f, far = 1f;
+            for (var axis = 0; axis < 3; axis++)
+            {
+                var (oa, da, h) = (o[axis], d[axis], Half[axis]);
+                if (MathF.Abs(da) < 1e-9f)
+                {
+                    if (oa < -h || oa > h)
+                    {
+                        return false;
+                    }
+                    continue;
+                }
+                var t1 = (-h - oa) / da;
+                var t2 = (h - oa) / da;
+                near = MathF.Max(near, MathF.Min(t1, t2));
+                far = MathF.Min(far, MathF.Max(t1, t2));
+                if (near > far)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    /// <summary>What casts the lamps' shadows: each thing's box, benches by their top and shelf, open frames faintly.</summary>
+    static readonly Caster[] sCasters = sThings.SelectMany(t =>
+    {
+        var turn = MathK.Euler(0, t.Yaw, 0);
+        Caster At(float y0, float y1, float opacity, float shrink = 1f) =>
+            new(t.Position + new Vector3(0, (y0 + y1) / 2f, 0), new Vector3(t.Size.X * shrink, y1 - y0, t.Size.Z * shrink) / 2f, turn, opacity);
+        return t.Kind switch
+        {
+            "bench" => new[] { At(t.Size.Y - 0.06f, t.Size.Y, 0.9f), At(0.16f, 0.2f, 0.7f, 0.95f) },
+            "seat" or "cart" => [At(0, t.Size.Y, 0.3f, 0.8f)],
+            _ when t.Name == "Drill Press" => [At(0, t.Size.Y, 0.45f, 0.7f)],
+            _ when t.Name == "Milling Machine" => [At(0, 0.85f, 0.85f, 0.75f), At(0.85f, t.Size.Y, 0.8f, 0.85f)],
+            _ => [At(0, t.Size.Y, 0.85f, 0.92f)],
+        };
+    }).ToArray();
+
+    /// <summary>How much of a lamp reaches a point: three points along each fitting, each stopped by what stands between.</summary>
+    static float LampSeen(Vector3 p, Vector3 lamp, bool onFloor = false)
+    {
+        var seen = 0f;
+        for (var k = -1; k <= 1; k++)
+        {
+            var from = lamp + new Vector3(k * 0.6f, 0, 0);
+            var through = 1f;
+            foreach (var c in sCasters)
+            {
+                if ((onFloor || !c.Holds(p)) && c.Blocks(p, from))
+                {
+                    through *= 1f - c.Opacity;
+                }
+            }
+            seen += through / 3f;
+        }
+        return seen;
+    }
+
     static bool OnWalkway(Vector2 p)
     {
         foreach (var w in sWalkways)
@@ -98,15 +175,26 @@ public static class Workshop
         {
             var d = lamp - p;
             var dist = d.Length();
-            light += 0.4f * MathF.Max(0, Vector3.Dot(n, d / dist)) / (1f + 0.1f * dist * dist);
+            var facing = MathF.Max(0, Vector3.Dot(n, d / dist));
+            if (facing > 0)
+            {
+                // The floor's own shadows are painted into its picture, finer than its vertices could hold.
+                var seen = n.Y > 0.7f && p.Y < 0.02f ? 1f : LampSeen(p + n * 0.03f, lamp);
+                light += 0.4f * facing / (1f + 0.1f * dist * dist) * seen;
+            }
         }
         light += 0.22f * MathF.Max(0, Vector3.Dot(n, -sWindowLight)) * Math.Clamp((p.X + HALF_X) / (2 * HALF_X) + 0.3f, 0f, 1f);
         // Darker near the floor and into the room's corners, as light reaches them less.
         if (MathF.Abs(n.Y) < 0.7f)
         {
             light *= 0.62f + 0.38f * SmoothStep(0f, 0.7f, p.Y);
-            // Grime and wear on walls and machines: darker blotches where hands, carts and dust leave them.
+            // Grime and wear on walls and machines: darker blotches where hands, carts and dust leave them, and on
+            // the walls faint streaks run down from the pipes.
             light *= 0.9f + 0.1f * Noise.Value(p * 2.2f, 77);
+            if (MathF.Abs(n.Y) < 0.3f && MathF.Min(HALF_X - MathF.Abs(p.X), HALF_Z - MathF.Abs(p.Z)) < 0.05f)
+            {
+                light *= 0.95f + 0.05f * Noise.Value(new Vector3(p.X * 3.5f, p.Y * 0.35f, p.Z * 3.5f), 78);
+            }
         }
         if (n.Y < -0.5f && p.Y < 3f)
         {
@@ -202,6 +290,20 @@ public static class Workshop
         {
             var track = MathF.Min(MathF.Abs(q.X - 0.25f - 0.15f * MathF.Sin(q.Y * 0.8f)), MathF.Abs(q.X + 0.25f - 0.15f * MathF.Sin(q.Y * 0.8f)));
             return track < 0.025f && q.Y < 1.5f ? 0.93f + 0.07f * Noise.Value(q.X * 20, q.Y * 20, 60) : 1f;
+        });
+        // The lamps' soft shadows: the floor's light with what stands in the way, against its light without.
+        p.Multiply(q =>
+        {
+            var point = new Vector3(q.X, 0.005f, q.Y);
+            float lit = 0.45f, open = 0.45f;
+            foreach (var lamp in sLamps)
+            {
+                var d = lamp - point;
+                var k = d.Y / d.Length() / (1f + 0.1f * d.LengthSquared());
+                open += k;
+                lit += k * LampSeen(point, lamp, true);
+            }
+            return lit / open;
         });
         // Soft shadows round and under what stands on the floor, and along the walls.
         var footprints = sThings.Select(t => t.Footprint()).ToArray();
@@ -393,13 +495,13 @@ public static class Workshop
         var mesh = scan.ToMesh(NAME, Light);
         var pictures = new Dictionary<string, Painter>
         {
-            [FLOOR] = Floor(),
-            [WALL] = Textures.Wall(),
-            [ENAMEL] = Textures.Enamel(),
-            [STEEL] = Textures.Steel(),
-            [WOOD] = Textures.Wood(),
-            [CEILING] = Textures.Ceiling(),
-            [CARDBOARD] = Textures.Cardboard(),
+            [FLOOR] = Floor().Soften(1, false),
+            [WALL] = Textures.Wall().Soften(),
+            [ENAMEL] = Textures.Enamel().Soften(),
+            [STEEL] = Textures.Steel().Soften(),
+            [WOOD] = Textures.Wood().Soften(),
+            [CEILING] = Textures.Ceiling().Soften(),
+            [CARDBOARD] = Textures.Cardboard().Soften(),
             [SIGNS] = Textures.Signs(),
         };
         var shader = new Shader("Standard", null, null);

@@ -39,7 +39,7 @@ public static class MaterialPictures
         bands = MathF.Pow(bands, 3f);
         var streaks = 0.5f + 0.5f * MathF.Sin((u + warp * 0.5f) * MathF.Tau * 47 + MathF.Sin(v * MathF.Tau * 3) * 2f);
         var fleck = Hash((int)(u * 64) + 64 * (int)(v * 16)) > 0.97f ? 0.85f : 1f;
-        var k = (1f - 0.22f * bands - 0.08f * streaks) * fleck;
+        var k = (1f - 0.13f * bands - 0.07f * streaks) * fleck;
         return new Color(k, k * 0.97f, k * 0.94f, 1f);
     }
 

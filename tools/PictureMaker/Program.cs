@@ -17,6 +17,7 @@ Directory.CreateDirectory(Path.Combine(folder, "menu"));
 
 Raster.VerticalFade(8, 64, Color.white, 1, 0).Save(Path.Combine(folder, "fade-top.png"));
 NavigationPicture.PathTile().Save(Path.Combine(folder, "navigation-path.png"));
+CapturePicture.Menu().Save(Path.Combine(folder, "menu", "AreaTargetCapture.png"));
 Raster.VerticalFade(8, 64, Color.white, 0, 1).Save(Path.Combine(folder, "fade-bottom.png"));
 
 const int S = 192;
@@ -288,6 +289,34 @@ Raster Tile(Color background)
     Spark(r, 150, 34, 16, amber);
     Spark(r, 168, 56, 7, cream);
     r.Save(Path.Combine(folder, "menu", "MidAir.png"));
+}
+
+// Area targets: a scanned workshop floor with a path of chevrons to a machine, whose label is open over it with its
+// gauge and bars.
+{
+    var r = Tile(deepTeal);
+    r.Polygon(Hex("#1B3A44"), new(0, 192), new(192, 192), new(150, 118), new(42, 118));
+    r.Polygon(Hex("#2E6E5E"), new(70, 192), new(122, 192), new(104, 124), new(88, 124));
+    for (var i = 0; i < 4; i++)
+    {
+        var y = 180f - i * 16;
+        var w = 18f - i * 3;
+        r.Line(96 - w, y, 96, y - 7, 4, cream);
+        r.Line(96, y - 7, 96 + w, y, 4, cream);
+    }
+    // The machine at the end of the path, and its label.
+    r.RoundRect(70, 96, 52, 28, 4, Hex("#8A96A8"));
+    r.Rect(80, 88, 32, 10, Hex("#5B6675"));
+    r.RoundRect(44, 18, 104, 64, 10, Hex("#12161C"));
+    r.Rect(44, 22, 6, 20, Hex("#3DDC84"));
+    r.Rect(142, 22, 6, 20, Hex("#3DDC84"));
+    r.Circle(70, 52, 16, Hex("#242C37"));
+    r.Line(70, 52, 76, 40, 3, amber);
+    r.Circle(70, 52, 3, amber);
+    r.RoundRect(94, 34, 44, 7, 3, Hex("#3DDC84"));
+    r.RoundRect(94, 48, 34, 7, 3, Hex("#4EA8FF"));
+    r.RoundRect(94, 62, 40, 7, 3, amber);
+    r.Save(Path.Combine(folder, "menu", "AreaTargets.png"));
 }
 
 // The video screen before a clip plays: a dark frame with a quiet film mark (not a button), instead of a blank white box.

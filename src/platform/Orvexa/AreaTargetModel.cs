@@ -20,6 +20,14 @@ public static class AreaTargetModel
     public static bool IsGlb(ReadOnlySpan<byte> bytes) =>
         bytes.Length >= 12 && bytes[..4].SequenceEqual("glTF"u8) && BitConverter.ToUInt32(bytes[4..8]) == 2;
 
+    /// <summary>True when the file starts like a GLB file; throws the file system's exceptions when it cannot be read. Any thread.</summary>
+    public static bool IsGlbFile(string path)
+    {
+        var head = new byte[12];
+        using var stream = File.OpenRead(path);
+        return IsGlb(head.AsSpan(0, stream.ReadAtLeast(head, head.Length, false)));
+    }
+
     /// <summary>
     /// GLB bytes of <paramref name="mesh"/>: positions, normals, texture coordinates and vertex colours (those it
     /// has), one primitive per submesh with the material of the same slot (its colour and main texture as a PNG;

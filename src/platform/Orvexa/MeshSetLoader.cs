@@ -50,7 +50,7 @@ public static class MeshSetLoader
             Log.Error($"Mesh set '{datasetName}': {path} is neither a .glb nor a .3dt model.");
             return null;
         }
-        byte[] head = new byte[12];
+        bool glb;
         try
         {
             if (!File.Exists(path))
@@ -58,15 +58,14 @@ public static class MeshSetLoader
                 Log.Error($"Mesh set '{datasetName}': the model file {path} does not exist.");
                 return null;
             }
-            using var stream = File.OpenRead(path);
-            head = head[..stream.ReadAtLeast(head, head.Length, false)];
+            glb = AreaTargetModel.IsGlbFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Mesh set '{datasetName}': cannot read the model file {path} ({e.Message}).");
             return null;
         }
-        if (!AreaTargetModel.IsGlb(head))
+        if (!glb)
         {
             Log.Error($"Mesh set '{datasetName}': {path} is not a model this loader reads (a {extension} model must hold GLB bytes).");
             return null;

@@ -81,6 +81,11 @@ public sealed class OrvexaBehaviour : Component
 
     public CameraDevice CameraDevice => mCamera ??= new CameraDevice(Configuration, () => mRunning);
 
+    /// <summary>The device's depth camera: what surfaces the camera sees, and how far (an area capture's input). Frame thread.</summary>
+    public DepthSensor DepthSensor => mDepthSensor ??= new DepthSensor(this);
+
+    DepthSensor? mDepthSensor;
+
     /// <summary>Makes observers at run time (image targets from picture files).</summary>
     public ObserverFactory ObserverFactory { get; } = new();
 

@@ -30,6 +30,7 @@ public sealed class ArRepeatabilityTests
         data.Add("3-CloudReco", "cloudreco-tour.txt");
         data.Add("3-GroundPlane", "ground-plane-tour.txt");
         data.Add("3-MidAir", "mid-air-tour.txt");
+        data.Add("3-AreaTargets", "area-targets-tour.txt");
         return data;
     }
 

@@ -222,7 +222,10 @@ public static class NavMeshBuilder
                 }
                 else if (was && !now && start is { } lower)
                 {
-                    var trap = new Trap(s, x0, x1, lower.YAt(x0), lower.YAt(x1), e.YAt(x0), e.YAt(x1));
+                    // Two edges that cross within a cut's tolerance of the slab's side swap there by a hair: the
+                    // piece is then a point wide at that side, never turned over.
+                    float bottom0 = lower.YAt(x0), bottom1 = lower.YAt(x1);
+                    var trap = new Trap(s, x0, x1, bottom0, bottom1, MathF.Max(bottom0, e.YAt(x0)), MathF.Max(bottom1, e.YAt(x1)));
                     if ((trap.top0 - trap.bottom0 + trap.top1 - trap.bottom1) * (x1 - x0) > EPSILON * EPSILON)
                     {
                         traps.Add(trap);

@@ -73,8 +73,9 @@ public static class Files
         };
     }
 
+    /// <summary>True when a write failed because the disk (or the user's quota) is full. Any thread.</summary>
     // ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows; ENOSPC and EDQUOT elsewhere (the raw errno).
-    static bool IsDiskFull(IOException e) => OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x27 or 0x70 : e.HResult is 28 or 122;
+    public static bool IsDiskFull(Exception e) => e is IOException && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x27 or 0x70 : e.HResult is 28 or 122);
 
     static void TryDelete(string path)
     {

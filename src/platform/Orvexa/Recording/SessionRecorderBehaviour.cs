@@ -28,12 +28,16 @@ public sealed class SessionRecorderBehaviour : Component
 
     public const string SHARE_SUBJECT = "Quenlith session recording";
 
-    /// <summary>How often, in recorded frames, the free space of the recordings' disk is measured.</summary>
-    public const int FREE_SPACE_CHECK_FRAMES = 60;
+    /// <summary>
+    /// How often, in recorded frames, the free space of the recordings' disk is measured (about 5 s at 60 frames a
+    /// second: a recording adds some 30 KB in that time, and a write the disk refuses stops it at once anyway).
+    /// </summary>
+    public const int FREE_SPACE_CHECK_FRAMES = 300;
 
     SessionRecordingWriter? mWriter;
     OrvexaBehaviour? mMain;
     ScreenOrientation mOrientation;
+    string mFolder = "";
     bool mSaving;
     string? mLastRecording;
 
@@ -150,9 +154,10 @@ public sealed class SessionRecorderBehaviour : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Session recording: {Files.DescribeWriteError(Path.Combine(folder, scene + SessionRecording.EXTENSION + SessionRecording.PARTIAL_SUFFIX), e)}.");
-            return IsDiskFull(e) ? RecordingStartError.INSUFFICIENT_FREE_SPACE : RecordingStartError.FILE_CREATION;
+            return Files.IsDiskFull(e) ? RecordingStartError.INSUFFICIENT_FREE_SPACE : RecordingStartError.FILE_CREATION;
         }
         mMain = main;
+        mFolder = folder;
         mOrientation = Screen.orientation;
         FrameCount = 0;
         main.RestartForRecording();
@@ -279,7 +284,7 @@ public sealed class SessionRecorderBehaviour : Component
             return;
         }
         if (FrameCount % FREE_SPACE_CHECK_FRAMES == FREE_SPACE_CHECK_FRAMES - 1
-            && FreeSpace(Path.GetDirectoryName(mWriter.PartialPath)!) is { } free && free < config.RecordingMinFreeSpaceBytes)
+            && FreeSpace(mFolder) is { } free && free < config.RecordingMinFreeSpaceBytes)
         {
             Log.Error($"Session recording: the disk is full ({free / (1024 * 1024)} MB free, {config.RecordingMinFreeSpaceBytes / (1024 * 1024)} MB needed).");
             End(RecordingStatusInfo.ERROR_INSUFFICIENT_FREE_SPACE, keep: false);
@@ -294,7 +299,7 @@ public sealed class SessionRecorderBehaviour : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Session recording: {Files.DescribeWriteError(mWriter.PartialPath, e)}.");
-            End(IsDiskFull(e) ? RecordingStatusInfo.ERROR_INSUFFICIENT_FREE_SPACE : RecordingStatusInfo.ERROR_INTERNAL, keep: false);
+            End(Files.IsDiskFull(e) ? RecordingStatusInfo.ERROR_INSUFFICIENT_FREE_SPACE : RecordingStatusInfo.ERROR_INTERNAL, keep: false);
         }
     }
 
@@ -363,7 +368,7 @@ public sealed class SessionRecorderBehaviour : Component
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = Files.DescribeWriteError(writer.FinalPath, e);
-                diskFull = IsDiskFull(e);
+                diskFull = Files.IsDiskFull(e);
                 writer.Dispose();
                 TryDelete(writer.PartialPath);
             }
@@ -421,9 +426,6 @@ public sealed class SessionRecorderBehaviour : Component
             return null;
         }
     }
-
-    // ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows; ENOSPC and EDQUOT elsewhere.
-    static bool IsDiskFull(Exception e) => e is IOException io && (OperatingSystem.IsWindows() ? (io.HResult & 0xFFFF) is 0x27 or 0x70 : io.HResult is 28 or 122);
 
     static void TryDelete(string path)
     {

@@ -271,7 +271,17 @@ internal sealed class SessionRecordingWriter : IDisposable
         Number(span, ref n, mFrames);
         Put(span, ref n, " ");
         Number(span, ref n, mTime);
-        foreach (var v in (ReadOnlySpan<float>)[dt, position.X, position.Y, position.Z, rotation.X, rotation.Y, rotation.Z, rotation.W, light])
+        Span<float> values = stackalloc float[9];
+        values[0] = dt;
+        values[1] = position.X;
+        values[2] = position.Y;
+        values[3] = position.Z;
+        values[4] = rotation.X;
+        values[5] = rotation.Y;
+        values[6] = rotation.Z;
+        values[7] = rotation.W;
+        values[8] = light;
+        foreach (var v in values)
         {
             Put(span, ref n, " ");
             Number(span, ref n, v);
@@ -332,19 +342,30 @@ internal sealed class SessionRecordingWriter : IDisposable
     // Shortest text that reads back to the same value, so playback puts the device exactly where it was.
     static void Number(Span<byte> span, ref int n, float v)
     {
-        v.TryFormat(span[n..], out var w, default, CultureInfo.InvariantCulture);
-        n += w;
+        Span<char> text = stackalloc char[32];
+        v.TryFormat(text, out var w, default, CultureInfo.InvariantCulture);
+        Ascii(span, ref n, text[..w]);
     }
 
     static void Number(Span<byte> span, ref int n, double v)
     {
-        v.TryFormat(span[n..], out var w, default, CultureInfo.InvariantCulture);
-        n += w;
+        Span<char> text = stackalloc char[32];
+        v.TryFormat(text, out var w, default, CultureInfo.InvariantCulture);
+        Ascii(span, ref n, text[..w]);
     }
 
     static void Number(Span<byte> span, ref int n, int v)
     {
-        v.TryFormat(span[n..], out var w, default, CultureInfo.InvariantCulture);
-        n += w;
+        Span<char> text = stackalloc char[16];
+        v.TryFormat(text, out var w, default, CultureInfo.InvariantCulture);
+        Ascii(span, ref n, text[..w]);
+    }
+
+    static void Ascii(Span<byte> span, ref int n, ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+        {
+            span[n++] = (byte)c;
+        }
     }
 }

@@ -25,6 +25,10 @@ internal static class DeviceDriver
     /// <summary>The device step of an AR frame. Frame thread, after input, before tracking.</summary>
     public static void Step(Transform device, SimulatedDevice state, float dt)
     {
+        if (state.KeyboardTaken)
+        {
+            return;
+        }
         ApplyKeyboard(device, dt);
         ApplyFaultKeys(state);
     }

@@ -261,6 +261,16 @@ public static class RoomView
         ModelData? model;
         try
         {
+            if (!File.Exists(path))
+            {
+                Log.Warning($"{prop}: its model {path} does not exist; the space shows nothing.");
+                return;
+            }
+            if (path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) && !AreaTargetModel.IsGlbFile(path))
+            {
+                Log.Warning($"{prop}: its model {path} is not a GLB model; the space shows nothing.");
+                return;
+            }
             model = Mesh.LoadGltf(path);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

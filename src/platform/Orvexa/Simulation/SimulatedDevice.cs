@@ -53,6 +53,12 @@ public sealed class SimulatedDevice
     /// <summary>The fault in force; <see cref="DeviceFault.None"/> tracks normally.</summary>
     public DeviceFault Fault { get; set; }
 
+    /// <summary>
+    /// True while the app's text entry has the keyboard (a name being typed): the keys type, and neither move the
+    /// device nor set faults. Frame thread.
+    /// </summary>
+    public bool KeyboardTaken { get; set; }
+
     /// <summary>Speed in metres a second measured in the latest AR frame.</summary>
     public float Speed { get; internal set; }
 

@@ -95,92 +95,6 @@ public sealed partial class WindowOverlayTests : IClassFixture<WindowRig>
         }
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSendEvent(nint display, nint window, int propagate, nint mask, ref XButtonEvent ev);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(nint display, int discard);
-
-    /// <summary>XButtonEvent as laid out on 64-bit X11, padded to the size of an XEvent.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 192)]
-    struct XButtonEvent
-    {
-        [FieldOffset(0)] public int type;
-        [FieldOffset(16)] public int sendEvent;
-        [FieldOffset(24)] public nint display;
-        [FieldOffset(32)] public nint window;
-        [FieldOffset(40)] public nint root;
-        [FieldOffset(64)] public int x;
-        [FieldOffset(68)] public int y;
-        [FieldOffset(80)] public uint state;
-        [FieldOffset(84)] public uint button;
-        [FieldOffset(88)] public int sameScreen;
-    }
-
-    const int BUTTON_PRESS = 4;
-    const int BUTTON_RELEASE = 5;
-    const nint BUTTON_MASKS = (1 << 2) | (1 << 3);
-
-    /// <summary>A press and its release sent to the window back to back, so both arrive before the next frame's poll.</summary>
-    static unsafe void QuickClick(int x, int y)
-    {
-        var display = XOpenDisplay(0);
-        Assert.NotEqual(0, display);
-        try
-        {
-            // The graphics library hands out its window library's window; the X window is that library's to tell.
-            Assert.True(WindowLibrary.TryFind("glfwGetX11Window", out var getX11Window, out var why), why);
-            var window = ((delegate* unmanaged[Cdecl]<nint, nint>)getX11Window)((nint)Rl.Raylib.GetWindowHandle());
-            Assert.NotEqual(0, window);
-            var ev = new XButtonEvent { type = BUTTON_PRESS, window = window, x = x, y = y, button = 1, sameScreen = 1 };
-            XSendEvent(display, window, 0, BUTTON_MASKS, ref ev);
-            ev.type = BUTTON_RELEASE;
-            ev.state = 1 << 8;
-            XSendEvent(display, window, 0, BUTTON_MASKS, ref ev);
-            XSync(display, 0);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial byte XKeysymToKeycode(nint display, nint keysym);
-
-    const int KEY_PRESS = 2;
-    const int KEY_RELEASE = 3;
-    const nint KEY_MASKS = (1 << 0) | (1 << 1);
-    const nint XK_A = 0x61;
-
-    /// <summary>A key press and its release sent to the window back to back.</summary>
-    static unsafe void QuickKey(nint keysym)
-    {
-        var display = XOpenDisplay(0);
-        Assert.NotEqual(0, display);
-        try
-        {
-            Assert.True(WindowLibrary.TryFind("glfwGetX11Window", out var getX11Window, out var why), why);
-            var window = ((delegate* unmanaged[Cdecl]<nint, nint>)getX11Window)((nint)Rl.Raylib.GetWindowHandle());
-            // XKeyEvent has the XButtonEvent layout with the key code where the button is.
-            var ev = new XButtonEvent { type = KEY_PRESS, window = window, x = 10, y = 10, button = XKeysymToKeycode(display, keysym), sameScreen = 1 };
-            XSendEvent(display, window, 0, KEY_MASKS, ref ev);
-            ev.type = KEY_RELEASE;
-            XSendEvent(display, window, 0, KEY_MASKS, ref ev);
-            XSync(display, 0);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
     [WindowFact]
     public void AKeyTapWhosePressAndReleaseFallBetweenTwoFrames_IsDownThenUp()
     {
@@ -191,7 +105,7 @@ public sealed partial class WindowOverlayTests : IClassFixture<WindowRig>
             for (var tap = 0; tap < 4; tap++)
             {
                 engine.RunFrame();
-                QuickKey(XK_A);
+                X11Events.QuickKey(X11Events.XK_A);
                 var frames = new List<string>();
                 for (var i = 0; i < 4; i++)
                 {
@@ -216,7 +130,7 @@ public sealed partial class WindowOverlayTests : IClassFixture<WindowRig>
             for (var click = 0; click < 6; click++)
             {
                 engine.RunFrame();
-                QuickClick(60, 80);
+                X11Events.QuickClick(60, 80);
                 for (var i = 0; i < 4; i++)
                 {
                     engine.RunFrame();

@@ -76,6 +76,103 @@ public sealed class NavMeshTests
         }
     }
 
+    /// <summary>
+    /// Plans of turned, overlapping machines, some over the floor's edge, on an L-shaped floor: a point is on the
+    /// mesh exactly where it is inside the floor and outside every machine (points within a millimetre of an
+    /// edge aside), and every polygon is convex.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    // Plans where a machine's edge crosses the floor's within a cut's tolerance of a slab's side.
+    [InlineData(15)]
+    [InlineData(83)]
+    public void RandomPlans_TheMeshIsTheFloorLessTheMachines(int seed)
+    {
+        var random = new Random(seed);
+        Vector2[] floor = [new(0, 0), new(12, 0), new(12, 5), new(5, 5), new(5, 10), new(0, 10)];
+        var machines = Enumerable.Range(0, 12).Select(_ => NavMeshBuilder.Rectangle(
+            new(random.NextSingle() * 13 - 0.5f, random.NextSingle() * 11 - 0.5f),
+            new(0.3f + random.NextSingle() * 2.5f, 0.3f + random.NextSingle() * 2.5f), random.NextSingle() * 360)).ToArray();
+        var mesh = Plan(0f, floor, machines);
+        for (var i = 0; i < mesh.polygonCount; i++)
+        {
+            var poly = mesh.GetPolygon(i);
+            for (var k = 0; k < poly.Length; k++)
+            {
+                Vector3 a = poly[k], b = poly[(k + 1) % poly.Length], c = poly[(k + 2) % poly.Length];
+                Assert.True((b.X - a.X) * (c.Z - b.Z) - (b.Z - a.Z) * (c.X - b.X) >= -1e-4f, $"polygon {i} is not convex at {k}: " + string.Join(" ", poly.ToArray().Select(v => $"({v.X:F4},{v.Z:F4})")));
+            }
+        }
+        var rings = machines.Append(floor).ToArray();
+        for (var n = 0; n < 3000; n++)
+        {
+            var p = new Vector2(random.NextSingle() * 13 - 0.5f, random.NextSingle() * 11 - 0.5f);
+            if (rings.Any(r => NearEdge(r, p, 1e-3f)))
+            {
+                continue;
+            }
+            var expected = Inside(floor, p) && !machines.Any(m => Inside(m, p));
+            Assert.True(expected == mesh.SamplePosition(new Vector3(p.X, 0, p.Y), sOnFloor, out _), $"{p} should {(expected ? "" : "not ")}be on the mesh");
+        }
+    }
+
+    /// <summary>On the same kind of plans with a 0.3 m agent: paths found stay on the mesh, and one found one way is found back.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void RandomPlans_PathsStayOnTheMesh(int seed)
+    {
+        var random = new Random(seed);
+        Vector2[] floor = [new(0, 0), new(12, 0), new(12, 5), new(5, 5), new(5, 10), new(0, 10)];
+        var machines = Enumerable.Range(0, 12).Select(_ => NavMeshBuilder.Rectangle(
+            new(random.NextSingle() * 13 - 0.5f, random.NextSingle() * 11 - 0.5f),
+            new(0.3f + random.NextSingle() * 2.5f, 0.3f + random.NextSingle() * 2.5f), random.NextSingle() * 360)).ToArray();
+        var mesh = Plan(0.3f, floor, machines);
+        var query = new NavMeshQuery(mesh);
+        var there = new NavMeshPath();
+        var back = new NavMeshPath();
+        for (var n = 0; n < 20; n++)
+        {
+            var a = new Vector3(random.NextSingle() * 12, 0, random.NextSingle() * 10);
+            var b = new Vector3(random.NextSingle() * 12, 0, random.NextSingle() * 10);
+            var found = query.FindPath(a, b, sOnFloor, there);
+            Assert.Equal(found, query.FindPath(b, a, sOnFloor, back));
+            if (found == NavMeshPathStatus.PathComplete)
+            {
+                AssertWalkable(mesh, there);
+            }
+        }
+    }
+
+    static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            if ((polygon[i].Y > p.Y) != (polygon[j].Y > p.Y) && p.X < (polygon[j].X - polygon[i].X) * (p.Y - polygon[i].Y) / (polygon[j].Y - polygon[i].Y) + polygon[i].X)
+            {
+                inside = !inside;
+            }
+        }
+        return inside;
+    }
+
+    static bool NearEdge(Vector2[] polygon, Vector2 p, float distance)
+    {
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var c = NavMesh.ClosestOnSegmentPlan(new Vector3(p.X, 0, p.Y), new Vector3(polygon[j].X, 0, polygon[j].Y), new Vector3(polygon[i].X, 0, polygon[i].Y));
+            if (Vector2.Distance(new(c.X, c.Z), p) < distance)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     [Fact]
     public void OpenFloor_PathIsOneStraightLeg()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kestrine;
 using Orvexa;
@@ -22,16 +21,6 @@ public sealed class AreaTargetWindowTests : IClassFixture<WindowRig>
     {
         mRig = rig;
         mRig.Reset();
-    }
-
-    sealed class Probe : Component
-    {
-    }
-
-    static IEnumerator CaptureAtEndOfFrame(IHost host, Action<Capture> done)
-    {
-        yield return new WaitForEndOfFrame();
-        done(Capture.Of(host));
     }
 
     static SceneObject Cube(string name, Vector3 at, Color color)
@@ -72,11 +61,10 @@ public sealed class AreaTargetWindowTests : IClassFixture<WindowRig>
             // Behind the column (it stands from z 3.67 to 4.23 in front of the wall at 4.5), and in front of the knee.
             var behind = Cube("Behind", new Vector3(3.2f, 1.2f, 4.36f), Color.red);
             var front = Cube("Front", new Vector3(3.55f, 1.0f, 2.4f), Color.green);
-            Capture? captured = null;
-            new SceneObject("Probe").AddComponent<Probe>().StartTask(CaptureAtEndOfFrame(host, c => captured = c));
             engine.RunFrame();
             engine.RunFrame();
-            var c = captured ?? throw new InvalidOperationException("the frame task did not run");
+            // The drawn frame stays in the back buffer until the next one starts.
+            var c = Capture.Of(host);
             (int x, int y) Pixel(Vector3 world)
             {
                 var s = camera.WorldToScreenPoint(world);
