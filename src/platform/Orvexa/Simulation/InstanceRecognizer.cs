@@ -101,11 +101,16 @@ internal abstract class InstanceRecognizer<T> : Recognizer where T : InstanceObs
     {
         var instance = mInstances[index];
         mInstances.RemoveAt(index);
-        var o = instance.Observer;
-        if (o.State != LifecycleState.Destroyed)
+        Retire(instance.Observer);
+    }
+
+    /// <summary>An instance observer whose thing is gone: it reports so and is destroyed, unless it already was. Frame thread.</summary>
+    internal static void Retire(T observer)
+    {
+        if (observer.State != LifecycleState.Destroyed)
         {
-            o.SetStatus(TargetStatus.NotObserved);
-            EngineObject.Destroy(o.sceneObject);
+            observer.SetStatus(TargetStatus.NotObserved);
+            EngineObject.Destroy(observer.sceneObject);
         }
     }
 

@@ -411,12 +411,7 @@ internal sealed class WebcamBarcodeReader
     {
         var instance = mInstances[index];
         mInstances.RemoveAt(index);
-        var o = instance.Observer;
-        if (o.State != LifecycleState.Destroyed)
-        {
-            o.SetStatus(TargetStatus.NotObserved);
-            EngineObject.Destroy(o.sceneObject);
-        }
+        InstanceRecognizer<BarcodeBehaviour>.Retire(instance.Observer);
     }
 
     /// <summary>The device's map started over: codes read before are forgotten unless read again.</summary>
