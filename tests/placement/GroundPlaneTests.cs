@@ -211,6 +211,13 @@ public sealed class GroundPlaneTests
         s.Player.RunFrames(1);
         Assert.False(scene.Active("RotationIndicator"));
 
+        // Six fingers switch pinching on and the controls text says so from the next frame; five switch it off again.
+        Assert.Equal(GroundPlaneUI.CHAIR_CONTROLS_WITHOUT_PINCH, scene.Instruction);
+        s.Play("touches 0:330,500 1:300,552 2:240,552 3:210,500 4:240,448 5:300,448", "touches");
+        Assert.Equal(GroundPlaneUI.CHAIR_CONTROLS_WITH_PINCH, scene.Instruction);
+        s.Play("touches 0:330,500 1:300,552 2:240,552 3:210,500 4:240,448", "touches");
+        Assert.Equal(GroundPlaneUI.CHAIR_CONTROLS_WITHOUT_PINCH, scene.Instruction);
+
         // A finger that went down on the options button works that control: the chair stays, no move is shown.
         var options = s.Engine.FindByPath("ARFrame/Canvas/SafeArea/OptionsButton")!.GetComponent<RectTransform>()!.GetScreenRect();
         var x = options.center.X;

@@ -4,8 +4,9 @@ using Kestrine;
 namespace Orvexa;
 
 /// <summary>
-/// A scanned space (a room, a workshop) tracked as one target. It is TRACKED while the device is inside the space's
-/// extents with device tracking running and TRACKED, EXTENDED_TRACKED while device tracking is LIMITED or the device
+/// A scanned space (a room, a workshop) tracked as one target. It is found while the device is inside the space's
+/// extents with device tracking running and TRACKED and the camera sees enough of the dataset's features (what was
+/// scanned), then TRACKED; EXTENDED_TRACKED while device tracking is LIMITED or the device
 /// has stepped out of the space after finding it, and lost (NO_POSE) without device tracking: it follows the device
 /// like every other target (see docs/architecture.md, "Area targets"). Made at run time by
 /// <see cref="ObserverFactory.CreateAreaTarget"/> from a dataset, or placed in a scene with a
@@ -93,11 +94,20 @@ public class AreaTargetBehaviour : ScalableDataSetObserverBehaviour
         base.Awake();
     }
 
-    /// <summary>Takes a dataset read by the factory: its name, extents and anchors. Before Awake.</summary>
+    /// <summary>At most this many of the dataset's features are looked for in the camera's view.</summary>
+    internal const int MAX_DETECTION_POINTS = 4096;
+
+    /// <summary>The features the device looks for to find the space (an even share of them when there are many), in the target's frame.</summary>
+    internal Vector3[] DetectionPoints { get; private set; } = [];
+
+    /// <summary>Takes a dataset read by the factory: its name, extents, anchors and features. Before Awake.</summary>
     internal void Use(AreaTargetDataset dataset)
     {
         Dataset = dataset;
         targetName = dataset.Name;
         boundingBox = dataset.Extents;
+        var features = dataset.Features;
+        var step = Math.Max(1, (features.Count + MAX_DETECTION_POINTS - 1) / MAX_DETECTION_POINTS);
+        DetectionPoints = Enumerable.Range(0, (features.Count + step - 1) / step).Select(i => features[i * step]).ToArray();
     }
 }

@@ -17,8 +17,35 @@ public static class AreaTargetFiles
         FloorOutline = [new(-3, -2.5f), new(3, -2.5f), new(3, 2.5f), new(-3, 2.5f)],
         Obstacles = [new AreaFootprint("Bench", [new(1, 1), new(2, 1), new(2, 2), new(1, 2)])],
         Anchors = [new AreaAnchor("Bench", "machine", new Vector3(1.5f, 0, 1.5f), new Vector3(0, 90, 0), new Vector3(1, 0.9f, 1), new Vector3(2.4f, 0, 1.5f)), new AreaAnchor("Door", "", new Vector3(-2.9f, 0, 0), Vector3.Zero, Vector3.Zero)],
-        Features = [new(-3, 0, -2.5f), new(3, 3, 2.5f), new(1.5f, 0.9f, 1.5f)],
+        Features = Surfaces(),
     };
+
+    /// <summary>Points every half metre over the Lab's floor and walls, as a scan of all of it would give.</summary>
+    public static List<Vector3> Surfaces()
+    {
+        var points = new List<Vector3>();
+        for (var a = -3f; a <= 3f; a += 0.5f)
+        {
+            for (var b = -2.5f; b <= 2.5f; b += 0.5f)
+            {
+                points.Add(new Vector3(a, 0, b));
+            }
+            for (var y = 0.25f; y < 3f; y += 0.5f)
+            {
+                points.Add(new Vector3(a, y, -2.5f));
+                points.Add(new Vector3(a, y, 2.5f));
+            }
+        }
+        for (var b = -2.5f; b <= 2.5f; b += 0.5f)
+        {
+            for (var y = 0.25f; y < 3f; y += 0.5f)
+            {
+                points.Add(new Vector3(-3, y, b));
+                points.Add(new Vector3(3, y, b));
+            }
+        }
+        return points;
+    }
 
     /// <summary>A red cube of the given size as GLB bytes, through the dataset's model writer.</summary>
     public static byte[] CubeGlb(float size = 1f)

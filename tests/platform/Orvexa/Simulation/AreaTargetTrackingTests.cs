@@ -191,6 +191,37 @@ public sealed class AreaTargetTrackingTests
         Assert.Empty(room.Ar.Errors);
     }
 
+    /// <summary>
+    /// A space scanned in part (only its back wall) is found only while the camera sees what was scanned; once found,
+    /// the device's map keeps it whichever way the device turns.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false, true)]
+    [InlineData(180f, false, false)]
+    [InlineData(90f, false, false)]
+    [InlineData(180f, true, true)]
+    public void SpaceScannedInPart_FoundOnlyLookingAtWhatWasScanned(float yaw, bool foundFirst, bool tracked)
+    {
+        var corner = AreaTargetFiles.Lab("Corner", "Lab");
+        corner.Features = AreaTargetFiles.Surfaces().Where(p => p.Z == 2.5f).ToList();
+        var (room, target) = LabRoom(dataset: corner);
+        using var _ = room;
+        if (foundFirst)
+        {
+            room.Device("pose 0,1.4,0 0,0,0");
+            room.Frames(70);
+            Assert.Equal(TRACKED, target.TargetStatus);
+            room.Device(SimRoom.Invariant($"turn {yaw},0 120"));
+        }
+        else
+        {
+            room.Device(SimRoom.Invariant($"pose 0,1.4,0 {yaw},0,0"));
+        }
+        room.Frames(70);
+
+        Assert.Equal(tracked ? TRACKED : NO_POSE, target.TargetStatus);
+    }
+
     /// <summary>The rule by itself, from the device's side: (tracking, device status, inside, known before) to the status and whether the map holds it after.</summary>
     [Theory]
     [InlineData(false, Status.NO_POSE, StatusInfo.UNKNOWN, true, true, Status.NO_POSE, false)]
