@@ -51,7 +51,7 @@ sealed class RecorderScene : IDisposable
     public string TimerText => Player.Component<Kestrine.UI.Text>(RECORDER + "/Controls/Timer").text;
 
     /// <summary>
-    /// The target events (status, found, lost) logged after the first line starting with <paramref name="from"/>,
+    /// The target events (status, found, lost, and area target datasets loaded) logged after the first line starting with <paramref name="from"/>,
     /// as "[frame] text" with frames counted from that line's, up to <paramref name="frames"/> frames or the first
     /// line starting with <paramref name="until"/>.
     /// </summary>
@@ -73,7 +73,7 @@ sealed class RecorderScene : IDisposable
             {
                 break;
             }
-            if (e.Text.StartsWith("Target ", StringComparison.Ordinal))
+            if (e.Text.StartsWith("Target ", StringComparison.Ordinal) || e.Text.StartsWith("Area target dataset ", StringComparison.Ordinal))
             {
                 events.Add($"[{e.Frame - start.Value}] {e.Text}");
             }
