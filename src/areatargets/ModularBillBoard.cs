@@ -213,6 +213,7 @@ public class ModularBillBoard : Component
             return;
         }
         mState = BillBoardState.OPENED;
+        Log.Info($"{sceneObject.name}: open.");
         LandmarkIcon?.SetActive(false);
         LandmarkLeft?.SetActive(true);
         LandmarkRight?.SetActive(true);
@@ -227,6 +228,7 @@ public class ModularBillBoard : Component
             return;
         }
         mState = BillBoardState.CLOSED;
+        Log.Info($"{sceneObject.name}: closed.");
         LandmarkIcon?.SetActive(true);
         LandmarkLeft?.SetActive(false);
         LandmarkRight?.SetActive(false);

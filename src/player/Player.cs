@@ -73,7 +73,7 @@ public static class Player
     }
 
     /// <summary>What the command line's files gave: the first scene (its file being read already) and the input script.</summary>
-    readonly record struct Checked(StartScene Start, InputScript? Script, Task<SceneDocument> Reading);
+    readonly record struct Checked(StartScene Start, InputScript? Script, Task<SceneDocument> Reading, Task<ModelPrefetch> Models);
 
     static Checked Check(PlayerOptions options, string assetsRoot)
     {
@@ -86,11 +86,13 @@ public static class Player
         // The first scene's file is read and the text metrics are loaded on workers while the window opens, so
         // that little is left for the frame thread to do once it is open.
         var reading = Task.Run(() => SceneReader.Read(start.Path));
+        // Its models too, as soon as it is read.
+        var models = reading.ContinueWith(r => r.IsCompletedSuccessfully ? ModelPrefetch.Start(assetsRoot, r.Result) : ModelPrefetch.None, TaskScheduler.Default);
         foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
         {
             _ = Task.Run(() => FontLibrary.GetMetrics(style));
         }
-        return new Checked(start, script, reading);
+        return new Checked(start, script, reading, models);
     }
 
     static int RunChecked(PlayerOptions options, PlayerEnvironment environment)
@@ -125,7 +127,7 @@ public static class Player
             throw openFailure ?? new PlayerFailure(EXIT_FAILED, "the window could not be opened");
         }
         var host = openedHost;
-        var (start, script, reading) = ok;
+        var (start, script, reading, models) = ok;
 
         FileLogSink? fileLog = null;
         RunLogSink? runLog = null;
@@ -180,7 +182,7 @@ public static class Player
             }
             using (engine)
             {
-                return RunEngine(engine, window, options, start, reading, script);
+                return RunEngine(engine, window, options, start, reading, models, script);
             }
         }
         finally
@@ -210,13 +212,14 @@ public static class Player
         Quenlith.Tools.CloudReco.InProcessService.Register(engine);
     }
 
-    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, Task<SceneDocument> reading, InputScript? script)
+    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, Task<SceneDocument> reading, Task<ModelPrefetch> models, InputScript? script)
     {
         RegisterServices(engine);
         engine.Services.Register(options);
         // The AR layer reads its --ar overrides from here, as it cannot know the player.
         engine.Services.Register(new Orvexa.OrvexaOverrides(options.Ar));
         Log.Info($"Quenlith player: {(window is null ? "headless" : "window")} {options.Width}x{options.Height}, engine {Application.engineVersion}");
+        engine.Assets.Prefetch(models.GetAwaiter().GetResult());
         if (start.File is not null)
         {
             engine.LoadSceneFile(start.File, reading);

@@ -141,6 +141,28 @@ public sealed class DatasetLoadingSceneTests : IDisposable
     }
 
     [Fact]
+    public void AModelWithABackslashInItsName_LoadsWhereABackslashIsNoSeparator()
+    {
+        if (Path.DirectorySeparatorChar == '\\')
+        {
+            return;
+        }
+        const string NAME = @"scan\part_occlusion.3dt";
+        Open(() =>
+        {
+            var lab = Path.Combine(Storage, "Lab");
+            File.Move(Path.Combine(lab, "Lab_occlusion.3dt"), Path.Combine(lab, NAME));
+            File.Delete(Path.Combine(lab, "Lab.glb"));
+        });
+
+        Tap("Lab");
+
+        Assert.Equal("Lab", Loader.LoadedDataset?.Name);
+        Assert.Contains($"Area target dataset Lab loaded with its model {NAME}.", Texts(LogLevel.Info));
+        Assert.Empty(mPlayer.Errors);
+    }
+
+    [Fact]
     public void ADescriptionNotNamedAfterItsFolder_TheTargetIsNotFound_NothingLoaded()
     {
         Open(() => File.Move(Path.Combine(Storage, "Lab", "Lab.xml"), Path.Combine(Storage, "Lab", "Other.xml")));

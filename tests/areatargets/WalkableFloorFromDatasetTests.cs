@@ -3,6 +3,7 @@ using Kestrine;
 using Orvexa;
 using Quenlith.AreaTargets;
 using Quenlith.Tests.Harness;
+using Quenlith.Tests.Platform.Navigation;
 using Quenlith.Tests.Platform.Orvexa;
 
 namespace Quenlith.Tests.AreaTargets;
@@ -74,23 +75,10 @@ public sealed class WalkableFloorFromDatasetTests
                     var p = Vector3.Lerp(corners[i - 1], corners[i], t);
                     foreach (var obstacle in dataset.Obstacles)
                     {
-                        Assert.False(Inside(obstacle.Points, new Vector2(p.X, p.Z)), $"the path to {anchor.Name} crosses {obstacle.Name} at {p}");
+                        Assert.False(NavMeshTests.Inside(obstacle.Points, new Vector2(p.X, p.Z)), $"the path to {anchor.Name} crosses {obstacle.Name} at {p}");
                     }
                 }
             }
         }
-    }
-
-    static bool Inside(IReadOnlyList<Vector2> polygon, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
-        {
-            if ((polygon[i].Y > p.Y) != (polygon[j].Y > p.Y) && p.X < (polygon[j].X - polygon[i].X) * (p.Y - polygon[i].Y) / (polygon[j].Y - polygon[i].Y) + polygon[i].X)
-            {
-                inside = !inside;
-            }
-        }
-        return inside;
     }
 }

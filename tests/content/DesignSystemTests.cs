@@ -126,7 +126,7 @@ public sealed class DesignSystemTests
     static TheoryData<string, int, int, bool> HintCases()
     {
         var data = new TheoryData<string, int, int, bool>();
-        foreach (var scene in new[] { "1-Home", "1-Guide", "1-Video", "1-Menu", "2-About-ImageTargets", "3-ImageTargets", "3-Barcodes", "3-CloudReco", "3-GroundPlane", "3-MidAir", "3-AreaTargets" })
+        foreach (var scene in new[] { "1-Home", "1-Guide", "1-Video", "1-Menu", "2-About-ImageTargets", "3-ImageTargets", "3-Barcodes", "3-CloudReco", "3-GroundPlane", "3-MidAir", "3-AreaTargets", "3-AreaTargetCapture" })
         {
             data.Add(scene, 540, 1170, false);
             data.Add(scene, 1280, 720, false);

@@ -31,23 +31,8 @@ public sealed class CutShortRecordingTests
                 """);
             var log = Path.Combine(dir, "run.log");
             var data = Path.Combine(dir, "data");
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[]
-            {
-                Path.Combine(AppContext.BaseDirectory, "Quenlith.dll"), "--headless", "--scene", "3-ImageTargets", "--input", script,
-                "--data-dir", data, "--log", log,
-                // Saving takes long enough (slow storage) for the kill to land in it.
-                "--ar", "recording.simulatedSaveSeconds=120",
-            })
-            {
-                start.ArgumentList.Add(a);
-            }
-            using var player = Process.Start(start)!;
-            var stderr = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            player.OutputDataReceived += static (_, _) => { };
-            player.ErrorDataReceived += (_, e) => stderr.Enqueue(e.Data ?? "");
-            player.BeginOutputReadLine();
-            player.BeginErrorReadLine();
+            // Saving takes long enough (slow storage) for the kill to land in it.
+            using var player = StartPlayer(script, data, log, saveSeconds: 120, out var stderr);
             var watch = Stopwatch.StartNew();
             while (!(File.Exists(log) && ReadShared(log).Contains("] " + killWhenLogged, StringComparison.Ordinal)))
             {
@@ -70,6 +55,58 @@ public sealed class CutShortRecordingTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void ThePlayerQuittingWhileItSaves_WaitsForTheRecordingToBeComplete()
+    {
+        var dir = Directory.CreateTempSubdirectory("quenlith-quit-saving-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "record.txt");
+            // Quitting with a recording running: the scene unloads, which stops and saves it.
+            File.WriteAllText(script, """
+                @10 tap "OptionsButton"
+                +5 tap "RecorderToggle"
+                +5 tap "CloseButton"
+                +5 tap "RecordButton"
+                +30 quit
+                """);
+            var data = Path.Combine(dir, "data");
+            using var player = StartPlayer(script, data, Path.Combine(dir, "run.log"), saveSeconds: 1, out var stderr);
+            player.WaitForExit();
+
+            Assert.True(player.ExitCode == 0, string.Join("\n", stderr));
+            var recording = Assert.Single(SessionRecorderBehaviour.ListRecordings(Path.Combine(data, "Recordings")));
+            Assert.NotNull(SessionRecording.Read(recording, out var error));
+            Assert.Null(error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The player headless in 3-ImageTargets in a process of its own, playing a script, with saving slowed down.</summary>
+    static Process StartPlayer(string script, string data, string log, int saveSeconds, out System.Collections.Concurrent.ConcurrentQueue<string> stderr)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Quenlith.dll"), "--headless", "--scene", "3-ImageTargets", "--input", script,
+            "--data-dir", data, "--log", log, "--ar", $"recording.simulatedSaveSeconds={saveSeconds}",
+        })
+        {
+            start.ArgumentList.Add(a);
+        }
+        var player = Process.Start(start)!;
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        player.OutputDataReceived += static (_, _) => { };
+        player.ErrorDataReceived += (_, e) => errors.Enqueue(e.Data ?? "");
+        player.BeginOutputReadLine();
+        player.BeginErrorReadLine();
+        stderr = errors;
+        return player;
     }
 
     static string ReadShared(string path)

@@ -55,6 +55,8 @@ public static class Machines
 
     public static void Lathe(ScanMesh s, Matrix4x4 m)
     {
+        // Built with the headstock at -x; mirrored, so that it stands at the operator's left as on a real lathe.
+        m = Matrix4x4.CreateScale(-1, 1, 1) * m;
         s.Box(ENAMEL, At(-0.8f, 0.375f, 0) * m, new(0.5f, 0.75f, 0.6f), LATHE_GREEN);
         s.Box(ENAMEL, At(0.85f, 0.375f, 0) * m, new(0.45f, 0.75f, 0.6f), LATHE_GREEN);
         s.Box(ENAMEL, At(0.02f, 0.62f, -0.05f) * m, new(1.2f, 0.04f, 0.45f), LATHE_GREEN);

@@ -428,7 +428,7 @@ public static class Workshop
         s.Box(ENAMEL, Matrix4x4.CreateTranslation(HALF_X - 0.09f, 1.45f, -1.25f), new(0.16f, 1.0f, 0.8f), Painter.Tint("#B9BDB8"));
         s.Box(ENAMEL, Matrix4x4.CreateTranslation(HALF_X - 0.18f, 1.45f, -1.25f), new(0.01f, 0.96f, 0.005f), DARK);
         s.Box(ENAMEL, Matrix4x4.CreateTranslation(HALF_X - 0.19f, 1.5f, -1.05f), new(0.03f, 0.1f, 0.03f), BLACK);
-        Sign(s, 0, new(HALF_X - 0.18f, 1.75f, -1.45f), new(0, 0, 0.2f), -Vector3.UnitX);
+        Sign(s, 0, new(HALF_X - 0.18f, 1.68f, -1.45f), new(0, 0, 0.2f), -Vector3.UnitX);
         s.Pipe(ENAMEL, [new(HALF_X - 0.07f, 1.95f, -1.4f), new(HALF_X - 0.07f, HEIGHT, -1.4f)], 0.02f, conduit, 8);
         s.Pipe(ENAMEL, [new(HALF_X - 0.07f, 1.95f, -1.1f), new(HALF_X - 0.07f, 2.3f, -1.1f), new(HALF_X - 0.07f, 2.3f, 0.8f), new(HALF_X - 0.07f, 1.6f, 0.8f)], 0.018f, conduit, 8);
         s.Pipe(ENAMEL, [new(-HALF_X + 0.07f, 2.3f, -HALF_Z + 0.1f), new(-HALF_X + 0.07f, 2.3f, 0.5f), new(-HALF_X + 0.07f, 1.55f, 0.5f)], 0.018f, conduit, 8);

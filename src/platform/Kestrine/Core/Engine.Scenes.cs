@@ -176,7 +176,16 @@ public sealed partial class Engine
         {
             Log.Error(error);
         }
-        SceneBuilder.Build(this, doc, scene);
+        // The scene's models are read on workers while it is built; the first to need one waits for its read.
+        Assets.Prefetch(doc);
+        try
+        {
+            SceneBuilder.Build(this, doc, scene);
+        }
+        finally
+        {
+            Assets.EndPrefetches();
+        }
         scene.isLoaded = true;
         SceneLoadCount++;
         foreach (var m in mModules)

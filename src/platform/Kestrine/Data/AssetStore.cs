@@ -18,6 +18,7 @@ public sealed class AssetStore
 
     readonly Engine mEngine;
     readonly Dictionary<(Type type, string name), (EngineObject? asset, string? error)> mCache = new();
+    readonly List<ModelPrefetch> mPrefetches = new();
 
     internal AssetStore(Engine engine, string root)
     {
@@ -242,16 +243,7 @@ public sealed class AssetStore
             error = null;
             return mesh;
         }
-        string? path = null;
-        foreach (var ext in sModelExtensions)
-        {
-            var candidate = FileOf("models", name, ext);
-            if (candidate is not null && File.Exists(candidate))
-            {
-                path = candidate;
-                break;
-            }
-        }
+        var path = ModelFileOf(Root, name);
         if (path is null)
         {
             error = $"Mesh '{name}' not found in {FolderOf("models")} (looked for {string.Join(", ", sModelExtensions.Select(e => name + e))}; built-in: {string.Join(", ", Enum.GetNames<PrimitiveType>())})";
@@ -260,7 +252,7 @@ public sealed class AssetStore
         Mesh? loaded;
         try
         {
-            loaded = path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase) ? Mesh.LoadObj(path) : Mesh.LoadGltf(path)?.Mesh;
+            loaded = TakePrefetched(path, out var read) ? read.GetAwaiter().GetResult() : ReadModel(path);
         }
         catch (Exception e)
         {
@@ -282,6 +274,66 @@ public sealed class AssetStore
         }
         error = null;
         return loaded;
+    }
+
+    /// <summary>
+    /// The model file of a mesh name: models/NAME.glb, .gltf or .obj, the first that exists; null for a built-in
+    /// primitive, a name that would leave the folder, or no file. Any thread.
+    /// </summary>
+    internal static string? ModelFileOf(string root, string name)
+    {
+        if (Enum.GetNames<PrimitiveType>().Contains(name))
+        {
+            return null;
+        }
+        var dir = Path.GetFullPath(Path.Combine(root, "models"));
+        foreach (var ext in sModelExtensions)
+        {
+            var full = Path.GetFullPath(Path.Combine(dir, name + ext));
+            if (full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full))
+            {
+                return full;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Reads a model file into a mesh (null: no triangles); throws on a file that is not a model. Any thread.</summary>
+    internal static Mesh? ReadModel(string path) =>
+        path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase) ? Mesh.LoadObj(path) : Mesh.LoadGltf(path)?.Mesh;
+
+    /// <summary>
+    /// Lets the next scene this engine builds take its models from reads already under way (the player starts
+    /// one while its window opens); what that scene does not take is dropped after it is built. Frame thread.
+    /// </summary>
+    public void Prefetch(ModelPrefetch prefetch)
+    {
+        mEngine.CheckThread();
+        mPrefetches.Add(prefetch);
+    }
+
+    /// <summary>Starts reading the models a scene names that are neither loaded nor being read already. Frame thread.</summary>
+    internal void Prefetch(SceneDocument document)
+    {
+        var loaded = mCache.Where(e => e.Key.type == typeof(Mesh) && e.Value.asset is { IsDestroyed: false }).Select(e => e.Key.name).ToHashSet(StringComparer.Ordinal);
+        var pending = mPrefetches.SelectMany(p => p.Pending).ToHashSet(StringComparer.Ordinal);
+        Prefetch(ModelPrefetch.Start(Root, document, loaded, pending));
+    }
+
+    /// <summary>Forgets the reads of the scene just built. Frame thread.</summary>
+    internal void EndPrefetches() => mPrefetches.Clear();
+
+    bool TakePrefetched(string path, out Task<Mesh?> read)
+    {
+        foreach (var p in mPrefetches)
+        {
+            if (p.TryTake(path, out read))
+            {
+                return true;
+            }
+        }
+        read = null!;
+        return false;
     }
 
     Shader? LoadShader(string name, out string? error)

@@ -203,10 +203,19 @@ public sealed class NavMeshQuery
         path.Add(start);
         Vector3 apex = start, left = start, right = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        // A side's end is the next corner: the funnel starts again from it, with the portal after it.
+        int Restart(Vector3 corner, int index)
+        {
+            apex = left = right = corner;
+            apexIndex = leftIndex = rightIndex = index;
+            AddCorner(path, corner);
+            return index;
+        }
         for (var i = 1; i < count; i++)
         {
             var (l, r) = mPortals[i];
-            // The right side moves in when the new right end lies left of it (or on it).
+            // The right side moves in when the new right end lies left of it (or on it); past the left side, the
+            // left side's end is a corner.
             if (Area2(apex, right, r) >= 0)
             {
                 if (Same(apex, right) || Area2(apex, left, r) < 0)
@@ -216,13 +225,7 @@ public sealed class NavMeshQuery
                 }
                 else
                 {
-                    // It would cross the left side: the left side's end is a corner.
-                    apex = left;
-                    apexIndex = leftIndex;
-                    AddCorner(path, apex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    i = Restart(left, leftIndex);
                     continue;
                 }
             }
@@ -235,12 +238,7 @@ public sealed class NavMeshQuery
                 }
                 else
                 {
-                    apex = right;
-                    apexIndex = rightIndex;
-                    AddCorner(path, apex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    i = Restart(right, rightIndex);
                 }
             }
         }

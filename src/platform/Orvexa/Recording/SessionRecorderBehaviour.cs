@@ -34,6 +34,17 @@ public sealed class SessionRecorderBehaviour : Component
     /// </summary>
     public const int FREE_SPACE_CHECK_FRAMES = 300;
 
+    /// <summary>
+    /// Saves under way in this process: a player that quits while one runs (the scene unloads with a recording
+    /// running) waits for them, so quitting never turns a finished recording into a cut-short one.
+    /// </summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> sPendingSaves = new();
+
+    static SessionRecorderBehaviour()
+    {
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Task.WaitAll(sPendingSaves.Keys.ToArray(), TimeSpan.FromSeconds(30));
+    }
+
     SessionRecordingWriter? mWriter;
     OrvexaBehaviour? mMain;
     ScreenOrientation mOrientation;
@@ -345,7 +356,7 @@ public sealed class SessionRecorderBehaviour : Component
             Log.Info($"Saving the session recording to {writer.FinalPath} ({frames} frames).");
         }
         mSaving = true;
-        _ = Task.Run(() =>
+        var save = Task.Run(() =>
         {
             string? problem = null;
             var diskFull = false;
@@ -374,6 +385,8 @@ public sealed class SessionRecorderBehaviour : Component
             }
             queue.Post(() => Saved(writer, info, keep, problem, diskFull, raise));
         });
+        sPendingSaves[save] = 0;
+        save.ContinueWith(static (t, _) => sPendingSaves.TryRemove(t, out byte _), null, TaskScheduler.Default);
     }
 
     void Saved(SessionRecordingWriter writer, RecordingStatusInfo info, bool keep, string? problem, bool diskFull, bool raise)

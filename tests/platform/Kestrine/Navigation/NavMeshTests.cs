@@ -64,16 +64,7 @@ public sealed class NavMeshTests
         var mesh = Plan(radius, floor, obstacles);
         Assert.Equal(expected, mesh.area, 2);
         Assert.True(mesh.polygonCount >= 1);
-        for (var i = 0; i < mesh.polygonCount; i++)
-        {
-            var poly = mesh.GetPolygon(i);
-            for (var k = 0; k < poly.Length; k++)
-            {
-                // Convex and counter-clockwise in plan: every corner turns left.
-                Vector3 a = poly[k], b = poly[(k + 1) % poly.Length], c = poly[(k + 2) % poly.Length];
-                Assert.True((b.X - a.X) * (c.Z - b.Z) - (b.Z - a.Z) * (c.X - b.X) >= -1e-4f, $"polygon {i} is not convex at corner {k + 1}");
-            }
-        }
+        AssertConvex(mesh);
     }
 
     /// <summary>
@@ -90,21 +81,9 @@ public sealed class NavMeshTests
     [InlineData(83)]
     public void RandomPlans_TheMeshIsTheFloorLessTheMachines(int seed)
     {
-        var random = new Random(seed);
-        Vector2[] floor = [new(0, 0), new(12, 0), new(12, 5), new(5, 5), new(5, 10), new(0, 10)];
-        var machines = Enumerable.Range(0, 12).Select(_ => NavMeshBuilder.Rectangle(
-            new(random.NextSingle() * 13 - 0.5f, random.NextSingle() * 11 - 0.5f),
-            new(0.3f + random.NextSingle() * 2.5f, 0.3f + random.NextSingle() * 2.5f), random.NextSingle() * 360)).ToArray();
+        var (random, floor, machines) = RandomPlan(seed);
         var mesh = Plan(0f, floor, machines);
-        for (var i = 0; i < mesh.polygonCount; i++)
-        {
-            var poly = mesh.GetPolygon(i);
-            for (var k = 0; k < poly.Length; k++)
-            {
-                Vector3 a = poly[k], b = poly[(k + 1) % poly.Length], c = poly[(k + 2) % poly.Length];
-                Assert.True((b.X - a.X) * (c.Z - b.Z) - (b.Z - a.Z) * (c.X - b.X) >= -1e-4f, $"polygon {i} is not convex at {k}: " + string.Join(" ", poly.ToArray().Select(v => $"({v.X:F4},{v.Z:F4})")));
-            }
-        }
+        AssertConvex(mesh);
         var rings = machines.Append(floor).ToArray();
         for (var n = 0; n < 3000; n++)
         {
@@ -125,11 +104,7 @@ public sealed class NavMeshTests
     [InlineData(3)]
     public void RandomPlans_PathsStayOnTheMesh(int seed)
     {
-        var random = new Random(seed);
-        Vector2[] floor = [new(0, 0), new(12, 0), new(12, 5), new(5, 5), new(5, 10), new(0, 10)];
-        var machines = Enumerable.Range(0, 12).Select(_ => NavMeshBuilder.Rectangle(
-            new(random.NextSingle() * 13 - 0.5f, random.NextSingle() * 11 - 0.5f),
-            new(0.3f + random.NextSingle() * 2.5f, 0.3f + random.NextSingle() * 2.5f), random.NextSingle() * 360)).ToArray();
+        var (random, floor, machines) = RandomPlan(seed);
         var mesh = Plan(0.3f, floor, machines);
         var query = new NavMeshQuery(mesh);
         var there = new NavMeshPath();
@@ -147,10 +122,36 @@ public sealed class NavMeshTests
         }
     }
 
-    static bool Inside(Vector2[] polygon, Vector2 p)
+    /// <summary>A seeded plan: an L-shaped floor and twelve machines of random sizes and turns, some over its edges or each other.</summary>
+    static (Random random, Vector2[] floor, Vector2[][] machines) RandomPlan(int seed)
+    {
+        var random = new Random(seed);
+        Vector2[] floor = [new(0, 0), new(12, 0), new(12, 5), new(5, 5), new(5, 10), new(0, 10)];
+        var machines = Enumerable.Range(0, 12).Select(_ => NavMeshBuilder.Rectangle(
+            new(random.NextSingle() * 13 - 0.5f, random.NextSingle() * 11 - 0.5f),
+            new(0.3f + random.NextSingle() * 2.5f, 0.3f + random.NextSingle() * 2.5f), random.NextSingle() * 360)).ToArray();
+        return (random, floor, machines);
+    }
+
+    /// <summary>Every polygon convex and counter-clockwise in plan: every corner turns left.</summary>
+    static void AssertConvex(NavMesh mesh)
+    {
+        for (var i = 0; i < mesh.polygonCount; i++)
+        {
+            var poly = mesh.GetPolygon(i);
+            for (var k = 0; k < poly.Length; k++)
+            {
+                Vector3 a = poly[k], b = poly[(k + 1) % poly.Length], c = poly[(k + 2) % poly.Length];
+                Assert.True((b.X - a.X) * (c.Z - b.Z) - (b.Z - a.Z) * (c.X - b.X) >= -1e-4f, $"polygon {i} is not convex at corner {k + 1}");
+            }
+        }
+    }
+
+    /// <summary>Whether a point lies inside a polygon (even-odd), for checks independent of the mesh.</summary>
+    internal static bool Inside(IReadOnlyList<Vector2> polygon, Vector2 p)
     {
         var inside = false;
-        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
         {
             if ((polygon[i].Y > p.Y) != (polygon[j].Y > p.Y) && p.X < (polygon[j].X - polygon[i].X) * (p.Y - polygon[i].Y) / (polygon[j].Y - polygon[i].Y) + polygon[i].X)
             {
