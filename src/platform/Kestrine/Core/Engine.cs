@@ -29,12 +29,19 @@ public sealed class EngineOptions
 public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] static Engine? sCurrent;
+    /// <summary>
+    /// The engine whose frame thread started the work running here. It flows with the execution context into the
+    /// tasks, pool callbacks and threads that work starts, so a worker's log lines reach that engine's log only.
+    /// </summary>
+    static readonly AsyncLocal<Engine?> sStartedBy = new();
 
     internal readonly int mFrameThreadId;
     internal int mFrameCount;
     internal double mTime;
     internal float mDeltaTime;
-    internal readonly List<ILogSink> mLogSinks = new();
+    /// <summary>Replaced whole on a change, since workers of this engine read it while the frame thread logs.</summary>
+    internal volatile ILogSink[] mLogSinks = [];
+    readonly object mLogSinksLock = new();
     internal readonly List<Component> mComponents = new();
     /// <summary>The live renderers, cameras and lights in creation order, so drawing need not search every component.</summary>
     internal readonly List<Renderer> mRenderers = new();
@@ -63,6 +70,7 @@ public sealed partial class Engine : IDisposable
         Folders = new PlatformFolders(options.DataDir);
         mFrameThreadId = Environment.CurrentManagedThreadId;
         sCurrent = this;
+        sStartedBy.Value = this;
         NativeLibrarySetup.EnsureQuiet();
         Host = options.Host ?? new HeadlessHost();
         FixedDeltaTime = options.FixedDeltaTime ?? (Host.IsHeadless ? 1f / 60f : null);
@@ -146,6 +154,12 @@ public sealed partial class Engine : IDisposable
 
     internal static int CurrentFrameOrZero() => sCurrent?.mFrameCount ?? 0;
 
+    /// <summary>
+    /// The engine a log line written here belongs to: the calling thread's own, else the running engine whose frame
+    /// thread started this work; null on a thread no engine can be known for. Any thread.
+    /// </summary>
+    internal static Engine? LogOwner => Current ?? (sStartedBy.Value is { mDisposed: false } e ? e : null);
+
     /// <summary>The window or headless host.</summary>
     public IHost Host { get; }
 
@@ -207,10 +221,26 @@ public sealed partial class Engine : IDisposable
 
     public IReadOnlyList<Scene> OpenScenes => mScenes;
 
-    /// <summary>Adds a log sink that only this engine's frame thread writes to (tests).</summary>
-    public void AddLogSink(ILogSink sink) => mLogSinks.Add(sink);
+    /// <summary>
+    /// Adds a sink for this engine's lines: those of its frame thread and of the workers its frame thread started.
+    /// It is written from those threads, so it must be thread-safe. Any thread.
+    /// </summary>
+    public void AddLogSink(ILogSink sink)
+    {
+        lock (mLogSinksLock)
+        {
+            mLogSinks = [.. mLogSinks, sink];
+        }
+    }
 
-    public void RemoveLogSink(ILogSink sink) => mLogSinks.Remove(sink);
+    /// <summary>Removes a sink added with <see cref="AddLogSink"/>. Any thread.</summary>
+    public void RemoveLogSink(ILogSink sink)
+    {
+        lock (mLogSinksLock)
+        {
+            mLogSinks = mLogSinks.Where(s => s != sink).ToArray();
+        }
+    }
 
     /// <summary>
     /// Adds a module where the engine is made; it runs in its <see cref="EngineModule.Order"/> in every step of the
@@ -273,6 +303,8 @@ public sealed partial class Engine : IDisposable
             throw new InvalidOperationException("RunFrame is not re-entrant.");
         }
         mInFrame = true;
+        // A frame thread that runs on in another execution context (a test framework's) still marks what it starts.
+        sStartedBy.Value = this;
         try
         {
             mFrameCount++;
@@ -592,6 +624,14 @@ public sealed partial class Engine : IDisposable
         }
     }
 
+    /// <summary>A copy of a list in an array from the shared pool, which the caller returns there.</summary>
+    static T[] RentCopy<T>(List<T> list)
+    {
+        var copy = ArrayPool<T>.Shared.Rent(list.Count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
     /// <summary>Runs Awake and OnEnable for a freshly built hierarchy, parents first. Frame thread.</summary>
     internal void ActivateHierarchy(SceneObject root) => RefreshActive(root);
 
@@ -835,6 +875,10 @@ public sealed partial class Engine : IDisposable
         if (sCurrent == this)
         {
             sCurrent = null;
+        }
+        if (sStartedBy.Value == this)
+        {
+            sStartedBy.Value = null;
         }
     }
 }
