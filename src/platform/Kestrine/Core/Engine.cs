@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 
 namespace Kestrine;
@@ -599,28 +600,53 @@ public sealed partial class Engine : IDisposable
         var now = parentActive && obj.mActiveSelf;
         var was = obj.mActiveInHierarchy;
         obj.mActiveInHierarchy = now;
-        if (now && mSuspendAwake == 0)
+        // The hooks may add or remove components and children, so each walk goes over a copy: one from the pool,
+        // since active flags animated every frame would otherwise make garbage every frame.
+        if ((now && mSuspendAwake == 0) || (!now && was))
         {
-            foreach (var c in obj.mComponents.ToArray())
+            var count = obj.mComponents.Count;
+            var components = RentCopy(obj.mComponents);
+            try
             {
-                AwakeAndEnable(c);
-            }
-        }
-        else if (!now && was)
-        {
-            foreach (var c in obj.mComponents.ToArray())
-            {
-                if (c.mEnabledCalled)
+                for (var i = 0; i < count; i++)
                 {
-                    c.mEnabledCalled = false;
-                    Invoke(c, static x => x.OnDisable(), "OnDisable");
+                    var c = components[i];
+                    if (now)
+                    {
+                        AwakeAndEnable(c);
+                    }
+                    else
+                    {
+                        if (c.mEnabledCalled)
+                        {
+                            c.mEnabledCalled = false;
+                            Invoke(c, static x => x.OnDisable(), "OnDisable");
+                        }
+                        c.StopAllTasks();
+                    }
                 }
-                c.StopAllTasks();
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
         }
-        foreach (var child in obj.transform.mChildren.ToArray())
+        if (obj.transform.mChildren.Count == 0)
         {
-            Propagate(child.sceneObject, now);
+            return;
+        }
+        var childCount = obj.transform.mChildren.Count;
+        var children = RentCopy(obj.transform.mChildren);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                Propagate(children[i].sceneObject, now);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
         }
     }
 
