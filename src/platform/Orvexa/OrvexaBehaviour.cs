@@ -393,7 +393,8 @@ public sealed class OrvexaBehaviour : Component
         {
             if (CameraFeed.FindDevice() is not { } found)
             {
-                Log.Error("AR webcam: this machine has no camera (no video device in /dev); give a video file as the camera with --ar webcam.device=FILE.");
+                InitErrorDetail = "This machine has no camera (no video device in /dev).";
+                Log.Error($"AR webcam: {InitErrorDetail}");
                 return OrvexaInitError.NO_CAMERA_AVAILABLE;
             }
             device = found;

@@ -489,6 +489,7 @@ public sealed partial class WindowHost : IHost
         }
         mDrawing = false;
         UnhookMouseButtons();
+        mRenderer.Dispose();
         mResources.Dispose();
         UnloadFonts();
         mTarget?.Dispose();

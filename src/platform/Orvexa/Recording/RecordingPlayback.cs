@@ -76,7 +76,7 @@ internal sealed class RecordingPlayback
         }
         if (mNext == 0)
         {
-            Log.Info($"AR recording {mRecording.Path}: playback started ({frames.Count} frames, {mRecording.Duration:0.0} s).");
+            Log.Info($"AR recording {mRecording.Path}: playback started ({frames.Count} frames, {mRecording.Duration:0.0} s); the recording moves the device, not the keys.");
         }
         var f = frames[mNext++];
         device.position = f.Position;
