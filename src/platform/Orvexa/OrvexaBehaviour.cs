@@ -65,6 +65,9 @@ public sealed class OrvexaBehaviour : Component
     /// <summary>The recording being played, or null. Frame thread.</summary>
     public SessionRecording? PlayingRecording => mPlayback?.Recording;
 
+    /// <summary>Seconds of the playing recording played so far (0 before its first frame). Frame thread.</summary>
+    public double PlaybackTime => mPlayback?.PlayedTime ?? 0;
+
     /// <summary>The session recorder recording this engine's frames, or null. Frame thread.</summary>
     internal SessionRecorderBehaviour? ActiveRecorder { get; set; }
 
