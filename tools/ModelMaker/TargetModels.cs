@@ -44,8 +44,8 @@ public static class TargetModels
         // Six wheels on rocker arms: the rocker runs from a pivot on the chassis to the front wheel and to the bogie,
         // which carries the middle and rear wheels.
         const float WHEEL_R = 0.036f;
-        const float WHEEL_X = 0.093f;
-        const float ARM_X = 0.072f;
+        const float WHEEL_X = 0.0905f;
+        const float ARM_X = 0.07f;
         float[] wheelZ = [-0.088f, 0f, 0.088f];
         foreach (var sx in new[] { -1f, 1f })
         {
@@ -172,7 +172,8 @@ public static class TargetModels
         Lathe(dark, Matrix4x4.Identity, [new(0.031f, 0.0245f), new(0.024f, 0.04f), new(0.012f, 0.058f), new(0, 0.06f)], 32);
 
         // Four legs from the diagonal sides, each a main strut and a brace to a round footpad.
-        const float FOOT_R = 0.094f;
+        // Splayed wide, so the pads reach the corners of the lander's bounding box.
+        const float FOOT_R = 0.137f;
         for (var k = 0; k < 4; k++)
         {
             var a = MathF.Tau * k / 4f + MathF.PI / 4f;
