@@ -140,13 +140,25 @@ public static class Settle
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var gen0 = GC.CollectionCount(0);
         var total = Stopwatch.StartNew();
+        // What the list of times itself allocates as it grows is the benchmark's, not the frame's.
+        long own = 0;
         while (times.Count < minFrames || total.Elapsed.TotalSeconds < seconds)
         {
             var t = Stopwatch.GetTimestamp();
             frame();
-            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (times.Count == times.Capacity)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                times.Add(ms);
+                own += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            else
+            {
+                times.Add(ms);
+            }
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes - own;
         return new Steady(new FrameTimes(times.ToArray()), allocated / times.Count, GC.CollectionCount(0) - gen0);
     }
 }

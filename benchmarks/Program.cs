@@ -20,7 +20,7 @@ public static class Program
         new("download", "200 MB from a loopback server through the engine's web request, beside curl", DownloadBenchmark.Run),
         new("video", "decoding a 10 s 720p H.264 clip through the player's decoder, beside ffmpeg -f null", VideoBenchmark.Run),
         new("tracking", "the AR layer's frame with 80 props (20 barcodes, 10 coded markers) and 20 observers while the device turns, and still", TrackingBenchmark.Run),
-        new("window", "every scene's window frame at 540x1170 and 1280x720: median and p99 beside the empty window", WindowFrameBenchmark.Run),
+        new("window", "every scene's window frame at 540x1170 and 1280x720: median and p99 beside the empty window; AR scenes also with the device turning", WindowFrameBenchmark.Run),
         new("effects", "3-ImageTargets with its sweeps and 2000 particles, headless and in a window, beside the scene without them and an empty window", EffectsBenchmark.Run),
         new("animator", "200 animators with blends and triggers, headless, beside the same figures posed by hand and standing still", AnimatorBenchmark.Run),
         new("cloud", "cloud recognition with 1000 targets: queries per second through the service on loopback, beside the same matching in process; the database size", CloudRecoBenchmark.Run),
@@ -28,6 +28,7 @@ public static class Program
         new("navigation", "one path query across a 20 x 15 m workshop with ten machines, beside a 10 cm grid A* over the same floor", NavigationBenchmark.Run),
         new("area-targets", "a headless frame of 3-AreaTargets with the workshop tracked, every label open, the path and the characters, beside a 3-ImageTargets frame", AreaTargetsBenchmark.Run),
         new("capture", "capturing the workshop in 3-AreaTargetCapture: the frame while capturing beside the frame before Record, and writing the dataset beside copying its files", AreaCaptureBenchmark.Run),
+        new("webcam", "3-Barcodes with a clip of a QR code as the webcam, headless, beside the same scene in the simulated room", WebcamBenchmark.Run),
         BenchmarkCase.Printing("ui-alloc", "every scene: managed bytes per steady frame and the UI module's share, headless and in a window", UiFrameAllocations.Run),
     ];
 
@@ -37,7 +38,7 @@ public static class Program
         ["download-child"] = a => DownloadBenchmark.DownloadChild(a[1]),
         ["video-child"] = a => VideoBenchmark.VideoChild(a[1], a.Length > 2 && a[2] == "idle"),
         ["scene-headless"] = a => SceneBenchmark.HeadlessChild(a.Length > 1 ? a[1] : ""),
-        ["scene-window"] = a => SceneBenchmark.WindowChild(a[1], a[2]),
+        ["scene-window"] = a => SceneBenchmark.WindowChild(a[1], a[2], a.Length > 3 ? a[3] : ""),
         ["empty-window"] = a => SceneBenchmark.EmptyWindowChild(a[1], int.Parse(a[2], CultureInfo.InvariantCulture), int.Parse(a[3], CultureInfo.InvariantCulture), int.Parse(a[4], CultureInfo.InvariantCulture)),
         ["window-flags"] = _ => SceneBenchmark.WindowFlagsChild(),
         ["noop"] = _ => 0,

@@ -203,8 +203,8 @@ static class SceneBenchmark
         }
     }
 
-    /// <summary>Child: one scene in a window of the app's kind, as fast as it can draw.</summary>
-    public static int WindowChild(string scene, string size)
+    /// <summary>Child: one scene in a window of the app's kind, as fast as it can draw; "turning" holds the right arrow key (the AR device turns all the time).</summary>
+    public static int WindowChild(string scene, string size, string mode = "")
     {
         Log.SetSinks();
         var (w, h) = ParseSize(size);
@@ -214,6 +214,10 @@ static class SceneBenchmark
             var host = new WindowHost(new WindowOptions { Width = w, Height = h, Title = Player.Player.WINDOW_TITLE, TargetFps = 0 });
             using var engine = BenchEngine.Create(host, data.FullName);
             engine.LoadScene(scene);
+            if (mode == "turning")
+            {
+                _ = new InputScriptPlayer(engine, InputScript.Parse("+0 keydown Right"));
+            }
             return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200));
         }
         finally

@@ -7,12 +7,14 @@ namespace Quenlith.Benchmarks;
 /// Window frames of every scene of the scene list at the phone size and at 1280x720, each scene in a fresh
 /// window process warmed up until its frame times settle, beside an empty window of the graphics library
 /// opened with the app's flags in the same run. Reports median and p99 against the 16.7 ms budget of 60 frames
-/// a second, and the ratio of each median to the empty window's. Needs a display (the runner goes under
+/// a second, and the ratio of each median to the empty window's; AR scenes both with the device still and turning. Needs a display (the runner goes under
 /// xvfb-run by itself). QUENLITH_BENCH_SCENES (comma-separated names) limits the scenes.
 /// </summary>
 static class WindowFrameBenchmark
 {
     const double BUDGET_MS = 1000.0 / 60.0;
+    /// <summary>The AR experiences' scenes: a device that moves.</summary>
+    const string AR_PREFIX = "3-";
     static readonly (int w, int h)[] SIZES = [(540, 1170), (1280, 720)];
 
     public static int Run(BenchReport report)
@@ -39,15 +41,19 @@ static class WindowFrameBenchmark
             report.Add("window", $"empty window {size}", Ms(emptyMedian, emptyP99));
             foreach (var scene in scenes)
             {
-                Child.Run(Child.Self("scene-window", scene, size), out var o);
-                var (median, p99) = (Child.Value(o, "median-ms"), Child.Value(o, "p99-ms"));
-                var verdict = p99 <= BUDGET_MS ? "within 16.7 ms" : "OVER 16.7 ms";
-                if (p99 > BUDGET_MS)
+                // AR scenes twice: the device still (the room's image is reused) and turning (the room is drawn every frame).
+                foreach (var mode in scene.StartsWith(AR_PREFIX, StringComparison.Ordinal) ? ["", "turning"] : new[] { "" })
                 {
-                    misses++;
+                    Child.Run(Child.Self("scene-window", scene, size, mode), out var o);
+                    var (median, p99) = (Child.Value(o, "median-ms"), Child.Value(o, "p99-ms"));
+                    var verdict = p99 <= BUDGET_MS ? "within 16.7 ms" : "OVER 16.7 ms";
+                    if (p99 > BUDGET_MS)
+                    {
+                        misses++;
+                    }
+                    report.Add("window", $"{scene}{(mode.Length > 0 ? ", device " + mode : "")} {size} median / p99 ({verdict})", Ms(median, p99), Ms(emptyMedian, emptyP99) + " empty",
+                        BenchReport.Ratio(median, emptyMedian) + " median");
                 }
-                report.Add("window", $"{scene} {size} median / p99 ({verdict})", Ms(median, p99), Ms(emptyMedian, emptyP99) + " empty",
-                    BenchReport.Ratio(median, emptyMedian) + " median");
             }
         }
         report.Add("window", "scenes whose p99 is over 16.7 ms", misses.ToString(CultureInfo.InvariantCulture));

@@ -80,6 +80,7 @@ public class AreaTargetCapture : Component
     public Text? HintText;
     /// <summary>What has been captured: area, patches, time (designer-set).</summary>
     public Text? StatsText;
+    /// <summary>The buttons, in one row: those the state shows stand side by side across it (designer-set).</summary>
     public SceneObject? RecordButton;
     public SceneObject? StartButton;
     public SceneObject? PauseButton;
@@ -87,8 +88,6 @@ public class AreaTargetCapture : Component
     public SceneObject? StopButton;
     public SceneObject? NewCaptureButton;
     public SceneObject? OpenButton;
-    /// <summary>The row the visible buttons share, side by side (designer-set).</summary>
-    public RectTransform? ButtonRow;
     /// <summary>The naming card, its name line and its error line (designer-set).</summary>
     public SceneObject? NamePanel;
     public Text? NameText;

@@ -19,15 +19,6 @@ public class AreaTargetContent : Component
     /// <summary>What shows and hides with the space (designer-set); this object itself stays active and keeps following.</summary>
     public SceneObject? Content;
 
-    /// <summary>The walkable floor that navigation plans on, laid out from the dataset's floor less its obstacles when the target is first followed (designer-set, may be empty).</summary>
-    public NavMeshSurface? WalkableFloor;
-
-    /// <summary>
-    /// How far over the scanned floor the walkable floor is laid, in metres: the path drawn on it must stay above
-    /// the floor that the loaded mesh set draws into depth, or the floor's occlusion hides it (designer-set).
-    /// </summary>
-    public float FloorLift = 0.03f;
-
     /// <summary>Raised when the space is found (designer-set).</summary>
     public UiEvent onTargetFound = new();
 
@@ -61,19 +52,6 @@ public class AreaTargetContent : Component
     }
 
     /// <summary>
-    /// The walkable floor of the followed target's dataset, in the scene's layout frame: the frame this content
-    /// stood in when the scene was built, which is the target's own frame.
-    /// </summary>
-    void LayOutFloor(AreaTargetBehaviour area)
-    {
-        if (WalkableFloor is null || area.Dataset is not { } dataset || dataset.FloorOutline.Count < 3)
-        {
-            return;
-        }
-        WalkableFloor.SetFloorPlan([dataset.FloorOutline.ToArray()], dataset.FloorHeight + FloorLift, dataset.Obstacles.Select(static o => o.Points.ToArray()));
-    }
-
-    /// <summary>
     /// Every frame (tracking has run in the AR module's step before Update; this object comes before its content, so
     /// the labels turn from where the content stands this frame): takes the target's pose and shows or hides the
     /// content. Frame thread.
@@ -90,7 +68,6 @@ public class AreaTargetContent : Component
                 if (observers[i] is AreaTargetBehaviour area && string.Equals(area.TargetName, TargetName, StringComparison.Ordinal))
                 {
                     mTarget = area;
-                    LayOutFloor(area);
                     break;
                 }
             }

@@ -14,7 +14,8 @@ public class AreaTargetsFeatureCheck : Component
     public const string UNSUPPORTED_DEVICE_TITLE = "Unsupported Device";
     public const string UNSUPPORTED_SETTINGS_TITLE = "Unsupported Settings";
     public const string UNSUPPORTED_WEBCAM_TITLE = "Unsupported Webcam PlayMode";
-    public const string ERROR_DEVICE_TRACKER_PLATFORM = "AreaTargets require the device to support ARCore or ARKit.";
+    // Names the phone platforms' AR services by what they are, not by their makers' product names.
+    public const string ERROR_DEVICE_TRACKER_PLATFORM = "AreaTargets require the device to support its platform's own AR service.";
     public const string ERROR_DEVICE_TRACKER_NOT_INITIALIZED = "AreaTargets require the Device Tracker to be enabled, please make sure \"Track Device Pose\" is checked in the Orvexa Configuration.";
     public const string ERROR_WEBCAM_PLAYMODE = "AreaTargets are not supported in WebCam PlayMode.";
 

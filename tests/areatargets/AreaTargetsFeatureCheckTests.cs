@@ -27,7 +27,7 @@ public sealed class AreaTargetsFeatureCheckTests
         Assert.Equal(title, shown);
         Assert.Equal(title switch
         {
-            DEVICE => "AreaTargets require the device to support ARCore or ARKit.",
+            DEVICE => "AreaTargets require the device to support its platform's own AR service.",
             SETTINGS => "AreaTargets require the Device Tracker to be enabled, please make sure \"Track Device Pose\" is checked in the Orvexa Configuration.",
             WEBCAM => "AreaTargets are not supported in WebCam PlayMode.",
             _ => null,

@@ -176,9 +176,15 @@ public sealed class SessionRecorderTests
             File.CreateSymbolicLink(Path.Combine(folder, "link" + SessionRecording.EXTENSION), target);
             Directory.CreateSymbolicLink(Path.Combine(folder, "dirlink" + SessionRecording.EXTENSION), outside);
 
+            // The first tap only asks; the second deletes.
+            scene.Player.Tap(RecorderScene.RECORDER + "/Controls/DeleteButton");
+            Assert.Equal("Delete all?", scene.Player.FindText(RecorderScene.RECORDER + "/Controls/DeleteButton/Label"));
+            Assert.False(scene.Shown("InfoPopup"));
+            Assert.True(File.Exists(Path.Combine(folder, "a" + SessionRecording.EXTENSION)));
             scene.Player.Tap(RecorderScene.RECORDER + "/Controls/DeleteButton");
 
             Assert.Equal(C.INFO_EXITING_RECORDING_DELETED, scene.PopupText);
+            Assert.Equal("Delete all", scene.Player.FindText(RecorderScene.RECORDER + "/Controls/DeleteButton/Label"));
             Assert.Equal(
                 new[] { "dirlink.qrec", "nested.qrec", "notes.txt" },
                 Directory.EnumerateFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
@@ -203,6 +209,7 @@ public sealed class SessionRecorderTests
         {
             using var scene = new RecorderScene(ar: new Dictionary<string, string> { ["recording.folder"] = link }).ShowControls();
             scene.Player.Tap(RecorderScene.RECORDER + "/Controls/DeleteButton");
+            scene.Player.Tap(RecorderScene.RECORDER + "/Controls/DeleteButton");
 
             Assert.Equal(C.INFO_COULD_NOT_DELETE_RECORDING, scene.PopupText);
             Assert.True(File.Exists(Path.Combine(outside, "precious" + SessionRecording.EXTENSION)));
@@ -212,6 +219,21 @@ public sealed class SessionRecorderTests
             Directory.Delete(Path.GetDirectoryName(link)!, true);
             Directory.Delete(outside, true);
         }
+    }
+
+    [Fact]
+    public void DeleteAll_Unconfirmed_AsksNoMore_AfterAFewSeconds_AndDeletesNothing()
+    {
+        using var scene = new RecorderScene().ShowControls();
+        var folder = PlatformFolders.CreateFolder(scene.Folder);
+        File.WriteAllText(Path.Combine(folder, "a" + SessionRecording.EXTENSION), "x");
+        scene.Player.Tap(RecorderScene.RECORDER + "/Controls/DeleteButton");
+        scene.Player.RunFrames(3 * 60 + 1);
+
+        Assert.Equal("Delete all", scene.Player.FindText(RecorderScene.RECORDER + "/Controls/DeleteButton/Label"));
+        scene.Player.Tap(RecorderScene.RECORDER + "/Controls/DeleteButton");
+        Assert.False(scene.Shown("InfoPopup"));
+        Assert.True(File.Exists(Path.Combine(folder, "a" + SessionRecording.EXTENSION)));
     }
 
     [Theory]

@@ -60,6 +60,12 @@ public sealed class ShippedRecordingTests
         player.RunFrames(frames + 5 - (player.Engine.FrameCount - start));
 
         var replayed = RecorderScene.TargetEvents(player.Log, started, frames: frames);
-        Assert.Equal(expected, string.Concat(replayed.Select(static e => e + "\n")));
+        var actual = string.Concat(replayed.Select(static e => e + "\n"));
+        if (actual != expected)
+        {
+            Assert.Fail($"Playing {scene}'s recording found other targets or other frames than the window run that made it. If the "
+                + $"tracker's rules or the scene changed on purpose, make the recording again: scripts/make-recordings {scene}\n"
+                + $"expected ({scene}.events.txt):\n{expected}\nplayed back:\n{actual}");
+        }
     }
 }

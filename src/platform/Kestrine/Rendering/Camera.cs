@@ -58,4 +58,12 @@ public sealed partial class Camera : Component
     /// uniform <c>_CameraDepthTextureMode</c>, so an effect shader can tell whether depth is on offer.
     /// </summary>
     public DepthTextureMode depthTextureMode;
+
+    /// <summary>
+    /// Lets the backend show this camera's last image again, without drawing it, while nothing it draws has changed:
+    /// its draws (meshes, materials and their textures, matrices), its own matrices and background, the lights and
+    /// the window's size. For a camera that draws first and clears to its colour, under cameras that clear depth
+    /// (the phone's camera image under its content), whose shaders do not read the time. Off by default.
+    /// </summary>
+    public bool reuseImage;
 }

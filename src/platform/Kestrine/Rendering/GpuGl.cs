@@ -18,6 +18,8 @@ internal static unsafe partial class GpuGl
     public const uint GL_NUM_EXTENSIONS = 0x821D;
     public const uint GL_GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX = 0x9047;
     public const uint GL_TRIANGLES = 0x0004;
+    public const uint GL_DRAW_FRAMEBUFFER_BINDING = 0x8CA6;
+    public const uint GL_SAMPLE_BUFFERS = 0x80A8;
     public const uint GL_UNSIGNED_INT = 0x1405;
     public const uint GL_UNSIGNED_BYTE = 0x1401;
     public const uint GL_RGB = 0x1907;

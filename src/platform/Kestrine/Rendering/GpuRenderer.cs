@@ -33,6 +33,7 @@ internal sealed class GpuRenderer
 
     readonly GpuResources mResources;
     readonly DrawContext mContext = new();
+    readonly GpuKeptImage mKept = new();
     readonly List<Camera> mCameras = new();
     readonly List<Light> mLights = new();
     readonly Vector4[] mLightPositions = new Vector4[Light.MAX_LIGHTS];
@@ -53,6 +54,9 @@ internal sealed class GpuRenderer
     bool? mDepthWriteOn;
     BlendMode mSource;
     BlendMode mDestination;
+
+    /// <summary>The kept image of a camera that may show it again; for tests.</summary>
+    internal GpuKeptImage KeptImage => mKept;
 
     public GpuRenderer(GpuResources resources)
     {
@@ -95,12 +99,19 @@ internal sealed class GpuRenderer
         Rl.Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         try
         {
-            foreach (var camera in cameras)
+            for (var c = 0; c < cameras.Count; c++)
             {
-                Clear(camera);
+                var camera = cameras[c];
                 var (view, projection) = CameraMatrices(camera, aspect);
                 mContext.Begin(camera, view, projection, aspect);
                 mContext.Collect(engine, mOnRendererFault);
+                var match = MatchKept(cameras, c, view, projection, width, height, out var target);
+                if (match == GpuKeptImage.Match.Kept)
+                {
+                    mKept.Restore(target);
+                    continue;
+                }
+                Clear(camera);
                 BeginPass(camera, view, projection, time);
                 foreach (ref readonly var item in CollectionsMarshal.AsSpan(mContext.mOpaque))
                 {
@@ -118,6 +129,10 @@ internal sealed class GpuRenderer
                     }
                 }
                 Rl.Rlgl.EnableDepthMask();
+                if (match == GpuKeptImage.Match.Steady)
+                {
+                    mKept.Store(target);
+                }
             }
         }
         finally
@@ -136,6 +151,51 @@ internal sealed class GpuRenderer
             GpuGl.glFrontFace(GL_CCW);
         }
     }
+
+    /// <summary>
+    /// Whether the camera about to draw may show its kept image (see <see cref="GpuKeptImage"/>): it asks to, draws
+    /// first, clears to its colour, draws no UI lists and no shader of it reads the time, the camera after it
+    /// clears depth, and the target is not multisampled. Answers the frame's target too.
+    /// </summary>
+    unsafe GpuKeptImage.Match MatchKept(List<Camera> cameras, int index, in Matrix4x4 view, in Matrix4x4 projection, int width, int height, out uint target)
+    {
+        target = 0;
+        var camera = cameras[index];
+        if (!camera.reuseImage)
+        {
+            return GpuKeptImage.Match.Changed;
+        }
+        var samples = 0;
+        GpuGl.glGetIntegerv(GpuGl.GL_SAMPLE_BUFFERS, &samples);
+        var allowed = index == 0 && samples == 0 && camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+            && (index + 1 >= cameras.Count || cameras[index + 1].clearFlags != CameraClearFlags.Nothing)
+            && Keepable(mContext.mOpaque) && Keepable(mContext.mTransparent);
+        if (!allowed)
+        {
+            mKept.Forget();
+            return GpuKeptImage.Match.Changed;
+        }
+        var bound = 0;
+        GpuGl.glGetIntegerv(GpuGl.GL_DRAW_FRAMEBUFFER_BINDING, &bound);
+        target = (uint)bound;
+        return mKept.Compare(camera, view, projection, width, height, mContext.mOpaque, mContext.mTransparent, mAmbient, mLightPositions, mLightColors, mLightRanges, mLightCount);
+    }
+
+    /// <summary>Draws whose pixels depend on nothing but what <see cref="GpuKeptImage"/> compares: meshes whose shaders do not read the time.</summary>
+    bool Keepable(List<DrawContext.Item> items)
+    {
+        foreach (ref readonly var item in CollectionsMarshal.AsSpan(items))
+        {
+            if (item.Ui is not null || item.Material is null || mResources.ProgramFor(item.Material).Time >= 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Releases what the renderer holds on the GPU of its own. Frame thread, while the window is open.</summary>
+    public void Dispose() => mKept.Dispose();
 
     /// <summary>The enabled ones on active objects, in creation order, into a list kept for the next frame.</summary>
     internal static List<T> Live<T>(List<T> all, List<T> into) where T : Component

@@ -29,6 +29,9 @@ public sealed class Material : EngineObject
     /// <summary>Bumped whenever the keyword set changes, so the backend can keep the compiled variant until then.</summary>
     internal int mKeywordVersion;
 
+    /// <summary>Counts every change of a property, keyword or the queue, so a backend can tell a material that stayed the same.</summary>
+    internal int mVersion;
+
     /// <summary>Renderer-side cache of the host: the program variant for <see cref="mKeywordVersion"/>.</summary>
     internal object? mGpuProgram;
     internal int mGpuProgramVersion = -1;
@@ -66,7 +69,11 @@ public sealed class Material : EngineObject
     public int renderQueue
     {
         get => mRenderQueue >= 0 ? mRenderQueue : shader?.renderQueue ?? QUEUE_GEOMETRY;
-        set => mRenderQueue = value < 0 ? -1 : value;
+        set
+        {
+            mRenderQueue = value < 0 ? -1 : value;
+            mVersion++;
+        }
     }
 
     /// <summary>The shader's default for a property it declares, if it does.</summary>
@@ -109,17 +116,29 @@ public sealed class Material : EngineObject
         property is not null && (shader?.HasProperty(property) == true
             || mFloats.ContainsKey(property) || mVectors.ContainsKey(property) || mColors.ContainsKey(property) || mTextures.ContainsKey(property));
 
-    public void SetFloat(string property, float value) => mFloats[property] = value;
+    public void SetFloat(string property, float value)
+    {
+        mFloats[property] = value;
+        mVersion++;
+    }
 
     /// <summary>The float set on the material, else the shader's default, else 0.</summary>
     public float GetFloat(string property) =>
         mFloats.TryGetValue(property, out var v) ? v : Declared(property, out var d) ? d.defaultFloat : 0f;
 
-    public void SetInt(string property, int value) => mFloats[property] = value;
+    public void SetInt(string property, int value)
+    {
+        mFloats[property] = value;
+        mVersion++;
+    }
 
     public int GetInt(string property) => (int)GetFloat(property);
 
-    public void SetVector(string property, Vector4 value) => mVectors[property] = value;
+    public void SetVector(string property, Vector4 value)
+    {
+        mVectors[property] = value;
+        mVersion++;
+    }
 
     /// <summary>The vector set on the material (or its colour of that name), else the shader's default, else zero.</summary>
     public Vector4 GetVector(string property) =>
@@ -127,7 +146,11 @@ public sealed class Material : EngineObject
         : mColors.TryGetValue(property, out var c) ? new Vector4(c.r, c.g, c.b, c.a)
         : Declared(property, out var d) ? d.defaultValue : Vector4.Zero;
 
-    public void SetColor(string property, Color value) => mColors[property] = value;
+    public void SetColor(string property, Color value)
+    {
+        mColors[property] = value;
+        mVersion++;
+    }
 
     /// <summary>The colour set on the material (or its vector of that name), else the shader's default, else white.</summary>
     public Color GetColor(string property) =>
@@ -135,15 +158,27 @@ public sealed class Material : EngineObject
         : mVectors.TryGetValue(property, out var v) ? new Color(v.X, v.Y, v.Z, v.W)
         : Declared(property, out var d) ? new Color(d.defaultValue.X, d.defaultValue.Y, d.defaultValue.Z, d.defaultValue.W) : Color.white;
 
-    public void SetTexture(string property, Texture? value) => mTextures[property] = value;
+    public void SetTexture(string property, Texture? value)
+    {
+        mTextures[property] = value;
+        mVersion++;
+    }
 
     public Texture? GetTexture(string property) => mTextures.GetValueOrDefault(property);
 
-    public void SetTextureOffset(string property, Vector2 value) => mTextureOffsets[property] = value;
+    public void SetTextureOffset(string property, Vector2 value)
+    {
+        mTextureOffsets[property] = value;
+        mVersion++;
+    }
 
     public Vector2 GetTextureOffset(string property) => mTextureOffsets.GetValueOrDefault(property);
 
-    public void SetTextureScale(string property, Vector2 value) => mTextureScales[property] = value;
+    public void SetTextureScale(string property, Vector2 value)
+    {
+        mTextureScales[property] = value;
+        mVersion++;
+    }
 
     public Vector2 GetTextureScale(string property) => mTextureScales.TryGetValue(property, out var s) ? s : Vector2.One;
 
@@ -162,6 +197,7 @@ public sealed class Material : EngineObject
         if (mKeywords.Add(keyword))
         {
             mKeywordVersion++;
+            mVersion++;
         }
     }
 
@@ -170,6 +206,7 @@ public sealed class Material : EngineObject
         if (mKeywords.Remove(keyword))
         {
             mKeywordVersion++;
+            mVersion++;
         }
     }
 

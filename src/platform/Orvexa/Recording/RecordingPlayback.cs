@@ -28,6 +28,9 @@ internal sealed class RecordingPlayback
 
     public bool Ended => mNext >= mRecording.Frames.Count;
 
+    /// <summary>Seconds of the recording played so far: up to the end of the last frame played.</summary>
+    public double PlayedTime => mNext == 0 ? 0 : mRecording.Frames[mNext - 1].Time + mRecording.Frames[mNext - 1].DeltaTime;
+
     /// <summary>
     /// Reads and checks a recording for a scene whose room is <paramref name="roomFile"/>: null, with the reason for the
     /// user, when it cannot be read, was cut short or changed (checksum), or was made in another room or another
@@ -76,7 +79,7 @@ internal sealed class RecordingPlayback
         }
         if (mNext == 0)
         {
-            Log.Info($"AR recording {mRecording.Path}: playback started ({frames.Count} frames, {mRecording.Duration:0.0} s).");
+            Log.Info($"AR recording {mRecording.Path}: playback started ({frames.Count} frames, {mRecording.Duration:0.0} s); the recording moves the device, not the keys.");
         }
         var f = frames[mNext++];
         device.position = f.Position;

@@ -250,6 +250,8 @@ public static class RoomView
         room.nearClipPlane = MathF.Min(arCamera.nearClipPlane, 0.05f);
         room.farClipPlane = arCamera.farClipPlane;
         room.depth = -1;
+        // The room stands still while the device does: its image is drawn again only when something in it changes.
+        room.reuseImage = true;
         room.cullingMask = 1 << LAYER;
         room.clearFlags = CameraClearFlags.SolidColor;
         room.backgroundColor = Dim(ROOM_BACKGROUND, light);
