@@ -292,4 +292,6 @@ var glow = Look.Of("Glow", "#FF9A45");
 }
 // The ground-plane scene's chair, its shadow and its move and turn marks.
 ChairModels.SaveAll(folder);
+// The model target rooms' toy rover and printed lander.
+TargetModels.SaveAll(folder);
 Console.WriteLine($"Models written to {Path.GetFullPath(folder)}");
