@@ -28,6 +28,7 @@ public static class Program
         new("navigation", "one path query across a 20 x 15 m workshop with ten machines, beside a 10 cm grid A* over the same floor", NavigationBenchmark.Run),
         new("area-targets", "a headless frame of 3-AreaTargets with the workshop tracked, every label open, the path and the characters, beside a 3-ImageTargets frame", AreaTargetsBenchmark.Run),
         new("capture", "capturing the workshop in 3-AreaTargetCapture: the frame while capturing beside the frame before Record, and writing the dataset beside copying its files", AreaCaptureBenchmark.Run),
+        new("webcam", "3-Barcodes with a clip of a QR code as the webcam, headless, beside the same scene in the simulated room", WebcamBenchmark.Run),
         BenchmarkCase.Printing("ui-alloc", "every scene: managed bytes per steady frame and the UI module's share, headless and in a window", UiFrameAllocations.Run),
     ];
 

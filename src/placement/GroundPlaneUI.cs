@@ -8,8 +8,8 @@ namespace Quenlith.Placement;
 /// The ground-plane scene's instruction line and visual aids, decided every frame after the updates from the device
 /// pose status, whether the plane finder hit a surface in this frame and whether the chair's anchor is tracked:
 /// point at the ground (with the screen reticle), move for better tracking, tap to place, or the chair's controls.
-/// The plane finder's surface indicator shows while the pose is good enough, a surface is hit and no finger is on
-/// the screen. Frame thread.
+/// The plane finder's surface indicator shows while the pose is good enough, a surface is hit, no finger is on
+/// the screen and the placed chair does not hide the hit. Frame thread.
 /// </summary>
 public class GroundPlaneUI : Component
 {
@@ -103,9 +103,14 @@ public class GroundPlaneUI : Component
         SetSurfaceIndicatorVisible(SurfaceIndicatorVisibilityConditionsMet);
     }
 
-    /// <summary>The pose is tracked (or limited for no named reason), a surface is hit in this frame and no finger is on the screen.</summary>
+    /// <summary>
+    /// The pose is tracked (or limited for no named reason), a surface is hit in this frame and no finger is on the
+    /// screen; and the placed chair does not stand over the hit or in front of it, where the reticle would show only
+    /// in bits through the chair's frame.
+    /// </summary>
     bool SurfaceIndicatorVisibilityConditionsMet =>
-        DevicePoseManager.TargetStatus.IsTrackedOrLimited() && mProductPlacement!.GroundPlaneHitReceived && Input.touchCount == 0;
+        DevicePoseManager.TargetStatus.IsTrackedOrLimited() && mProductPlacement!.GroundPlaneHitReceived && Input.touchCount == 0
+        && !(mPlaneFinder!.surfaceIndicator is { } indicator && mProductPlacement.IsBehindPlacedChair(indicator.transform.position));
 
     /// <summary>Switches the indicator's canvases and renderers on or off; the indicator object itself stays active.</summary>
     void SetSurfaceIndicatorVisible(bool isVisible)

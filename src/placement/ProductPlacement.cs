@@ -25,6 +25,9 @@ public class ProductPlacement : Component
     public const string FLOOR_NAME = "Floor";
     public const string LOG_CONTENT_PLACED = "OnContentPlaced() called.";
     const float EDITOR_PRODUCT_SCALE = 0.1f;
+    // How far past the chair's box a point on the floor still counts as hidden by it, in metres: the surface
+    // reticle's radius, so that no part of the reticle peeks out from under or behind the chair.
+    const float FOOTPRINT_MARGIN = 0.15f;
     static readonly Vector3 FLOOR_SIZE = new(100, 0, 100);
 
     /// <summary>The chair: a mesh renderer with two material slots, body and frame (designer-set).</summary>
@@ -158,6 +161,52 @@ public class ProductPlacement : Component
         Chair.transform.localPosition = Vector3.Zero;
         RotateTowardsCamera(Chair);
         mIsPlaced = true;
+    }
+
+    /// <summary>
+    /// True when the placed and drawn chair stands over a point on the floor or between the camera and it (the
+    /// chair's box, widened by the surface reticle's radius, meets the line from the camera to the point): a reticle
+    /// there would show only in bits through the gaps of the chair's frame. Frame thread.
+    /// </summary>
+    public bool IsBehindPlacedChair(Vector3 point)
+    {
+        if (!mIsPlaced || mChairRenderer is not { enabled: true } || Chair!.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh)
+        {
+            return false;
+        }
+        var chair = Chair.transform;
+        var scale = chair.lossyScale;
+        var box = mesh.bounds;
+        var margin = new Vector3(FOOTPRINT_MARGIN / MathF.Abs(scale.X), FOOTPRINT_MARGIN / MathF.Abs(scale.Y), FOOTPRINT_MARGIN / MathF.Abs(scale.Z));
+        return SegmentMeetsBox(chair.InverseTransformPoint(mMainCamera!.transform.position), chair.InverseTransformPoint(point), box.min - margin, box.max + margin);
+    }
+
+    /// <summary>Whether the segment from a to b meets the axis-aligned box (slab by slab).</summary>
+    static bool SegmentMeetsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float enter = 0f, leave = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var from = a[axis];
+            var along = b[axis] - from;
+            if (MathF.Abs(along) < 1e-7f)
+            {
+                if (from < min[axis] || from > max[axis])
+                {
+                    return false;
+                }
+                continue;
+            }
+            var t0 = (min[axis] - from) / along;
+            var t1 = (max[axis] - from) / along;
+            enter = MathF.Max(enter, MathF.Min(t0, t1));
+            leave = MathF.Min(leave, MathF.Max(t0, t1));
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     void LoadMaterials()

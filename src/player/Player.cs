@@ -130,20 +130,17 @@ public static class Player
         var (start, script, reading, models) = ok;
 
         FileLogSink? fileLog = null;
-        RunLogSink? runLog = null;
         if (options.LogFile is not null)
         {
             try
             {
                 fileLog = new FileLogSink(options.LogFile);
-                runLog = new RunLogSink(fileLog);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 host.Dispose();
                 throw new PlayerFailure(EXIT_USAGE, $"cannot write the log file {options.LogFile}: {e.Message}");
             }
-            Log.AddSink(runLog);
         }
         try
         {
@@ -176,9 +173,11 @@ public static class Player
                 engine.Dispose();
                 throw new PlayerFailure(EXIT_FAILED, $"{unwritable}; {DATA_DIR_HINT}");
             }
-            if (runLog is not null)
+            // The engine's own sink: its frame thread's lines and its workers', not those of other engines running
+            // in the same process, nor those of threads no engine can be known for.
+            if (fileLog is not null)
             {
-                runLog.Engine = engine;
+                engine.AddLogSink(fileLog);
             }
             using (engine)
             {
@@ -187,11 +186,7 @@ public static class Player
         }
         finally
         {
-            if (runLog is not null)
-            {
-                Log.RemoveSink(runLog);
-                fileLog!.Dispose();
-            }
+            fileLog?.Dispose();
         }
     }
 
@@ -383,24 +378,6 @@ public static class Player
     {
         environment.Error.WriteLine($"Quenlith: {message}");
         return code;
-    }
-
-    /// <summary>
-    /// Passes on what this run logs: its frame thread and threads without an engine (workers). Another engine's
-    /// thread in the same process (tests running players side by side) stays out of this run's log file.
-    /// </summary>
-    sealed class RunLogSink(ILogSink inner) : ILogSink
-    {
-        public volatile Engine? Engine;
-
-        public void Write(in LogEntry entry)
-        {
-            var current = Kestrine.Engine.Current;
-            if (current is null || current == Engine)
-            {
-                inner.Write(entry);
-            }
-        }
     }
 
     sealed class PlayerFailure(int exitCode, string message) : Exception(message)

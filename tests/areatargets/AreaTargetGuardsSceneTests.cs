@@ -1,6 +1,7 @@
 using Kestrine;
 using Kestrine.UI;
 using Orvexa;
+using Orvexa.Simulation;
 using Quenlith.AreaTargets;
 using Quenlith.Framework;
 using Quenlith.Tests.Harness;
@@ -36,7 +37,7 @@ public sealed class AreaTargetGuardsSceneTests : IDisposable
         using var writer = SessionRecordingWriter.Create(path, name, hash, SCENE, 540, 1170, new DateTime(2026, 12, 1));
         for (var i = 0; i < 4 * FPS; i++)
         {
-            writer.Append(1f / FPS, new System.Numerics.Vector3(0, 1.4f, -3.6f), System.Numerics.Quaternion.Identity, 1f, global::Orvexa.Simulation.DeviceFault.None, false, false);
+            writer.Append(1f / FPS, new System.Numerics.Vector3(0, 1.4f, -3.6f), System.Numerics.Quaternion.Identity, 1f, DeviceFault.None, false, false);
         }
         writer.Finish();
         return path;
@@ -127,6 +128,14 @@ public sealed class AreaTargetGuardsSceneTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 10).Reverse().Select(s => $"{DeviceObserverResetPopup.RESET_TIMER_LABEL}{s}s"), shown);
         Assert.False(PopupShown);
         Assert.False(mPlayer.Component<DeviceObserverEventHandler>("AreaTargets").IsRelocalizing);
+
+        // The reset's fresh map ends the relocalization, as on a phone: tracking settles and the popup stays away.
+        mPlayer.RunFrames(12 * FPS);
+        Assert.Equal(1, Resets);
+        Assert.False(PopupShown);
+        Assert.Equal(DeviceFault.None, mPlayer.Engine.GetModule<OrvexaModule>()!.Device.Fault);
+        Assert.Equal("TRACKED/NORMAL", OrvexaBehaviour.Instance!.DevicePoseBehaviour!.TargetStatus.ToString());
+        Assert.Contains(mPlayer.Log, e => e.Text == DevicePoseBehaviour.LOG_RELOCALIZATION_ENDED);
     }
 
     [Fact]

@@ -124,6 +124,32 @@ public sealed class ModelTargetsSceneTests : IDisposable
     }
 
     [Fact]
+    public void GuideViewOutline_TracesTheRoomsModelOfTheRover_AsOneTranslucentShape()
+    {
+        StartScene(STANDARD);
+        mPlayer.RunFrames(1);
+        var guide = Target(ROVER).sceneObject.GetComponent<GuideViewRenderer>()!;
+
+        var pieces = guide.ObjectPose!.sceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.sceneObject.name is "Depth" or "Fill").ToList();
+        Assert.Equal(["Depth", "Fill"], pieces.Select(p => p.sceneObject.name));
+        // The very model the room draws, fitted as the room fits it, so the outline lines up with what is seen.
+        var room = mPlayer.Engine.FindByPath(RoomView.ROOT_NAME + "/" + ROVER + "/Model")!;
+        var mesh = room.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(ROVER, mesh.name);
+        Assert.All(pieces, p =>
+        {
+            Assert.Equal(mesh.name, p.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!.name);
+            Assert.Equal(room.transform.localPosition, p.transform.localPosition);
+            Assert.Equal(room.transform.localScale, p.transform.localScale);
+            // Every submesh in the outline's own see-through material: none falls back to the file's opaque one.
+            Assert.Equal(mesh.subMeshCount, p.sharedMaterials.Length);
+            Assert.All(p.sharedMaterials, m => Assert.True(m!.renderQueue >= Material.QUEUE_TRANSPARENT, $"{m.name} is opaque"));
+        });
+        // Depth first, then the tint over the nearest surface only.
+        Assert.True(pieces[0].sharedMaterial!.renderQueue < pieces[1].sharedMaterial!.renderQueue);
+    }
+
+    [Fact]
     public void Standard_AtTheActiveGuideView_FindsTheRoverShowsItsContentAndHidesTheOutline()
     {
         StartScene(STANDARD);

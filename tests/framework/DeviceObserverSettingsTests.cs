@@ -63,7 +63,7 @@ public sealed class DeviceObserverSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Relocalizing_HeldFor11Seconds_ShowsTheHintAfterASecondAndResetsOnceTenSecondsLater_OnTheFrameThread()
+    public void Relocalizing_ShowsTheHintAfterASecond_ResetsTenSecondsLater_AndTheResetEndsIt_OnTheFrameThread()
     {
         var expiryThreads = new System.Collections.Concurrent.ConcurrentBag<int>();
         Settings.RelocalizationDelayTimer!.Elapsed += (_, _) => expiryThreads.Add(Environment.CurrentManagedThreadId);
@@ -75,18 +75,23 @@ public sealed class DeviceObserverSettingsTests : IDisposable
         var hintAt = mScene.Engine.Time;
         mScene.Player.RunUntil(() => Resets.Count > 0, 700, "the reset of device tracking");
         var resetAt = Resets[0].Time;
-        // The reset reports a new status, which clears the line; still relocalizing, the hint comes back a second
-        // later, but the next reset is 11 s away.
+        // The reset reports a new status, which clears the line; its fresh map ends the relocalization, so neither
+        // the hint nor another reset comes while the device tracks again.
         var clearedByReset = mScene.StatusChanges.Single(c => c.Time == resetAt);
         mScene.RunSeconds(8);
+        Assert.Equal(DeviceFault.None, mScene.Main.Device.Fault);
+        Assert.True(mScene.Pose.TargetStatus.IsTrackedAndNormal());
+        Assert.Single(Hints);
+        // Lost again, the device counts from the start: the hint a second on, the next reset ten seconds later.
+        var t1 = Fault(DeviceFault.Relocalizing);
+        mScene.Player.RunUntil(() => Hints.Count == 2, 120, "the second relocalization hint");
+        mScene.Player.RunUntil(() => Resets.Count == 2, 700, "the second reset");
 
         Assert.InRange(hintAt - t0, 1.0 - 1e-6, 1.0 + 1.5 / 60);
         Assert.InRange(resetAt - hintAt, 10.0 - 1e-6, 10.0 + 1.5 / 60);
-        Assert.Single(Resets);
         Assert.Equal(("", 0f), (clearedByReset.Text, clearedByReset.Alpha));
-        Assert.Equal([hintAt, Hints[1].Time], Hints.Select(h => h.Time));
-        Assert.InRange(Hints[1].Time - resetAt, 1.0 - 1e-6, 1.0 + 2.5 / 60);
-        Assert.Equal((HINT, 1f), mScene.StatusLine);
+        Assert.InRange(Hints[1].Time - t1, 1.0 - 1e-6, 1.0 + 1.5 / 60);
+        Assert.InRange(Resets[1].Time - Hints[1].Time, 10.0 - 1e-6, 10.0 + 1.5 / 60);
         // The expiries arrive on a worker thread; the line and the reset change on the frame thread.
         Assert.True(expiryThreads.Count >= 3);
         Assert.DoesNotContain(frameThread, expiryThreads);

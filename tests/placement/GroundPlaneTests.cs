@@ -23,6 +23,11 @@ public sealed class GroundPlaneTests
             S = new PlacementScene(SCENE, null, ar);
         }
 
+        public Scene(float deltaTime)
+        {
+            S = new PlacementScene(SCENE, deltaTime);
+        }
+
         public PlacementScene S { get; }
 
         public SceneObject Chair => S.Engine.FindByPath(CHAIR)!;
@@ -73,10 +78,13 @@ public sealed class GroundPlaneTests
         public void Dispose() => S.Dispose();
     }
 
-    [Fact]
-    public void Tour_PlacesDragsTurnsAndScalesTheChair()
+    /// <summary>Also with frames of a twentieth of a second, as in a slow window, where tracking steadies in fewer frames.</summary>
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    public void Tour_PlacesDragsTurnsAndScalesTheChair(float deltaTime)
     {
-        using var scene = new Scene();
+        using var scene = new Scene(deltaTime);
         var s = scene.S;
         s.Player.Play(File.ReadAllText(Path.Combine(s.Player.AssetsRoot, "input", "ground-plane-tour.txt")));
 
@@ -197,6 +205,9 @@ public sealed class GroundPlaneTests
         s.Play("press 50%,60%", "move 40%,62%", "move 35%,64%");
         Assert.True(scene.Active("TranslationIndicator"));
         Assert.False(scene.Active("RotationIndicator"));
+        // The marks are unlit, as drawn for them, not lit with the model file's own material.
+        Assert.All(["TranslationIndicator", "RotationIndicator"], indicator => Assert.Equal(
+            ["ChairIndicator"], s.Find<MeshRenderer>(CHAIR + "/" + indicator).sharedMaterials.Select(static m => m!.name)));
         var moved = scene.Chair.transform.position;
         Assert.True(moved.X < start.X - 0.1f, $"from {start} to {moved}");
         Assert.Equal(start.Y, moved.Y, 4);
@@ -226,6 +237,49 @@ public sealed class GroundPlaneTests
         Assert.False(scene.Active("TranslationIndicator"));
         Assert.Equal(moved, scene.Chair.transform.position);
         s.Play("release");
+    }
+
+    /// <summary>
+    /// Once the chair is placed the surface reticle hides where the chair stands over the hit or in front of it (it
+    /// would show only in bits through the frame), and shows on the free floor, where a tap would move the chair.
+    /// </summary>
+    [Theory]
+    [InlineData("wait", false)]                        // the hit is the anchor, under the seat
+    [InlineData("device turn 0,-4 30", false)]         // a little further: behind the front rail
+    [InlineData("device move 0,0,0.4 40", false)]      // a step closer: the floor behind the chair
+    [InlineData("device turn 30,0 30", true)]          // beside the chair
+    [InlineData("device turn 0,12 30", true)]          // the floor in front of it
+    public void PlacedChair_HidesTheSurfaceReticleOnlyWhereItStandsOverOrInFrontOfIt(string look, bool shown)
+    {
+        using var scene = new Scene();
+        scene.PlaceChair();
+        scene.S.Play(look);
+        scene.S.Player.RunFrames(2);
+
+        Assert.True(scene.Placement.GroundPlaneHitReceived);
+        Assert.Equal(shown, scene.IndicatorShown);
+        Assert.True(scene.ChairShown);
+    }
+
+    /// <summary>The mouse's legend for the chair's gestures: from placement until the user has turned the chair and switched pinching.</summary>
+    [Fact]
+    public void GestureLegend_ShowsOncePlaced_UntilBothGesturesAreMade()
+    {
+        using var scene = new Scene();
+        var s = scene.S;
+        bool Shown() => s.Engine.FindByPath("Canvas/SafeArea/GestureLegend/Panel")!.activeInHierarchy;
+        scene.LookAtTheFloor();
+        Assert.False(Shown());
+
+        s.Play("tap 50%,50%");
+        Assert.True(Shown());
+        Assert.Contains("right-drag", s.Player.FindText("Canvas/SafeArea/GestureLegend/Panel/Label"));
+        s.Play("touches 0:200,700 1:340,700", "touches");
+        Assert.True(Shown());
+        s.Play("touches 0:330,500 1:300,552 2:240,552 3:210,500 4:240,448 5:300,448", "touches");
+        Assert.False(Shown());
+        s.Play("touches 0:200,700 1:340,700", "touches");
+        Assert.False(Shown());
     }
 
     [Fact]

@@ -25,8 +25,14 @@ public sealed class PlacementScene : IDisposable
         """;
 
     public PlacementScene(string scene, string? room = null, params (string Key, string Value)[] arOverrides)
+        : this(scene, 1f / 60f, room, arOverrides)
     {
-        Player = new HeadlessPlayer();
+    }
+
+    /// <summary>With frames of this many seconds: a window's frames are longer than the headless sixtieth, so a second of game time passes in fewer of them.</summary>
+    public PlacementScene(string scene, float deltaTime, string? room = null, params (string Key, string Value)[] arOverrides)
+    {
+        Player = new HeadlessPlayer(new HeadlessPlayerOptions { DeltaTime = deltaTime });
         if (arOverrides.Length > 0)
         {
             Player.Engine.Services.Register(new OrvexaOverrides(arOverrides.ToDictionary(o => o.Key, o => o.Value)));

@@ -1,5 +1,6 @@
 using Kestrine;
 using Quenlith.Player;
+using Quenlith.Tests.Platform.Kestrine.Diagnostics;
 
 namespace Quenlith.Tests.Player;
 
@@ -53,6 +54,59 @@ public sealed class PlayerRunTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(mDir, "data")));
         Assert.True(Directory.Exists(Path.Combine(mDir, "data-cache")));
         Assert.Null(Engine.Current);
+    }
+
+    /// <summary>Calls back for every line of the process while it is added.</summary>
+    sealed class WatchingSink(Action<LogEntry> watch) : ILogSink
+    {
+        public void Write(in LogEntry entry) => watch(entry);
+    }
+
+    [Fact]
+    public void Run_LogFile_TakesTheRunsWorkers_AndKeepsOutOtherEnginesAndThreadsWithoutOne()
+    {
+        // A name of this test's own, so that players of other tests never set the watch off.
+        var scene = $"probe{Guid.NewGuid():N}";
+        File.Copy(SceneFile, Path.Combine(mDir, $"{scene}.json"));
+        MemoryLogSink? otherLog = null;
+        var watch = new WatchingSink(entry =>
+        {
+            if (entry.Text != $"Loading scene {scene} (index -1)")
+            {
+                return;
+            }
+            // While this run logs to its file: another engine's worker, a thread no engine is known for, and a
+            // worker of this run.
+            var other = new Thread(() =>
+            {
+                using var engine = new Quenlith.Tests.Platform.Kestrine.Core.BareEngine();
+                LogRoutingTests.RunOffThread(LogRoutingTests.WorkStart.TaskRun, () => Log.Info("the other engine's worker"));
+                otherLog = engine.Log;
+            });
+            other.Start();
+            other.Join();
+            using (ExecutionContext.SuppressFlow())
+            {
+                LogRoutingTests.RunOffThread(LogRoutingTests.WorkStart.TaskRun, () => Log.Info("a thread without an engine"));
+            }
+            LogRoutingTests.RunOffThread(LogRoutingTests.WorkStart.TaskRun, () => Log.Info("this run's worker"));
+        });
+        Log.AddSink(watch);
+        int code;
+        try
+        {
+            code = Run($"--headless --scene-file $DIR/{scene}.json --frames 2 --data-dir $DIR/data --log $DIR/run.log");
+        }
+        finally
+        {
+            Log.RemoveSink(watch);
+        }
+
+        Assert.Equal(0, code);
+        var lines = LogLines();
+        Assert.Contains("INFO  [0] this run's worker", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("the other engine's worker") || l.Contains("a thread without an engine"));
+        Assert.Contains("the other engine's worker", otherLog!.Texts);
     }
 
     [Fact]

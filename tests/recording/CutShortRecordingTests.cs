@@ -10,6 +10,15 @@ namespace Quenlith.Tests.Recording;
 /// </summary>
 public sealed class CutShortRecordingTests
 {
+    /// <summary>Options, the "Session recording" switch, Close, record.</summary>
+    const string START_RECORDING = """
+        @10 tap "OptionsButton"
+        +5 tap "RecorderToggle"
+        +5 tap "CloseButton"
+        +5 tap "RecordButton"
+
+        """;
+
     [Theory]
     [InlineData("Session recording started")]
     [InlineData("Saving the session recording")]
@@ -19,11 +28,7 @@ public sealed class CutShortRecordingTests
         try
         {
             var script = Path.Combine(dir, "record.txt");
-            File.WriteAllText(script, """
-                @10 tap "OptionsButton"
-                +5 tap "RecorderToggle"
-                +5 tap "CloseButton"
-                +5 tap "RecordButton"
+            File.WriteAllText(script, START_RECORDING + """
                 +0 device lookat "Drone" 60
                 +10 tap "StopButton"
                 +0 waitlog "never logged: the test ends this run"
@@ -65,11 +70,7 @@ public sealed class CutShortRecordingTests
         {
             var script = Path.Combine(dir, "record.txt");
             // Quitting with a recording running: the scene unloads, which stops and saves it.
-            File.WriteAllText(script, """
-                @10 tap "OptionsButton"
-                +5 tap "RecorderToggle"
-                +5 tap "CloseButton"
-                +5 tap "RecordButton"
+            File.WriteAllText(script, START_RECORDING + """
                 +30 quit
                 """);
             var data = Path.Combine(dir, "data");

@@ -40,10 +40,16 @@ public sealed class EditorRecordingPlayerTests
         Assert.Equal(warning is null ? [] : [warning], warnings);
         var main = OrvexaBehaviour.Instance!;
         Assert.Equal(editor && type == "RECORDING", main.IsPlayingRecording);
+        // The badge says a recording plays and how far it has got; without one it stays hidden.
+        var badge = player.Find(RecorderScene.RECORDER + "/PlaybackBadge")!;
+        Assert.Equal(editor && type == "RECORDING", badge.activeInHierarchy);
         if (editor && type == "RECORDING")
         {
             Assert.Equal(SCENE_RECORDING, main.Configuration.RecordingPath);
             Assert.True(main.IsRunning);
+            Assert.Equal("Playback 00:00 / 00:08", player.FindText(RecorderScene.RECORDER + "/PlaybackBadge/Label"));
+            player.RunFrames(70);
+            Assert.Equal("Playback 00:01 / 00:08", player.FindText(RecorderScene.RECORDER + "/PlaybackBadge/Label"));
         }
         Assert.Equal(loads == 2 ? new SceneConfiguration(PlayModeType.RECORDING, "") : null, EditorRecordingPlayer.OriginalConfiguration);
     }

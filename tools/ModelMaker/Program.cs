@@ -275,9 +275,10 @@ var glow = Look.Of("Glow", "#FF9A45");
     var m = new Model("ContactShadow");
     var shadow = Look.Of("Shadow", "#000000", 1f, blend: true);
     var profile = new List<Vector2>();
+    // From the middle outwards: the lathe faces a flat profile that way up, so the disc is seen from above.
     for (var i = 0; i <= 12; i++)
     {
-        profile.Add(new Vector2(0.5f * (1 - i / 12f), 0.004f));
+        profile.Add(new Vector2(0.5f * i / 12f, 0.004f));
     }
     var s = m[shadow];
     var first = s.Positions.Count;
@@ -291,4 +292,6 @@ var glow = Look.Of("Glow", "#FF9A45");
 }
 // The ground-plane scene's chair, its shadow and its move and turn marks.
 ChairModels.SaveAll(folder);
+// The model target rooms' toy rover and printed lander.
+TargetModels.SaveAll(folder);
 Console.WriteLine($"Models written to {Path.GetFullPath(folder)}");

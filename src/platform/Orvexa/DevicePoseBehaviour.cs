@@ -1,4 +1,5 @@
 using Kestrine;
+using Orvexa.Simulation;
 
 namespace Orvexa;
 
@@ -10,6 +11,9 @@ namespace Orvexa;
 /// </summary>
 public sealed class DevicePoseBehaviour : ObserverBehaviour
 {
+    /// <summary>Logged when a reset ends a simulated relocalization.</summary>
+    public const string LOG_RELOCALIZATION_ENDED = "Simulated fault cleared: the device tracking reset ends the relocalization.";
+
     bool mTracking;
     bool mWasDisabled;
     bool mStaticMode;
@@ -56,7 +60,11 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
         return true;
     }
 
-    /// <summary>Throws the pose away and starts tracking over (NO_POSE, then LIMITED/INITIALIZING) when tracking runs. Answers true when done (false when the configuration says the device refuses). Frame thread.</summary>
+    /// <summary>
+    /// Throws the pose and its map away and starts tracking over (NO_POSE, then LIMITED/INITIALIZING) when tracking
+    /// runs; a relocalization ends with it, since the new map has nothing to find again. Answers true when done
+    /// (false when the configuration says the device refuses). Frame thread.
+    /// </summary>
     public bool Reset()
     {
         engine.CheckThread();
@@ -68,13 +76,22 @@ public sealed class DevicePoseBehaviour : ObserverBehaviour
         return true;
     }
 
-    /// <summary>The device itself started tracking over (the simulated reset fault); not something the app can refuse.</summary>
+    /// <summary>The device itself started tracking over (the simulated reset fault); not something the app can refuse. Frame thread.</summary>
     internal void RestartFromDevice()
     {
-        if (mTracking)
+        if (!mTracking)
         {
-            Restart();
+            return;
         }
+        // Whoever asked for the reset, the fresh map ends a simulated relocalization; the other faults are the
+        // room's or the device's and outlast it.
+        var device = SimulatedDevice.For(engine);
+        if (device.Fault == DeviceFault.Relocalizing)
+        {
+            device.Fault = DeviceFault.None;
+            Log.Info(LOG_RELOCALIZATION_ENDED);
+        }
+        Restart();
     }
 
     internal void BeginTracking()

@@ -164,13 +164,36 @@ public class GuideViewRenderer : Component
         var meshes = new Dictionary<PrimitiveType, Mesh>();
         Mesh MeshOf(PrimitiveType type) => meshes.TryGetValue(type, out var m) ? m : meshes[type] = Mesh.CreatePrimitive(type);
 
-        var i = 0;
-        foreach (var part in ModelShape.PartsOf(prop))
+        if (ModelShape.ModelOf(prop, engine.Assets.Root) is { } placed)
         {
-            var obj = Piece(pose, $"Fill{i++}", MeshOf(part.Shape), fill);
-            obj.transform.localPosition = part.Position;
-            obj.transform.localRotation = part.Rotation;
-            obj.transform.localScale = part.Scale;
+            // A whole model is many overlapping pieces: their depth goes in first, without colour, so that the fill
+            // after it tints only the nearest surface, once, and the shape reads as one object rather than a stack
+            // of see-through parts. The edges draw before both, so those behind the object show through its fill.
+            edge.renderQueue = OUTLINE_QUEUE - 1;
+            var depth = new Material(shader) { name = "Guide View Depth", color = fillColor, renderQueue = OUTLINE_QUEUE };
+            depth.SetFloat("_SrcBlend", 0f);
+            depth.SetFloat("_DstBlend", 1f);
+            depth.SetFloat("_ZWrite", 1f);
+            fill.renderQueue = OUTLINE_QUEUE + 1;
+            foreach (var (name, material) in new[] { ("Depth", depth), ("Fill", fill) })
+            {
+                var obj = Piece(pose, name, placed.Model.Mesh, material);
+                // Every submesh in this material: a slot left empty would take the file's own opaque one.
+                obj.GetComponent<MeshRenderer>()!.sharedMaterials = Enumerable.Repeat(material, Math.Max(1, placed.Model.Mesh.subMeshCount)).ToArray();
+                obj.transform.localPosition = placed.Position;
+                obj.transform.localScale = new Vector3(placed.Scale);
+            }
+        }
+        else
+        {
+            var i = 0;
+            foreach (var part in ModelShape.PartsOf(prop))
+            {
+                var obj = Piece(pose, $"Fill{i++}", MeshOf(part.Shape), fill);
+                obj.transform.localPosition = part.Position;
+                obj.transform.localRotation = part.Rotation;
+                obj.transform.localScale = part.Scale;
+            }
         }
 
         // The bounding box's twelve edges: four along each axis.

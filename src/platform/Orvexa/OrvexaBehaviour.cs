@@ -31,10 +31,11 @@ public sealed class OrvexaBehaviour : Component
     bool mRunning;
     bool mStartedOnce;
     int mFirstStartFrame = -1;
-    Action<OrvexaInitError>? mInitialized;
-    Action? mStarted;
-    Action? mStopped;
-    Action? mUpdated;
+    // Listener lists rather than multicast delegates: raising one every frame must not build an invocation array.
+    readonly ListenerList<Action<OrvexaInitError>> mInitialized = new();
+    readonly ListenerList<Action> mStarted = new();
+    readonly ListenerList<Action> mStopped = new();
+    readonly ListenerList<Action> mUpdated = new();
     RecordingPlayback? mPlayback;
 
     /// <summary>The main component of the engine on the calling thread, or null. Frame thread.</summary>
@@ -63,6 +64,9 @@ public sealed class OrvexaBehaviour : Component
 
     /// <summary>The recording being played, or null. Frame thread.</summary>
     public SessionRecording? PlayingRecording => mPlayback?.Recording;
+
+    /// <summary>Seconds of the playing recording played so far (0 before its first frame). Frame thread.</summary>
+    public double PlaybackTime => mPlayback?.PlayedTime ?? 0;
 
     /// <summary>The session recorder recording this engine's frames, or null. Frame thread.</summary>
     internal SessionRecorderBehaviour? ActiveRecorder { get; set; }
@@ -137,34 +141,34 @@ public sealed class OrvexaBehaviour : Component
     {
         add
         {
-            mInitialized += value;
+            mInitialized.Add(value);
             if (mInitResult is { } result)
             {
                 Call(value, result, "OnOrvexaInitialized");
             }
         }
-        remove => mInitialized -= value;
+        remove => mInitialized.Remove(value);
     }
 
     /// <summary>Raised on the frame thread each time the engine starts, after it was initialised.</summary>
     public event Action OnOrvexaStarted
     {
-        add => mStarted += value;
-        remove => mStarted -= value;
+        add => mStarted.Add(value);
+        remove => mStarted.Remove(value);
     }
 
     /// <summary>Raised on the frame thread each time the engine stops.</summary>
     public event Action OnOrvexaStopped
     {
-        add => mStopped += value;
-        remove => mStopped -= value;
+        add => mStopped.Add(value);
+        remove => mStopped.Remove(value);
     }
 
     /// <summary>Raised on the frame thread every frame while running, after tracking and before the components' Update.</summary>
     public event Action OnOrvexaUpdated
     {
-        add => mUpdated += value;
-        remove => mUpdated -= value;
+        add => mUpdated.Add(value);
+        remove => mUpdated.Remove(value);
     }
 
     /// <summary>The input script's device commands exist once the AR layer is in use.</summary>
@@ -322,13 +326,9 @@ public sealed class OrvexaBehaviour : Component
         {
             Log.Error($"AR engine failed to initialise: {result}.");
         }
-        var handlers = mInitialized;
-        if (handlers is not null)
+        foreach (var handler in mInitialized.Handlers)
         {
-            foreach (var d in handlers.GetInvocationList())
-            {
-                Call((Action<OrvexaInitError>)d, result, "OnOrvexaInitialized");
-            }
+            Call(handler, result, "OnOrvexaInitialized");
         }
         if (result == OrvexaInitError.NONE && isActiveAndEnabled && InCharge)
         {
@@ -518,17 +518,13 @@ public sealed class OrvexaBehaviour : Component
         Raise(mUpdated, "OnOrvexaUpdated");
     }
 
-    static void Raise(Action? handlers, string what)
+    static void Raise(ListenerList<Action> listeners, string what)
     {
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var handler in listeners.Handlers)
         {
             try
             {
-                ((Action)d)();
+                handler();
             }
             catch (Exception e)
             {

@@ -183,6 +183,49 @@ public sealed class OrvexaBehaviourTests
         Assert.Equal([1, 2, 3, 3, 3], watcher.seenInUpdate);
     }
 
+    /// <summary>
+    /// The per-frame event's listeners: each shielded from the others' exceptions, taken and dropped from the next
+    /// raise when they subscribe or unsubscribe during one, and raised with no allocation once nothing changes.
+    /// </summary>
+    [Fact]
+    public void Updated_ListenersShieldedAndChangedBetweenRaises_AndRaisingAllocatesNothing()
+    {
+        using var ar = new ArFixture();
+        var (_, main, _) = ar.RunningArCamera();
+        var heard = new List<string>();
+        heard.Capacity = 4096;
+        Action late = () => heard.Add("late");
+        Action once = null!;
+        once = () =>
+        {
+            heard.Add("once");
+            main.OnOrvexaUpdated -= once;
+            main.OnOrvexaUpdated += late;
+        };
+        Action faulty = () => throw new InvalidOperationException("a faulty listener");
+        main.OnOrvexaUpdated += faulty;
+        main.OnOrvexaUpdated += once;
+        main.OnOrvexaUpdated += () => heard.Add("steady");
+
+        ar.Engine.RunFrames(2);
+        Assert.Equal(["once", "steady", "steady", "late"], heard);
+        Assert.Equal(2, ar.Log.Entries.Count(e => e.Text.StartsWith("OnOrvexaUpdated: InvalidOperationException: a faulty listener", StringComparison.Ordinal)));
+
+        // Steady: the listeners are fixed, so a frame's raise must not allocate (the faulty one's log line would).
+        main.OnOrvexaUpdated -= faulty;
+        main.OnOrvexaUpdated -= late;
+        ar.Engine.RunFrames(120);
+        var least = long.MaxValue;
+        for (var round = 0; round < 3 && least > 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ar.Engine.RunFrames(60);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.DoesNotContain("late", heard.Skip(4));
+    }
+
     [Fact]
     public void Destroying_GivesUpTheInstance_AndStops()
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 
 namespace Kestrine;
@@ -29,12 +30,19 @@ public sealed class EngineOptions
 public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] static Engine? sCurrent;
+    /// <summary>
+    /// The engine whose frame thread started the work running here. It flows with the execution context into the
+    /// tasks, pool callbacks and threads that work starts, so a worker's log lines reach that engine's log only.
+    /// </summary>
+    static readonly AsyncLocal<Engine?> sStartedBy = new();
 
     internal readonly int mFrameThreadId;
     internal int mFrameCount;
     internal double mTime;
     internal float mDeltaTime;
-    internal readonly List<ILogSink> mLogSinks = new();
+    /// <summary>Replaced whole on a change, since workers of this engine read it while the frame thread logs.</summary>
+    internal volatile ILogSink[] mLogSinks = [];
+    readonly object mLogSinksLock = new();
     internal readonly List<Component> mComponents = new();
     /// <summary>The live renderers, cameras and lights in creation order, so drawing need not search every component.</summary>
     internal readonly List<Renderer> mRenderers = new();
@@ -63,6 +71,7 @@ public sealed partial class Engine : IDisposable
         Folders = new PlatformFolders(options.DataDir);
         mFrameThreadId = Environment.CurrentManagedThreadId;
         sCurrent = this;
+        sStartedBy.Value = this;
         NativeLibrarySetup.EnsureQuiet();
         Host = options.Host ?? new HeadlessHost();
         FixedDeltaTime = options.FixedDeltaTime ?? (Host.IsHeadless ? 1f / 60f : null);
@@ -146,6 +155,12 @@ public sealed partial class Engine : IDisposable
 
     internal static int CurrentFrameOrZero() => sCurrent?.mFrameCount ?? 0;
 
+    /// <summary>
+    /// The engine a log line written here belongs to: the calling thread's own, else the running engine whose frame
+    /// thread started this work; null on a thread no engine can be known for. Any thread.
+    /// </summary>
+    internal static Engine? LogOwner => Current ?? (sStartedBy.Value is { mDisposed: false } e ? e : null);
+
     /// <summary>The window or headless host.</summary>
     public IHost Host { get; }
 
@@ -207,10 +222,26 @@ public sealed partial class Engine : IDisposable
 
     public IReadOnlyList<Scene> OpenScenes => mScenes;
 
-    /// <summary>Adds a log sink that only this engine's frame thread writes to (tests).</summary>
-    public void AddLogSink(ILogSink sink) => mLogSinks.Add(sink);
+    /// <summary>
+    /// Adds a sink for this engine's lines: those of its frame thread and of the workers its frame thread started.
+    /// It is written from those threads, so it must be thread-safe. Any thread.
+    /// </summary>
+    public void AddLogSink(ILogSink sink)
+    {
+        lock (mLogSinksLock)
+        {
+            mLogSinks = [.. mLogSinks, sink];
+        }
+    }
 
-    public void RemoveLogSink(ILogSink sink) => mLogSinks.Remove(sink);
+    /// <summary>Removes a sink added with <see cref="AddLogSink"/>. Any thread.</summary>
+    public void RemoveLogSink(ILogSink sink)
+    {
+        lock (mLogSinksLock)
+        {
+            mLogSinks = mLogSinks.Where(s => s != sink).ToArray();
+        }
+    }
 
     /// <summary>
     /// Adds a module where the engine is made; it runs in its <see cref="EngineModule.Order"/> in every step of the
@@ -273,6 +304,8 @@ public sealed partial class Engine : IDisposable
             throw new InvalidOperationException("RunFrame is not re-entrant.");
         }
         mInFrame = true;
+        // A frame thread that runs on in another execution context (a test framework's) still marks what it starts.
+        sStartedBy.Value = this;
         try
         {
             mFrameCount++;
@@ -567,29 +600,62 @@ public sealed partial class Engine : IDisposable
         var now = parentActive && obj.mActiveSelf;
         var was = obj.mActiveInHierarchy;
         obj.mActiveInHierarchy = now;
-        if (now && mSuspendAwake == 0)
+        // The hooks may add or remove components and children, so each walk goes over a copy: one from the pool,
+        // since active flags animated every frame would otherwise make garbage every frame.
+        if ((now && mSuspendAwake == 0) || (!now && was))
         {
-            foreach (var c in obj.mComponents.ToArray())
+            var count = obj.mComponents.Count;
+            var components = RentCopy(obj.mComponents);
+            try
             {
-                AwakeAndEnable(c);
-            }
-        }
-        else if (!now && was)
-        {
-            foreach (var c in obj.mComponents.ToArray())
-            {
-                if (c.mEnabledCalled)
+                for (var i = 0; i < count; i++)
                 {
-                    c.mEnabledCalled = false;
-                    Invoke(c, static x => x.OnDisable(), "OnDisable");
+                    var c = components[i];
+                    if (now)
+                    {
+                        AwakeAndEnable(c);
+                    }
+                    else
+                    {
+                        if (c.mEnabledCalled)
+                        {
+                            c.mEnabledCalled = false;
+                            Invoke(c, static x => x.OnDisable(), "OnDisable");
+                        }
+                        c.StopAllTasks();
+                    }
                 }
-                c.StopAllTasks();
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
         }
-        foreach (var child in obj.transform.mChildren.ToArray())
+        if (obj.transform.mChildren.Count == 0)
         {
-            Propagate(child.sceneObject, now);
+            return;
         }
+        var childCount = obj.transform.mChildren.Count;
+        var children = RentCopy(obj.transform.mChildren);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                Propagate(children[i].sceneObject, now);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    /// <summary>A copy of a list in an array from the shared pool, which the caller returns there.</summary>
+    static T[] RentCopy<T>(List<T> list)
+    {
+        var copy = ArrayPool<T>.Shared.Rent(list.Count);
+        list.CopyTo(copy);
+        return copy;
     }
 
     /// <summary>Runs Awake and OnEnable for a freshly built hierarchy, parents first. Frame thread.</summary>
@@ -835,6 +901,10 @@ public sealed partial class Engine : IDisposable
         if (sCurrent == this)
         {
             sCurrent = null;
+        }
+        if (sStartedBy.Value == this)
+        {
+            sStartedBy.Value = null;
         }
     }
 }

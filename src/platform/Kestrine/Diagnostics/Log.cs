@@ -21,14 +21,17 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log at three levels. Any thread may write; entries go to every sink at once, in order.
+/// The engine's log at three levels. Any thread may write. An entry goes to the process's sinks (the console) and to
+/// the sinks of the engine it belongs to: the engine of the thread that writes, or the engine whose frame thread
+/// started the work (tasks, pool callbacks, threads). A line no engine can be known for goes to the process's sinks
+/// only, never into the logs of engines that happen to run side by side.
 /// </summary>
 public static class Log
 {
     static readonly object sLock = new();
     static ILogSink[] sSinks = [new ConsoleLogSink()];
 
-    /// <summary>Adds a sink (console, file, memory). Any thread.</summary>
+    /// <summary>Adds a sink of the whole process, which gets every engine's lines (the console). Any thread.</summary>
     public static void AddSink(ILogSink sink)
     {
         lock (sLock)
@@ -75,8 +78,8 @@ public static class Log
         {
             sink.Write(entry);
         }
-        // The engine running on this thread has sinks of its own, so tests running side by side keep their logs apart.
-        var engineSinks = Engine.Current?.mLogSinks;
+        // Each engine has sinks of its own, so players and tests running side by side keep their logs apart.
+        var engineSinks = Engine.LogOwner?.mLogSinks;
         if (engineSinks is not null)
         {
             foreach (var sink in engineSinks)

@@ -17,17 +17,19 @@ public sealed partial class WindowHost
     readonly List<float> mAngles = new();
 
     /// <summary>Draws a UI draw list in order (screen pixels, top-left origin) into the frame being drawn. Frame thread, while drawing.</summary>
-    internal void DrawUiList(UiDrawList list) => DrawUiList(list, clip: true);
+    internal void DrawUiList(UiDrawList list) => DrawUiList(list, onPlane: false);
 
     /// <summary>
-    /// Draws a UI draw list in order under the current matrices; <paramref name="clip"/> false skips the clip
-    /// rectangles, which are screen rectangles and mean nothing for a list placed in the 3D view.
+    /// Draws a UI draw list in order under the current matrices. <paramref name="onPlane"/> is for a list placed in
+    /// the 3D view (a world-space canvas): its clip rectangles lie on the canvas plane, not on the screen, so they
+    /// clip there, in the list's own coordinates, at whatever angle the camera sees the plane.
     /// </summary>
-    internal void DrawUiList(UiDrawList list, bool clip)
+    internal void DrawUiList(UiDrawList list, bool onPlane)
     {
         var items = list.Items;
         var start = 0;
-        if (clip && LastCover(list, mWidth, mHeight) is var cover and >= 0)
+        mClipOnPlane = onPlane;
+        if (!onPlane && LastCover(list, mWidth, mHeight) is var cover and >= 0)
         {
             // Everything before the last opaque quad over the whole window is hidden by it, and the quad itself
             // is a clear, which costs far less than filling the window through the blending pipeline.
@@ -48,10 +50,10 @@ public sealed partial class WindowHost
                 case UiDrawKind.Glyphs:
                     DrawGlyphs(item);
                     break;
-                case UiDrawKind.PushClip when clip:
+                case UiDrawKind.PushClip:
                     PushClip(item.Area);
                     break;
-                case UiDrawKind.PopClip when clip:
+                case UiDrawKind.PopClip:
                     PopClip();
                     break;
             }
@@ -59,7 +61,7 @@ public sealed partial class WindowHost
         if (mClips.Count > 0)
         {
             mClips.Clear();
-            Rl.Raylib.EndScissorMode();
+            EndClip();
         }
     }
 
@@ -121,17 +123,99 @@ public sealed partial class WindowHost
         }
         else
         {
-            Rl.Raylib.EndScissorMode();
+            EndClip();
         }
     }
 
-    static void ApplyClip(Rect r)
+    void ApplyClip(Rect r)
     {
+        if (mClipOnPlane)
+        {
+            ApplyPlaneClip(r);
+            return;
+        }
         var x0 = (int)MathF.Floor(r.xMin);
         var y0 = (int)MathF.Floor(r.yMin);
         var x1 = (int)MathF.Ceiling(r.xMax);
         var y1 = (int)MathF.Ceiling(r.yMax);
         Rl.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    void EndClip()
+    {
+        if (mClipOnPlane)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Raylib.EndShaderMode();
+        }
+        else
+        {
+            Rl.Raylib.EndScissorMode();
+        }
+    }
+
+    // The batch's own shader, which also hands the fragment stage the vertex's place in the list's coordinates
+    // (before the matrices take it onto the plane) and drops what falls outside the clip rectangle.
+    const string PLANE_CLIP_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragListPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragListPosition = vertexPosition.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string PLANE_CLIP_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 fragListPosition;
+        uniform sampler2D texture0;
+        uniform vec4 clipArea;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragListPosition.x < clipArea.x || fragListPosition.y < clipArea.y || fragListPosition.x > clipArea.z || fragListPosition.y > clipArea.w)
+            {
+                discard;
+            }
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    bool mClipOnPlane;
+    Rl.Shader mPlaneClip;
+    int mPlaneClipArea = -1;
+
+    /// <summary>Clips what the batch draws next to a rectangle of the list's coordinates, on the plane the list is placed on.</summary>
+    void ApplyPlaneClip(Rect r)
+    {
+        if (mPlaneClip.Id == 0)
+        {
+            mPlaneClip = Rl.Raylib.LoadShaderFromMemory(PLANE_CLIP_VERTEX, PLANE_CLIP_FRAGMENT);
+            mPlaneClipArea = Rl.Raylib.GetShaderLocation(mPlaneClip, "clipArea");
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.BeginShaderMode(mPlaneClip);
+        Rl.Raylib.SetShaderValue(mPlaneClip, mPlaneClipArea, new Vector4(r.xMin, r.yMin, r.xMax, r.yMax), Rl.ShaderUniformDataType.Vec4);
+    }
+
+    void UnloadPlaneClip()
+    {
+        if (mPlaneClip.Id != 0)
+        {
+            Rl.Raylib.UnloadShader(mPlaneClip);
+            mPlaneClip = default;
+        }
     }
 
     void DrawQuad(UiDrawItem item)

@@ -120,7 +120,7 @@ public sealed partial class WindowHost : IHost
         mResources = new GpuResources();
         mRenderer = new GpuRenderer(mResources)
         {
-            DrawUiList = list => DrawUiList(list, clip: false),
+            DrawUiList = list => DrawUiList(list, onPlane: true),
             OnFault = ReportOnce,
         };
         mWidth = Rl.Raylib.GetScreenWidth();
@@ -491,6 +491,7 @@ public sealed partial class WindowHost : IHost
         UnhookMouseButtons();
         mRenderer.Dispose();
         mResources.Dispose();
+        UnloadPlaneClip();
         UnloadFonts();
         mTarget?.Dispose();
         mSmoothing?.Dispose();

@@ -346,7 +346,8 @@ internal sealed class GameTimerClock
     static void RaiseOnWorker(SystemTimer.PendingExpiry[] batch)
     {
         using var done = new ManualResetEventSlim();
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        // With the frame thread's execution context, so what the handlers log belongs to this engine.
+        ThreadPool.QueueUserWorkItem(_ =>
         {
             try
             {

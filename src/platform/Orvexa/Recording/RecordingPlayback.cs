@@ -28,6 +28,9 @@ internal sealed class RecordingPlayback
 
     public bool Ended => mNext >= mRecording.Frames.Count;
 
+    /// <summary>Seconds of the recording played so far: up to the end of the last frame played.</summary>
+    public double PlayedTime => mNext == 0 ? 0 : mRecording.Frames[mNext - 1].Time + mRecording.Frames[mNext - 1].DeltaTime;
+
     /// <summary>
     /// Reads and checks a recording for a scene whose room is <paramref name="roomFile"/>: null, with the reason for the
     /// user, when it cannot be read, was cut short or changed (checksum), or was made in another room or another

@@ -10,8 +10,9 @@ namespace Orvexa.Simulation;
 /// gives LIMITED/EXCESSIVE_MOTION, held until the device has been slow for <see cref="EXCESSIVE_MOTION_HOLD"/> (so a
 /// hint does not flicker off for one frame between two fast turns), and starts the steady second over; a light level
 /// below <see cref="MIN_LIGHT"/> gives LIMITED/INSUFFICIENT_LIGHT; a device fault gives its LIMITED state until it is
-/// cleared. A reset (the device's own, F8 or "device fault reset") starts tracking over with a fresh map and clears
-/// the relocalizing fault, since starting over is what ends a relocalization. Frame thread.
+/// cleared. A reset (the device's own, F8 or "device fault reset", or the app's) starts tracking over with a fresh map
+/// and clears the relocalizing fault (<see cref="DevicePoseBehaviour.RestartFromDevice"/>), since starting over is
+/// what ends a relocalization. Frame thread.
 /// </summary>
 internal sealed class DevicePoseRecognizer : Recognizer
 {
@@ -36,14 +37,9 @@ internal sealed class DevicePoseRecognizer : Recognizer
         var device = frame.Device;
         MeasureMotion(frame.Main.transform, device, frame.DeltaTime);
         var pose = frame.Pose;
-        if (device.TakeReset() && pose is not null)
+        if (device.TakeReset())
         {
-            if (device.Fault == DeviceFault.Relocalizing)
-            {
-                device.Fault = DeviceFault.None;
-                Log.Info("Simulated fault cleared: the device tracking reset ends the relocalization.");
-            }
-            pose.RestartFromDevice();
+            pose?.RestartFromDevice();
         }
         UpdatePose(pose, frame.Environment, device, frame.DeltaTime);
         frame.DeviceTracking = pose is { IsTracking: true };

@@ -147,6 +147,18 @@ public static class RoomView
                 case PropKind.Cuboid:
                     Cuboid(obj, prop.Size, prop.Target, cube, c => Keep(Lit(c)), prop.Picture.Length > 0 ? PictureOf(prop, assetsRoot) : null, Print);
                     break;
+                case PropKind.Model when ModelShape.ModelOf(prop, assetsRoot) is { } placed:
+                    // Lit as the room's own things are; the file's colours are linear, as glTF keeps them.
+                    var plastic = RoomFinishes.LookOf(RoomFinish.Plastic);
+                    var looks = placed.Model.Materials.DefaultIfEmpty(null).Select(source => Keep(RoomShading.Surface(room, source?.mainTexture as Texture2D,
+                        ToDisplay(source?.color ?? Color.white), plastic, RoomShading.UPRIGHT, light, layout.Lamp))).ToArray();
+                    var shape = new SceneObject("Model") { layer = LAYER };
+                    shape.transform.SetParent(obj.transform, false);
+                    shape.transform.localPosition = placed.Position;
+                    shape.transform.localScale = new Vector3(placed.Scale);
+                    shape.AddComponent<MeshFilter>().sharedMesh = placed.Model.Mesh;
+                    shape.AddComponent<MeshRenderer>().sharedMaterials = looks;
+                    break;
                 case PropKind.Model:
                     var meshes = new Dictionary<PrimitiveType, Mesh> { [PrimitiveType.Cube] = cube, [PrimitiveType.Sphere] = sphere, [PrimitiveType.Cylinder] = cylinder };
                     var i = 0;
@@ -255,34 +267,8 @@ public static class RoomView
     /// </summary>
     static void ScannedSpace(SceneObject obj, SimulatedProp prop, string assetsRoot, Shader unlit, float light)
     {
-        if (prop.Model.Length == 0)
+        if (prop.Model.Length == 0 || ModelShape.Read(prop, assetsRoot, "the space shows nothing") is not { } model)
         {
-            return;
-        }
-        var path = Path.IsPathRooted(prop.Model) ? prop.Model : Path.Combine(assetsRoot, prop.Model);
-        ModelData? model;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                Log.Warning($"{prop}: its model {path} does not exist; the space shows nothing.");
-                return;
-            }
-            if (path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) && !AreaTargetModel.IsGlbFile(path))
-            {
-                Log.Warning($"{prop}: its model {path} is not a GLB model; the space shows nothing.");
-                return;
-            }
-            model = Mesh.LoadGltf(path);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Warning($"{prop}: its model {path} cannot be read ({e.Message}); the space shows nothing.");
-            return;
-        }
-        if (model is null)
-        {
-            Log.Warning($"{prop}: its model {path} has no triangles; the space shows nothing.");
             return;
         }
         var materials = new Material[Math.Max(1, model.Materials.Count)];
@@ -481,6 +467,8 @@ public static class RoomView
         }
         return h;
     }
+
+    static Color ToDisplay(Color linear) => new(MathF.Pow(linear.r, 1f / 2.2f), MathF.Pow(linear.g, 1f / 2.2f), MathF.Pow(linear.b, 1f / 2.2f), 1f);
 
     static Color Dim(Color c, float light) => new(c.r * light, c.g * light, c.b * light, 1f);
 

@@ -82,7 +82,11 @@ public sealed class SimulatedProp
 
     public float Height { get; init; }
 
-    /// <summary>Areas: the space's model file (GLB, under assets or absolute) that the room shows; empty shows nothing.</summary>
+    /// <summary>
+    /// Areas: the space's model file (GLB, under assets or absolute) that the room shows; empty shows nothing. Models:
+    /// the object's model file, which the room and the guide view draw fitted into its bounding box; empty draws its
+    /// <see cref="Parts"/>.
+    /// </summary>
     public string Model { get; init; } = "";
 
     /// <summary>Images, cylinders and cuboids: the picture file the room shows (under assets), for drawing.</summary>
@@ -172,7 +176,7 @@ public sealed class SimulatedProp
 /// (image, cylinder, cuboid, model, box), "position" and "rotation" (Euler degrees) and the kind's fields:
 /// image: target, width, height, picture; cylinder: target, sideLength, topDiameter, bottomDiameter, picture (the
 /// label round it); cuboid: target, size [x,y,z], picture (a sheet of its six faces, see RoomView); model: target, center, size, guideViews [{position, rotation}], advanced,
-/// wrongScale, parts [{shape, position, rotation, scale, color}]; box: name, size, material (or finish), color, surface; barcode: name, format, text,
+/// wrongScale, model (the object's GLB under assets, see <see cref="ModelShape"/>) or parts [{shape, position, rotation, scale, color}]; box: name, size, material (or finish), color, surface; barcode: name, format, text,
 /// width (the print is made and read back at load, see <see cref="BarcodePrint"/>); marker: name, idType (BYTE,
 /// STRING or NUMERIC), id (a number, a text, or hex "0x1B0A" last byte first), size (the printed side in metres); area: target (the
 /// space's name, which area target datasets name as their space), model (the space's GLB under assets). Frame thread or any (it is plain data once read).
@@ -326,7 +330,7 @@ public sealed class SimulatedEnvironment
             Width = r.Positive("width", kind == PropKind.Image),
             Height = r.Positive("height", kind == PropKind.Image),
             Picture = r.Text("picture", "")!,
-            Model = kind == PropKind.Area ? r.Text("model", "")! : "",
+            Model = kind is PropKind.Area or PropKind.Model ? r.Text("model", "")! : "",
             SideLength = r.Positive("sideLength", kind == PropKind.Cylinder),
             TopDiameter = r.Positive("topDiameter", kind == PropKind.Cylinder),
             BottomDiameter = r.Positive("bottomDiameter", kind == PropKind.Cylinder),

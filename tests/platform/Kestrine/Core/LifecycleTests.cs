@@ -197,6 +197,48 @@ public class LifecycleTests
         Assert.Equal("A.Update", calls[1]);
     }
 
+    /// <summary>Counts its enables and disables without allocating.</summary>
+    sealed class EnableCounter : Component
+    {
+        public int enables;
+        public int disables;
+
+        protected internal override void OnEnable() => enables++;
+        protected internal override void OnDisable() => disables++;
+    }
+
+    [Fact]
+    public void SetActive_TurnedOnAndOffAgainAndAgain_AllocatesNothing_AndStillReachesEveryComponent()
+    {
+        using var e = new BareEngine();
+        var root = new SceneObject("Blinking");
+        var counters = new List<EnableCounter> { root.AddComponent<EnableCounter>(), root.AddComponent<EnableCounter>() };
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new SceneObject($"Child {i}");
+            child.transform.SetParent(root.transform);
+            counters.Add(child.AddComponent<EnableCounter>());
+        }
+        e.Engine.RunFrame();
+        // The first turns fill the pools the copies come from.
+        for (var i = 0; i < 4; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(counters, c => Assert.Equal((105, 104), (c.enables, c.disables)));
+    }
+
     sealed class DestroyOnUpdate : Component
     {
         public SceneObject? target;

@@ -42,6 +42,18 @@ public sealed class SystemTimerTests : IDisposable
     }
 
     [Fact]
+    public void WhatAHandlerLogs_GoesToTheLogOfTheEngineThatRunsTheTimer()
+    {
+        var user = StartUser(100);
+        user.Timer!.Elapsed += (_, e) => Log.Info($"Timer expiry {e.Expiry}");
+
+        mPlayer.RunFrames(7);
+
+        Assert.Single(user.Callbacks);
+        Assert.True(mPlayer.LogSink.Contains("Timer expiry 1"));
+    }
+
+    [Fact]
     public void OneShot_FiresOnAWorkerInTheFrameItsGameTimeIsDue_AndArrivesBeforeUpdate()
     {
         var user = StartUser(500);

@@ -107,4 +107,53 @@ public sealed class WorldCanvasWindowTests : IClassFixture<WindowRig>
         AssertColor(BLUE, outside, "above the canvas");
         AssertColor(Color.white, screenCanvas, "the screen canvas");
     }
+    [WindowFact]
+    public void ScrollViewOnAWorldCanvas_ClipsItsContentOnTheCanvasPlane()
+    {
+        var (inside, belowView, besideView, tail) = mRig.Run((engine, host) =>
+        {
+            var cameraObject = new SceneObject("Camera") { tag = "MainCamera" };
+            cameraObject.transform.position = new Vector3(0, 0, -3);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.backgroundColor = BLUE;
+            camera.nearClipPlane = 0.1f;
+
+            // Turned about both axes, so the viewport's outline on the screen is no rectangle a scissor could take.
+            var board = new SceneObject("Board");
+            board.transform.rotation = MathK.Euler(new Vector3(25, 35, 0));
+            board.transform.localScale = new Vector3(0.01f);
+            board.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 200);
+            board.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            var view = new SceneObject("Scroll View");
+            view.transform.SetParent(board.transform, false);
+            view.AddComponent<RectTransform>().sizeDelta = new Vector2(100, 60);
+            var scroll = view.AddComponent<ScrollRect>();
+            // Content three times the viewport's height, hanging from its top: two thirds of it lie below.
+            var content = new SceneObject("Content");
+            content.transform.SetParent(view.transform, false);
+            var crt = content.AddComponent<RectTransform>();
+            crt.anchorMin = new Vector2(0, 1);
+            crt.anchorMax = Vector2.One;
+            crt.pivot = new Vector2(0.5f, 1);
+            crt.sizeDelta = new Vector2(0, 180);
+            content.AddComponent<Image>().color = Color.red;
+            scroll.viewport = view.GetComponent<RectTransform>();
+            scroll.content = crt;
+            engine.RunFrame();
+            engine.RunFrame();
+
+            var c = Capture.Of(host);
+            var toWorld = board.transform.localToWorldMatrix;
+            (int r, int g, int b) At(float x, float y)
+            {
+                var s = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, 0), toWorld));
+                return c.At((int)s.X, c.Height - 1 - (int)s.Y);
+            }
+            return (At(0, 0), At(0, -60), At(0, -45), At(30, -110));
+        });
+        AssertColor(Color.red, inside, "the content inside the viewport");
+        AssertColor(BLUE, belowView, "the content below the viewport");
+        AssertColor(BLUE, besideView, "the content just below the viewport's edge");
+        AssertColor(BLUE, tail, "the content's far end");
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrine;
 using Orvexa.Simulation;
+using Quenlith.Tests.Harness;
 
 namespace Quenlith.Tests.Platform.Orvexa.Simulation;
 
@@ -78,5 +79,76 @@ public sealed class ModelShapeTests
         Assert.Equal(new Vector3(0.06f, 0.01f, 0.06f), wheel.localScale);
         Assert.Equal("Cylinder", wheel.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!.name);
         Assert.Equal(Color.black, pieces[1].sharedMaterial!.color);
+    }
+
+    static readonly string sLander = Path.Combine(HeadlessPlayer.FindRepositoryAssets()!, "models", "PrintedLander.glb");
+
+    static SimulatedEnvironment LanderRoom(float scale, string model) => SimulatedEnvironment.Parse($$"""
+        { "props": [ { "kind": "model", "target": "Lander", "center": [0, {{0.13f * scale}}, 0], "size": [{{0.23f * scale}}, {{0.26f * scale}}, {{0.23f * scale}}],
+          "advanced": true, "model": {{System.Text.Json.JsonSerializer.Serialize(model)}},
+          "parts": [ { "shape": "cube", "position": [0, 0.05, 0], "scale": [0.1, 0.1, 0.1] } ] } ] }
+        """);
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.4f)]
+    [InlineData(2.5f)]
+    public void ModelOf_FitsTheModelFileIntoTheBoundingBox_StandingOnItsFloor(float scale)
+    {
+        using var ar = new ArFixture();
+        var prop = LanderRoom(scale, sLander).Find("Lander")!;
+
+        var placed = ModelShape.ModelOf(prop, ar.Assets)!;
+
+        Assert.NotNull(placed);
+        // The file is made at the object's real size: the room's box of the same size shows it as it is.
+        Assert.Equal(scale, placed.Scale, 0.01f * scale);
+        var b = placed.Model.Mesh.bounds;
+        var min = placed.Position + b.min * placed.Scale;
+        var max = placed.Position + b.max * placed.Scale;
+        var box = new Bounds(prop.Center, prop.Size + new Vector3(1e-4f * scale));
+        Assert.True(box.Contains(min) && box.Contains(max), $"fitted model {min}..{max} leaves the box {box.min}..{box.max}");
+        Assert.Equal(prop.Center.Y - prop.Size.Y / 2f, min.Y, 1e-4f);
+        Assert.Equal(0f, (min.X + max.X) / 2f, 1e-4f);
+        Assert.DoesNotContain(ar.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void RoomView_ModelWithAModelFile_DrawsTheModelInTheRoomsLightInsteadOfItsParts()
+    {
+        using var ar = new ArFixture();
+        var env = SimulatedEnvironment.Parse($$"""{ "props": [ { "kind": "model", "target": "Lander", "center": [0, 0.13, 0], "size": [0.23, 0.26, 0.23], "advanced": true, "model": {{System.Text.Json.JsonSerializer.Serialize(sLander)}} } ] }""");
+
+        var root = RoomView.Build(env, null);
+
+        var piece = Assert.Single(root.transform.Find("Lander")!.sceneObject.GetComponentsInChildren<MeshRenderer>());
+        Assert.Equal(RoomView.LAYER, piece.sceneObject.layer);
+        var mesh = piece.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal("PrintedLander", mesh.name);
+        // A material of the room's own for every submesh (none falls back to the file's plain one), in the file's colours.
+        Assert.Equal(mesh.subMeshCount, piece.sharedMaterials.Length);
+        Assert.All(piece.sharedMaterials, m => Assert.Equal(RoomShading.SHADER_NAME, m!.shader!.name));
+        Assert.True(piece.sharedMaterials[0]!.color.r > piece.sharedMaterials[0]!.color.b + 0.4f, "the filament is orange");
+    }
+
+    [Theory]
+    [InlineData("models/Missing.glb", "does not exist")]
+    [InlineData("models", "does not exist")]
+    [InlineData("models/NotAModel.glb", "is not a GLB model")]
+    public void RoomView_ModelFileThatDoesNotRead_DrawsThePartsWithAWarningNamingIt(string model, string why)
+    {
+        using var ar = new ArFixture();
+        Directory.CreateDirectory(Path.Combine(ar.Assets, "models"));
+        File.WriteAllText(Path.Combine(ar.Assets, "models", "NotAModel.glb"), "not a model");
+        var env = LanderRoom(1f, model);
+
+        var root = RoomView.Build(env, null);
+
+        var piece = Assert.Single(root.transform.Find("Lander")!.sceneObject.GetComponentsInChildren<MeshRenderer>());
+        Assert.Equal("Cube", piece.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!.name);
+        var warning = Assert.Single(ar.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(Path.Combine(ar.Assets, model), warning.Text);
+        Assert.Contains(why, warning.Text);
+        Assert.EndsWith("it is drawn from its parts.", warning.Text);
     }
 }

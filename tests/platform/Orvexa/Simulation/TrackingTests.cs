@@ -314,6 +314,39 @@ public sealed class TrackingTests
         Assert.Equal(["NO_POSE/UNKNOWN", "LIMITED/INITIALIZING", "TRACKED/NORMAL"], log.Entries);
     }
 
+    /// <summary>
+    /// A reset, the device's own or the app's, starts a fresh map, which ends a relocalization; the faults of the
+    /// room and the device (dark, blank wall, shaking, ...) outlast it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "relocalizing", "TRACKED/NORMAL")]
+    [InlineData(true, "relocalizing", "TRACKED/NORMAL")]
+    [InlineData(false, "light", "LIMITED/INSUFFICIENT_LIGHT")]
+    [InlineData(true, "light", "LIMITED/INSUFFICIENT_LIGHT")]
+    [InlineData(true, "features", "LIMITED/INSUFFICIENT_FEATURES")]
+    [InlineData(true, "excessive-motion", "LIMITED/EXCESSIVE_MOTION")]
+    public void Reset_EndsARelocalization_AndKeepsTheOtherFaults(bool byTheApp, string fault, string after)
+    {
+        using var room = new SimRoom("");
+        room.Frames(70);
+        room.Device($"fault {fault}");
+        var log = new StatusLog(room.Pose);
+        if (byTheApp)
+        {
+            Assert.True(room.Pose.Reset());
+            room.Frames(1);
+        }
+        else
+        {
+            room.Device("fault reset");
+        }
+        room.Frames(70);
+
+        Assert.Equal(["NO_POSE/UNKNOWN", "LIMITED/INITIALIZING"], log.Entries.Take(2));
+        Assert.Equal(after, room.Pose.TargetStatus.ToString());
+        Assert.Equal(fault == "relocalizing", room.Ar.Log.Entries.Any(e => e.Text == DevicePoseBehaviour.LOG_RELOCALIZATION_ENDED));
+    }
+
     [Fact]
     public void FunctionKeys_SetAFault_ClearItWhenPressedAgain_AndF8Resets()
     {
