@@ -6,7 +6,9 @@ namespace Quenlith.AreaTargets;
 /// Finds the area target datasets in the app's storage: every immediate subfolder of "AreaTargetData" that holds,
 /// anywhere inside it, a description (.xml), its data (.dat) and a model (.3dt, or failing that .glb). Pattern
 /// matching follows the platform's file names (case-sensitive on Linux). "First" is the file system's enumeration
-/// order. Frame thread (it reads the folders at once; a storage folder holds a handful of datasets).
+/// order. Hidden folders (name starting with ".") are skipped: a capture writes its dataset into one and renames it
+/// only once complete, so a scan meanwhile must not list it. Frame thread (it reads the folders at once; a storage
+/// folder holds a handful of datasets).
 /// </summary>
 public static class DirectoryScanner
 {
@@ -47,6 +49,10 @@ public static class DirectoryScanner
         foreach (var folder in EnumerateFolders(storageRoot))
         {
             var name = System.IO.Path.GetFileName(folder);
+            if (name.StartsWith('.'))
+            {
+                continue;
+            }
             var xml = FindFileWithExtension(folder, EXTENSION_FORMAT_XML);
             var dat = FindFileWithExtension(folder, EXTENSION_FORMAT_DAT);
             var model3dt = ScanFor3dtFile(folder, name);

@@ -96,6 +96,19 @@ public sealed class DirectoryScannerTests : IDisposable
     }
 
     [Fact]
+    public void AHiddenFolder_AsACaptureWritesItsDatasetIntoMeanwhile_IsNotListed()
+    {
+        var hall = MakeDataset("Hall", "Hall.xml", "Hall.dat", "Hall.glb");
+        MakeDataset(".Lab.3f2a9c.partial", "Lab.xml", "Lab.dat", "Lab.glb");
+        MakeDataset(".half", "half.xml");
+
+        var datasets = DirectoryScanner.GetDataSetsInFolder();
+
+        Assert.Equal([new DatasetUnit("Hall", hall)], datasets);
+        Assert.Empty(ErrorTexts);
+    }
+
+    [Fact]
     public void FolderQueries_OnAFolderThatIsGone_FindNothing()
     {
         var gone = Path.Combine(Storage, "Gone");

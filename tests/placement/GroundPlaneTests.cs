@@ -261,6 +261,27 @@ public sealed class GroundPlaneTests
         Assert.True(scene.ChairShown);
     }
 
+    /// <summary>The mouse's legend for the chair's gestures: from placement until the user has turned the chair and switched pinching.</summary>
+    [Fact]
+    public void GestureLegend_ShowsOncePlaced_UntilBothGesturesAreMade()
+    {
+        using var scene = new Scene();
+        var s = scene.S;
+        bool Shown() => s.Engine.FindByPath("Canvas/SafeArea/GestureLegend/Panel")!.activeInHierarchy;
+        scene.LookAtTheFloor();
+        Assert.False(Shown());
+
+        s.Play("tap 50%,50%");
+        Assert.True(Shown());
+        Assert.Contains("right-drag", s.Player.FindText("Canvas/SafeArea/GestureLegend/Panel/Label"));
+        s.Play("touches 0:200,700 1:340,700", "touches");
+        Assert.True(Shown());
+        s.Play("touches 0:330,500 1:300,552 2:240,552 3:210,500 4:240,448 5:300,448", "touches");
+        Assert.False(Shown());
+        s.Play("touches 0:200,700 1:340,700", "touches");
+        Assert.False(Shown());
+    }
+
     [Fact]
     public void RelocalizingForNineSeconds_KeepsThePlacedChair()
     {

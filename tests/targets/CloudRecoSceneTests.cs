@@ -49,6 +49,20 @@ public sealed class CloudRecoSceneTests : IDisposable
         Assert.Empty(mPlayer.Errors);
     }
 
+    [Fact]
+    public void The_template_target_logs_its_start_under_its_object_name_not_an_empty_one()
+    {
+        mPlayer.LoadScene(SCENE);
+        mPlayer.RunFrames(3);
+
+        var texts = mPlayer.Log.Select(e => e.Text).ToList();
+        // It has no picture yet, so it starts hidden, with the cloud handler's own line.
+        Assert.Contains("Target status: ImageTarget (no target yet) NO_POSE -- NOT_OBSERVED", texts);
+        Assert.Contains("<color=blue>OnTrackingLost()</color>", texts);
+        Assert.Contains("Target lost: ImageTarget (no target yet)", texts);
+        Assert.DoesNotContain(texts, t => t.StartsWith("Target", StringComparison.Ordinal) && (t.EndsWith(": ", StringComparison.Ordinal) || t.Contains(":  ", StringComparison.Ordinal)));
+    }
+
     /// <summary>The scene's error boxes, brought about by the AR settings the README lists.</summary>
     [Theory]
     [InlineData("cloud.serviceFault", "UNAVAILABLE", "Service Unavailable")]

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Kestrine.GpuGl;
 using Rl = Raylib_cs;
 
 namespace Kestrine;
@@ -25,16 +26,12 @@ public enum AntialiasingMode
 internal sealed unsafe partial class GpuFrameTarget : IDisposable
 {
     const string LIB = "libGL.so.1";
-    const uint GL_FRAMEBUFFER = 0x8D40;
-    const uint GL_READ_FRAMEBUFFER = 0x8CA8;
-    const uint GL_DRAW_FRAMEBUFFER = 0x8CA9;
     const uint GL_RENDERBUFFER = 0x8D41;
     const uint GL_COLOR_ATTACHMENT0 = 0x8CE0;
     const uint GL_DEPTH_STENCIL_ATTACHMENT = 0x821A;
     const uint GL_RGBA8 = 0x8058;
     const uint GL_DEPTH24_STENCIL8 = 0x88F0;
     const uint GL_FRAMEBUFFER_COMPLETE = 0x8CD5;
-    const uint GL_NEAREST = 0x2600;
     const uint GL_BACK = 0x0405;
 
     uint mFramebuffer;
@@ -157,8 +154,6 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
     [LibraryImport(LIB)]
     private static partial void glDeleteFramebuffers(int n, uint* ids);
 
-    [LibraryImport(LIB)]
-    private static partial void glBindFramebuffer(uint target, uint id);
 
     [LibraryImport(LIB)]
     private static partial void glGenRenderbuffers(int n, uint* ids);
@@ -178,8 +173,6 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
     [LibraryImport(LIB)]
     private static partial uint glCheckFramebufferStatus(uint target);
 
-    [LibraryImport(LIB)]
-    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     [LibraryImport(LIB)]
     private static partial void glReadBuffer(uint mode);

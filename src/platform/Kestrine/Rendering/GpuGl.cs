@@ -20,6 +20,10 @@ internal static unsafe partial class GpuGl
     public const uint GL_TRIANGLES = 0x0004;
     public const uint GL_DRAW_FRAMEBUFFER_BINDING = 0x8CA6;
     public const uint GL_SAMPLE_BUFFERS = 0x80A8;
+    public const uint GL_FRAMEBUFFER = 0x8D40;
+    public const uint GL_READ_FRAMEBUFFER = 0x8CA8;
+    public const uint GL_DRAW_FRAMEBUFFER = 0x8CA9;
+    public const uint GL_NEAREST = 0x2600;
     public const uint GL_UNSIGNED_INT = 0x1405;
     public const uint GL_UNSIGNED_BYTE = 0x1401;
     public const uint GL_RGB = 0x1907;
@@ -36,6 +40,12 @@ internal static unsafe partial class GpuGl
 
     [LibraryImport(LIB)]
     public static partial byte* glGetString(uint name);
+
+    [LibraryImport(LIB)]
+    public static partial void glBindFramebuffer(uint target, uint id);
+
+    [LibraryImport(LIB)]
+    public static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     [LibraryImport(LIB)]
     public static partial byte* glGetStringi(uint name, uint index);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using static Kestrine.GpuGl;
 using Rl = Raylib_cs;
 
 namespace Kestrine;
@@ -12,14 +13,8 @@ namespace Kestrine;
 /// nothing changes, the copy is put back instead of drawing the camera again (a software renderer shades every
 /// pixel of the room each frame otherwise). A moving camera costs only the comparison. Frame thread.
 /// </summary>
-internal sealed unsafe partial class GpuKeptImage : IDisposable
+internal sealed class GpuKeptImage : IDisposable
 {
-    const string LIB = "libGL.so.1";
-    const uint GL_FRAMEBUFFER = 0x8D40;
-    const uint GL_READ_FRAMEBUFFER = 0x8CA8;
-    const uint GL_DRAW_FRAMEBUFFER = 0x8CA9;
-    const uint GL_NEAREST = 0x2600;
-
     /// <summary>One draw as far as its pixels go.</summary>
     struct Draw
     {
@@ -197,10 +192,4 @@ internal sealed unsafe partial class GpuKeptImage : IDisposable
     }
 
     public void Dispose() => Release();
-
-    [LibraryImport(LIB)]
-    private static partial void glBindFramebuffer(uint target, uint id);
-
-    [LibraryImport(LIB)]
-    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 }

@@ -103,7 +103,7 @@ public class DefaultObserverEventHandler : Component
             return;
         }
         NewTargetStatus = targetStatus;
-        Log.Info($"Target status: {behaviour.TargetName} {targetStatus.Status} -- {targetStatus.StatusInfo}");
+        Log.Info($"Target status: {LabelOf(behaviour)} {targetStatus.Status} -- {targetStatus.StatusInfo}");
         HandleTargetStatusChanged(mPreviousTargetStatus.Status, targetStatus.Status);
         HandleTargetStatusInfoChanged(targetStatus.StatusInfo);
         mPreviousTargetStatus = targetStatus;
@@ -150,7 +150,7 @@ public class DefaultObserverEventHandler : Component
     {
         if (newStatusInfo == StatusInfo.WRONG_SCALE)
         {
-            Log.Error($"The target {mObserverBehaviour?.TargetName} appears to be scaled incorrectly. " +
+            Log.Error($"The target {LabelOf(mObserverBehaviour)} appears to be scaled incorrectly. " +
                 "This might result in tracking issues. Please make sure that the target size corresponds to the size of the physical object in meters.");
         }
     }
@@ -158,7 +158,7 @@ public class DefaultObserverEventHandler : Component
     /// <summary>Shows the content, then raises <see cref="onTargetFound"/>. Frame thread.</summary>
     protected virtual void OnTrackingFound()
     {
-        Log.Info($"Target found: {mObserverBehaviour?.TargetName}");
+        Log.Info($"Target found: {LabelOf(mObserverBehaviour)}");
         SetComponentsEnabled(true);
         onTargetFound.Invoke();
     }
@@ -166,10 +166,17 @@ public class DefaultObserverEventHandler : Component
     /// <summary>Hides the content, then raises <see cref="onTargetLost"/>. Frame thread.</summary>
     protected virtual void OnTrackingLost()
     {
-        Log.Info($"Target lost: {mObserverBehaviour?.TargetName}");
+        Log.Info($"Target lost: {LabelOf(mObserverBehaviour)}");
         SetComponentsEnabled(false);
         onTargetLost.Invoke();
     }
+
+    /// <summary>
+    /// The target as log lines name it: its name, or, for an observer with no target yet (the template that cloud
+    /// results are copied from), its object, so that such a line does not read as a target without a name.
+    /// </summary>
+    string LabelOf(ObserverBehaviour? behaviour) =>
+        behaviour?.TargetName is { Length: > 0 } name ? name : $"{(behaviour ?? (Component)this).sceneObject.name} (no target yet)";
 
     void SetComponentsEnabled(bool value)
     {
