@@ -73,6 +73,13 @@ public class AreaTargetCapture : Component
     /// <summary>The fewest patches a capture needs to make a target (about two square metres).</summary>
     public const int MIN_PATCHES = 150;
 
+    /// <summary>How much of a cell a patch of the overlays covers: the gaps make them read as scanned tiles.</summary>
+    const float OVERLAY_SCALE = 0.86f;
+
+    /// <summary>How far the growing overlay and the tested model lie off the captured surfaces, in metres.</summary>
+    const float OVERLAY_LIFT = 0.01f;
+    const float TEST_LIFT = 0.02f;
+
     /// <summary>How long a headless frame waits for the dataset to be written (a scripted run repeats exactly).</summary>
     const int HEADLESS_WAIT_MS = 60_000;
 
@@ -462,6 +469,15 @@ public class AreaTargetCapture : Component
         }
         var model = Path.Combine(folder, mTest.Dataset?.ModelFileName ?? mName + ".glb");
         mTestModel = MeshSetLoader.Load(mName, model, mTest.transform, StorageType.ABSOLUTE, false, false, TestMaterial ?? CaptureMaterial);
+        // Drawn as written, the model lies exactly on the surfaces it was captured from and fights them for depth,
+        // its captured colours mottling the green: it is shown as tiles of one colour just off them instead.
+        foreach (var filter in mTestModel?.GetComponentsInChildren<MeshFilter>() ?? [])
+        {
+            if (filter.sharedMesh is { } mesh)
+            {
+                AreaTargetCaptureMesh.MakeOverlay(mesh, OVERLAY_SCALE, TEST_LIFT);
+            }
+        }
         mTest.OnTargetStatusChanged += OnTestStatusChanged;
         Log.Info(LOG_TEST + Quote(mName) + " " + mTest.TargetStatus);
         Show();
@@ -578,7 +594,7 @@ public class AreaTargetCapture : Component
         mMeshDirty = false;
         if (mOverlayMesh is not null)
         {
-            mCaptured.Fill(mOverlayMesh, 0.86f, 0.01f, OverlayTint, Matrix4x4.Identity);
+            mCaptured.Fill(mOverlayMesh, OVERLAY_SCALE, OVERLAY_LIFT, OverlayTint, Matrix4x4.Identity);
         }
     }
 

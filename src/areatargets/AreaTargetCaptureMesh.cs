@@ -134,6 +134,38 @@ public sealed class AreaTargetCaptureMesh
     }
 
     /// <summary>
+    /// Turns a model of patches as <see cref="Fill"/> writes them (four corners a patch, read back from the dataset's
+    /// file) into a clean overlay of the surfaces it lies on: each patch shrunk to <paramref name="scale"/> round its
+    /// middle and lifted <paramref name="lift"/> metres along its normal (off the surface it was captured from, so the
+    /// two never fight over the same depth), all white (the material's colour alone shows, not the captured colours
+    /// under it). A model not made of whole patches is only lifted and whitened. Frame thread when the mesh is drawn.
+    /// </summary>
+    public static void MakeOverlay(Mesh mesh, float scale, float lift)
+    {
+        var vertices = mesh.vertices;
+        var normals = mesh.normals.Length == vertices.Length ? mesh.normals : null;
+        var patches = vertices.Length % 4 == 0;
+        for (var v = 0; v < vertices.Length; v += patches ? 4 : 1)
+        {
+            var corners = patches ? 4 : 1;
+            var middle = Vector3.Zero;
+            for (var k = 0; k < corners; k++)
+            {
+                middle += vertices[v + k] / corners;
+            }
+            for (var k = 0; k < corners; k++)
+            {
+                var n = normals?[v + k] ?? Vector3.Zero;
+                vertices[v + k] = middle + (vertices[v + k] - middle) * (patches ? scale : 1f) + n * lift;
+            }
+        }
+        mesh.vertices = vertices;
+        mesh.colors = Enumerable.Repeat(Color.white, vertices.Length).ToArray();
+        mesh.RecalculateBounds();
+        mesh.MarkChanged();
+    }
+
+    /// <summary>
     /// The area target's description and tracking data: named <paramref name="name"/>, of the space
     /// <paramref name="space"/> (the scanned place it will be found in), everything in the space's frame
     /// (<paramref name="toSpace"/> maps world points into it): the extents round what was seen and where the device

@@ -50,6 +50,64 @@ public sealed class AreaTargetCaptureMeshTests
     }
 
     [Fact]
+    public void MakeOverlay_ShrinksEachPatchRoundItsMiddle_LiftsItOffItsSurface_AndWhitensIt()
+    {
+        var captured = new AreaTargetCaptureMesh();
+        captured.Add(Floor(0.05f, 0.05f));
+        captured.Add(new DepthPoint(new Vector3(1.01f, 0.3f, 0.11f), -Vector3.UnitZ, 2f, Color.red));
+        var written = new Mesh();
+        captured.Fill(written, 1f, 0f, null, Matrix4x4.Identity);
+        var shown = new Mesh();
+        captured.Fill(shown, 1f, 0f, null, Matrix4x4.Identity);
+
+        AreaTargetCaptureMesh.MakeOverlay(shown, 0.5f, 0.02f);
+
+        Assert.Equal(written.vertices.Length, shown.vertices.Length);
+        Assert.Equal(written.triangles, shown.triangles);
+        for (var p = 0; p < 2; p++)
+        {
+            var n = written.normals[p * 4];
+            var middle = Middle(written, p);
+            Assert.Equal(middle + n * 0.02f, Middle(shown, p), new Vec3Tolerance());
+            for (var k = 0; k < 4; k++)
+            {
+                var half = (written.vertices[p * 4 + k] - middle) * 0.5f;
+                Assert.Equal(middle + half + n * 0.02f, shown.vertices[p * 4 + k], new Vec3Tolerance());
+            }
+        }
+        // One colour: the captured red is gone, the material's colour alone shows.
+        Assert.All(shown.colors, static c => Assert.Equal(Color.white, c));
+        Assert.Equal(8, shown.colors.Length);
+    }
+
+    [Fact]
+    public void MakeOverlay_OnAModelNotMadeOfPatches_OnlyLiftsAndWhitensIt()
+    {
+        var shown = new Mesh
+        {
+            vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ],
+            normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            colors = [Color.red, Color.red, Color.red],
+            triangles = [0, 2, 1],
+        };
+
+        AreaTargetCaptureMesh.MakeOverlay(shown, 0.5f, 0.02f);
+
+        Assert.Equal([new Vector3(0, 0.02f, 0), new Vector3(1, 0.02f, 0), new Vector3(0, 0.02f, 1)], shown.vertices, new Vec3Tolerance());
+        Assert.All(shown.colors, static c => Assert.Equal(Color.white, c));
+    }
+
+    static Vector3 Middle(Mesh mesh, int patch) =>
+        (mesh.vertices[patch * 4] + mesh.vertices[patch * 4 + 1] + mesh.vertices[patch * 4 + 2] + mesh.vertices[patch * 4 + 3]) / 4;
+
+    sealed class Vec3Tolerance : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-5f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void ToDataset_IsInTheSpacesFrame_WithExtentsRoundWhatWasSeenAndTheWalk_AndTheFloorOutlined()
     {
         var captured = new AreaTargetCaptureMesh();

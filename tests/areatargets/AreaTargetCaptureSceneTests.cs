@@ -87,6 +87,13 @@ public sealed class AreaTargetCaptureSceneTests : IDisposable
         var test = Capture.TestTarget!;
         Assert.Equal(Status.TRACKED, test.TargetStatus.Status);
         Assert.Contains(test.sceneObject.GetComponentsInChildren<MeshRenderer>(), static r => r.enabled);
+        // Shown as tiles of one colour lifted off the surfaces the file's model lies on, not fighting them for depth.
+        var shown = Assert.Single(test.sceneObject.GetComponentsInChildren<MeshFilter>()).sharedMesh!;
+        var file = Mesh.LoadGltf(Path.Combine(folder, "Workshop Bay.glb"))!.Mesh;
+        Assert.Equal(file.vertices.Length, shown.vertices.Length);
+        Assert.All(shown.colors, static c => Assert.Equal(Color.white, c));
+        Assert.All(Enumerable.Range(0, shown.vertices.Length), v =>
+            Assert.InRange(Vector3.Dot(shown.vertices[v] - file.vertices[v], file.normals[v]), 0.015f, 0.025f));
         Assert.StartsWith(AreaTargetCapture.HINT_TEST_PREFIX + "Workshop Bay" + AreaTargetCapture.HINT_TEST_TRACKED, Hint);
         Assert.True(Shown("NewCapture") && Shown("Open"));
         Assert.False(Shown("Record") || Shown("Stop"));
