@@ -30,6 +30,8 @@ public class NavMeshManager : Component
     Matrix4x4 mAreaTargetOriginalPose = Matrix4x4.Identity;
     Matrix4x4 mAreaTargetOriginalPoseInverse = Matrix4x4.Identity;
     Vector3? mCurrentDestination;
+    string? mCurrentDestinationName;
+    bool mArrived;
     bool mHasFoundAreaTarget;
     Vector3[] mLinePoints = new Vector3[16];
 
@@ -38,6 +40,12 @@ public class NavMeshManager : Component
 
     /// <summary>The destination in the layout frame, once one was set.</summary>
     public Vector3? CurrentDestination => mCurrentDestination;
+
+    /// <summary>The name of the object guided to (a destination of the scene), or null before the first request.</summary>
+    public string? CurrentDestinationName => mCurrentDestinationName;
+
+    /// <summary>Whether the user stands within <see cref="DISTANCE_THRESHOLD"/> of the destination while the area target is tracked (the path is hidden for it).</summary>
+    public bool HasArrived => mArrived;
 
     /// <summary>Whether the area target is reported tracked.</summary>
     public bool HasFoundAreaTarget => mHasFoundAreaTarget;
@@ -58,6 +66,7 @@ public class NavMeshManager : Component
     {
         var destination = WorldToLayout(destinationTransform.position);
         mCurrentDestination = destination;
+        mCurrentDestinationName = destinationTransform.sceneObject.name;
         Agent?.SetDestination(destination);
     }
 
@@ -76,14 +85,12 @@ public class NavMeshManager : Component
         {
             agent.transform.localPosition = layoutPoint;
         }
+        var show = mHasFoundAreaTarget && mCurrentDestination.HasValue;
+        mArrived = show && UserLayoutPosition(user) is { } at && Vector3.Distance(at, mCurrentDestination!.Value) < DISTANCE_THRESHOLD;
+        show &= !mArrived;
         if (NavigationLine is null || NavigationLine.IsDestroyed)
         {
             return;
-        }
-        var show = mHasFoundAreaTarget && mCurrentDestination.HasValue;
-        if (show && UserLayoutPosition(user) is { } at && Vector3.Distance(at, mCurrentDestination!.Value) < DISTANCE_THRESHOLD)
-        {
-            show = false;
         }
         NavigationLine.enabled = show;
         if (show && agent is not null && !agent.pathPending)

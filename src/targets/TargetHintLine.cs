@@ -38,6 +38,7 @@ public class TargetHintLine : Component
     public string afterNoteFormat = "";
 
     readonly List<string> mFound = new();
+    string? mInstead;
     bool mNoteShown;
     bool mNoteSeen;
 
@@ -74,6 +75,20 @@ public class TargetHintLine : Component
         Refresh();
     }
 
+    /// <summary>
+    /// Shows <paramref name="text"/> instead of what the targets would make it say (another component's step, such as
+    /// guidance under way), until called with null. Frame thread.
+    /// </summary>
+    public void ShowInstead(string? text)
+    {
+        if (text == mInstead)
+        {
+            return;
+        }
+        mInstead = text;
+        Refresh();
+    }
+
     void Refresh()
     {
         if (!Exists(hint))
@@ -82,6 +97,7 @@ public class TargetHintLine : Component
         }
         var allFound = mNoteSeen && afterNoteFormat.Length > 0 ? afterNoteFormat : allFoundFormat;
         hint.text = mNoteShown ? noteText
+            : mInstead is not null ? mInstead
             : mFound.Count == 0 ? idleText
             : string.Format(targetCount > 0 && mFound.Count >= targetCount ? allFound : foundFormat, Names(mFound));
     }

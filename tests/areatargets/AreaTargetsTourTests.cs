@@ -52,6 +52,26 @@ public sealed class AreaTargetsTourTests : IDisposable
 
     LineRenderer Line => mPlayer.Component<LineRenderer>("NavigationGuidance/Path");
 
+    string Hint => mPlayer.FindText("Canvas/SafeArea/HintPanel/Label");
+
+    /// <summary>How many of the path's points, and of the points between them every half metre, the AR camera shows.</summary>
+    int PathPointsOnScreen()
+    {
+        var camera = mPlayer.Component<Camera>("ARCamera");
+        var seen = 0;
+        for (var i = 1; i < Line.positionCount; i++)
+        {
+            var (a, b) = (Line.GetPosition(i - 1), Line.GetPosition(i));
+            var steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 0.5f));
+            for (var k = 0; k < steps; k++)
+            {
+                var v = camera.WorldToViewportPoint(Vector3.Lerp(a, b, k / (float)steps));
+                seen += v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0.2f and < 0.8f ? 1 : 0;
+            }
+        }
+        return seen;
+    }
+
     [Fact]
     public void TheTour_LoadsTheWorkshop_OpensTheLathesLabel_NavigatesToTheCompressor_AndHidesThePathOnArrival()
     {
@@ -79,18 +99,26 @@ public sealed class AreaTargetsTourTests : IDisposable
                     Assert.Equal(1, Labels.Count(s => s == BillBoardState.OPENED));
                     Assert.Matches(@"^\d\.\d\d$", mPlayer.FindText("Workshop/Content/LatheLabel/Mask/Content/Readings/Power"));
                     Assert.False(Line.enabled);
+                    Assert.Equal("The workshop is tracked: walk up to a machine", Hint);
                     break;
                 case "back to the cross aisle":
+                    Assert.Equal("Follow the path to the Compressor", Hint);
                     Assert.True(Line.enabled);
                     Assert.True(Line.positionCount >= 2, $"{Line.positionCount} points");
                     var end = Line.GetPosition(Line.positionCount - 1);
                     var destination = mPlayer.Find("Workshop/Content/Destinations/Compressor")!.transform.position;
                     Assert.True(Vector2.Distance(new(end.X, end.Z), new(destination.X, destination.Z)) < 0.1f, $"the path ends at {end}");
                     break;
+                case "halfway across, the path ahead":
+                    // Walking across, the phone looks down the way ahead: the path is on the screen, not above it.
+                    Assert.True(Line.enabled);
+                    Assert.True(PathPointsOnScreen() >= 2, $"{PathPointsOnScreen()} of the path's points on the screen");
+                    break;
                 case "arrived at the compressor":
                     Assert.True(Line.positionCount >= 2);
                     Assert.False(Line.enabled);
                     Assert.Equal(BillBoardState.OPENED, Label("CompressorLabel").BillBoardState);
+                    Assert.Equal("You have arrived at the Compressor", Hint);
                     break;
             }
             seen.Add(step);
