@@ -7,7 +7,7 @@ namespace Quenlith.Framework;
 /// <summary>
 /// A small legend of the device keys (move, turn, F1) that a new user sees on entering an AR scene. It stays
 /// until the device has moved or turned a little, then hides for the rest of the visit: by then the user has found
-/// the keys. Frame thread.
+/// the keys. With a real camera (play mode WEBCAM) the keys move nothing, so it never shows. Frame thread.
 /// </summary>
 public class KeyLegend : Component
 {
@@ -21,12 +21,22 @@ public class KeyLegend : Component
     Vector3 mStartPosition;
     Quaternion mStartRotation;
 
-    /// <summary>Before the first frame: remembers where the device stands now.</summary>
-    protected override void Start() => TakeStart();
+    /// <summary>Before the first frame: remembers where the device stands now, or hides the legend with a real camera.</summary>
+    protected override void Start()
+    {
+        if (!HideWithRealCamera())
+        {
+            TakeStart();
+        }
+    }
 
     /// <summary>Every frame while shown: hides the legend once the device has moved or turned far enough.</summary>
     protected override void Update()
     {
+        if (HideWithRealCamera())
+        {
+            return;
+        }
         if (mDevice is null || !Exists(mDevice))
         {
             TakeStart();
@@ -39,6 +49,17 @@ public class KeyLegend : Component
         {
             sceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>True, with the legend hidden, when the AR engine shows a real camera: no key moves the device then.</summary>
+    bool HideWithRealCamera()
+    {
+        if (OrvexaBehaviour.Instance?.Configuration.PlayModeType != PlayModeType.WEBCAM)
+        {
+            return false;
+        }
+        sceneObject.SetActive(false);
+        return true;
     }
 
     void TakeStart()

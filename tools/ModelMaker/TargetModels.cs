@@ -107,13 +107,15 @@ public static class TargetModels
         // The solar panel: a blue board tipped towards the front over the rear, in a grey frame, with cell lines.
         var tilt = Rot(-10, 0, 0) * At(0, 0.178f, 0.052f);
         Tube(metal, Matrix4x4.Identity, [new(0, BODY_Y + 0.06f, 0.045f), new(0, 0.174f, 0.05f)], 0.006f, 10, flatEnds: true);
-        Blob(metal, tilt, new Vector3(0.07f, 0.0035f, 0.05f), 0.2f, 6, 20);
-        Blob(panel, At(0, 0.0032f, 0) * tilt, new Vector3(0.066f, 0.0012f, 0.046f), 0.15f, 4, 20);
+        // The frame is a rim round the board, not a plate under it: no two faces lie a hair apart, which would
+        // shimmer where the light or the guide view's tint meets both.
+        Blob(panel, tilt, new Vector3(0.066f, 0.0035f, 0.046f), 0.2f, 14, 28);
+        Tube(metal, tilt, [new(-0.068f, 0, -0.048f), new(0.068f, 0, -0.048f), new(0.068f, 0, 0.048f), new(-0.068f, 0, 0.048f), new(-0.068f, 0, -0.048f)], 0.0038f, 8, flatEnds: true);
         for (var i = -2; i <= 2; i++)
         {
-            Blob(metal, At(i * 0.0264f, 0.0046f, 0) * tilt, new Vector3(0.0009f, 0.0006f, 0.045f), 0.5f, 2, 6);
+            Blob(metal, At(i * 0.0264f, 0.0036f, 0) * tilt, new Vector3(0.0009f, 0.0006f, 0.045f), 0.5f, 2, 6);
         }
-        Blob(metal, At(0, 0.0046f, 0) * tilt, new Vector3(0.065f, 0.0006f, 0.0009f), 0.5f, 2, 6);
+        Blob(metal, At(0, 0.0036f, 0) * tilt, new Vector3(0.065f, 0.0006f, 0.0009f), 0.5f, 2, 6);
 
         // The mast at the front with the camera head: two blue lenses in dark rings, looking forward.
         Lathe(metal, At(0, BODY_Y + 0.03f, -0.06f), [new(0, 0), new(0.012f, 0), new(0.01f, 0.006f), new(0.0075f, 0.012f), new(0.0075f, 0.075f), new(0, 0.075f)], 18);

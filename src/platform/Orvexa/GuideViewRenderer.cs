@@ -22,7 +22,7 @@ public class GuideViewRenderer : Component
     public Color outlineColor = new(1f, 1f, 1f, 0.9f);
 
     /// <summary>Colour the object's parts are filled with (designer-set); keep it faint so the room shows through.</summary>
-    public Color fillColor = new(0.85f, 0.95f, 1f, 0.3f);
+    public Color fillColor = new(0.85f, 0.95f, 1f, 0.38f);
 
     /// <summary>Thickness of the edges in metres at the object.</summary>
     public float lineWidth = 0.0025f;

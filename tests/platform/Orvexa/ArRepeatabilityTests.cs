@@ -31,6 +31,7 @@ public sealed class ArRepeatabilityTests
         data.Add("3-GroundPlane", "ground-plane-tour.txt");
         data.Add("3-MidAir", "mid-air-tour.txt");
         data.Add("3-AreaTargets", "area-targets-tour.txt");
+        data.Add("3-AreaTargetCapture", "area-target-capture-tour.txt");
         return data;
     }
 

@@ -26,23 +26,37 @@ public sealed class WorldCanvasWindowTests : IClassFixture<WindowRig>
         Assert.True(ok, $"{where}: expected about ({expected.R8}, {expected.G8}, {expected.B8}), got {actual}");
     }
 
+    /// <summary>The main camera, 3 m in front of the origin, over a blue background.</summary>
+    static Camera MakeCamera()
+    {
+        var cameraObject = new SceneObject("Camera") { tag = "MainCamera" };
+        cameraObject.transform.position = new Vector3(0, 0, -3);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.backgroundColor = BLUE;
+        camera.nearClipPlane = 0.1f;
+        return camera;
+    }
+
+    /// <summary>A world-space canvas at the origin, a hundredth of a metre per canvas unit, turned by these angles.</summary>
+    static SceneObject MakeBoard(Vector3 euler, Vector2 size)
+    {
+        var board = new SceneObject("Board");
+        board.transform.rotation = MathK.Euler(euler);
+        board.transform.localScale = new Vector3(0.01f);
+        board.AddComponent<RectTransform>().sizeDelta = size;
+        board.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        return board;
+    }
+
     [WindowFact]
     public void WorldCanvas_DrawsOnItsPlaneWithDepth_UnderTheScreenCanvases()
     {
         var (panel, darkInLabel, covered, outside, screenCanvas) = mRig.Run((engine, host) =>
         {
-            var cameraObject = new SceneObject("Camera") { tag = "MainCamera" };
-            cameraObject.transform.position = new Vector3(0, 0, -3);
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.backgroundColor = BLUE;
-            camera.nearClipPlane = 0.1f;
+            var camera = MakeCamera();
 
             // 2 m x 1 m, turned a little about the vertical: it faces whatever way its transform says.
-            var board = new SceneObject("Board");
-            board.transform.rotation = MathK.Euler(new Vector3(0, 15, 0));
-            board.transform.localScale = new Vector3(0.01f);
-            board.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 100);
-            board.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            var board = MakeBoard(new Vector3(0, 15, 0), new Vector2(200, 100));
             var panelObject = new SceneObject("Panel");
             panelObject.transform.SetParent(board.transform, false);
             var prt = panelObject.AddComponent<RectTransform>();
@@ -107,23 +121,16 @@ public sealed class WorldCanvasWindowTests : IClassFixture<WindowRig>
         AssertColor(BLUE, outside, "above the canvas");
         AssertColor(Color.white, screenCanvas, "the screen canvas");
     }
+
     [WindowFact]
     public void ScrollViewOnAWorldCanvas_ClipsItsContentOnTheCanvasPlane()
     {
         var (inside, belowView, besideView, tail) = mRig.Run((engine, host) =>
         {
-            var cameraObject = new SceneObject("Camera") { tag = "MainCamera" };
-            cameraObject.transform.position = new Vector3(0, 0, -3);
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.backgroundColor = BLUE;
-            camera.nearClipPlane = 0.1f;
+            var camera = MakeCamera();
 
             // Turned about both axes, so the viewport's outline on the screen is no rectangle a scissor could take.
-            var board = new SceneObject("Board");
-            board.transform.rotation = MathK.Euler(new Vector3(25, 35, 0));
-            board.transform.localScale = new Vector3(0.01f);
-            board.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 200);
-            board.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            var board = MakeBoard(new Vector3(25, 35, 0), new Vector2(200, 200));
             var view = new SceneObject("Scroll View");
             view.transform.SetParent(board.transform, false);
             view.AddComponent<RectTransform>().sizeDelta = new Vector2(100, 60);
