@@ -28,6 +28,10 @@ public static class Look
     public static readonly Kestrine.Color BEAM_BLUE = Painter.Tint("#2E5C9E");
     public static readonly Kestrine.Color WHITE = Painter.Tint("#FFFFFF");
     public static readonly Kestrine.Color KNOB_RED = Painter.Tint("#C0302A");
+    public static readonly Kestrine.Color TANK_SEAM = Painter.Tint("#9C2E26");
+    public static readonly Kestrine.Color PUMP_GREY = Painter.Tint("#9AA1A8");
+    public static readonly Kestrine.Color MOTOR_BLUE = Painter.Tint("#3C6C9C");
+    public static readonly Kestrine.Color BRASS = Painter.Tint("#C9A23F");
 }
 
 /// <summary>
@@ -117,7 +121,7 @@ public static class Machines
         // Head, belt cover on top, motor behind, quill with chuck, three feed handles.
         s.Box(ENAMEL, At(0, 1.45f, -0.1f) * m, new(0.3f, 0.3f, 0.48f), DRILL_BLUE);
         s.Box(ENAMEL, At(0, 1.65f, -0.1f) * m, new(0.34f, 0.1f, 0.56f), DRILL_BLUE);
-        s.Cylinder(ENAMEL, Axis(new(0, 1.42f, -0.34f), new(0, 1.42f, -0.58f), m), 0.11f, 0.24f, DARK, 18);
+        Motor(s, new(0, 1.42f, -0.34f), new(0, 1.42f, -0.58f), 0.1f, DRILL_BLUE, m);
         Rod(s, STEEL, new(0, 1.3f, 0.04f), new(0, 1.18f, 0.04f), 0.035f, STEEL_TINT, m);
         s.Cylinder(STEEL, At(0, 1.1f, 0.04f) * m, 0.025f, 0.08f, STEEL_DARK, 12, true, true, 0.02f);
         for (var i = 0; i < 3; i++)
@@ -153,7 +157,7 @@ public static class Machines
         // Ram, head with quill and handle, motor on top.
         s.Box(ENAMEL, At(0, 1.9f, -0.25f) * m, new(0.36f, 0.26f, 0.95f), MILL_GREY);
         s.Box(ENAMEL, At(0, 1.6f, 0.3f) * m, new(0.32f, 0.5f, 0.36f), MILL_GREY);
-        s.Cylinder(ENAMEL, At(0, 1.85f, 0.3f) * m, 0.12f, 0.26f, DARK, 18);
+        Motor(s, new(0, 1.85f, 0.3f), new(0, 2.03f, 0.3f), 0.11f, MILL_GREY, m);
         Rod(s, STEEL, new(0, 1.35f, 0.32f), new(0, 1.2f, 0.32f), 0.04f, STEEL_TINT, m);
         s.Cylinder(STEEL, At(0, 1.12f, 0.32f) * m, 0.02f, 0.08f, STEEL_DARK, 10, true, true, 0.012f);
         Rod(s, STEEL, new(0.16f, 1.55f, 0.3f), new(0.36f, 1.45f, 0.36f), 0.01f, STEEL_TINT, m, 8);
@@ -226,21 +230,126 @@ public static class Machines
         }
     }
 
-    /// <summary>An air compressor: a horizontal tank on feet, a motor and pump on top, a gauge and a hose.</summary>
+    /// <summary>
+    /// An electric motor along a to b: a ribbed body (cooling fins all round), steel end bells, a fan cover with its
+    /// grille at the b end, a terminal box on top and a shaft out of the a end.
+    /// </summary>
+    static void Motor(ScanMesh s, Vector3 a, Vector3 b, float radius, Kestrine.Color body, Matrix4x4 m)
+    {
+        var along = Vector3.Normalize(b - a);
+        var length = Vector3.Distance(a, b);
+        var bodyFrom = a + along * length * 0.12f;
+        var bodyTo = a + along * length * 0.78f;
+        Rod(s, ENAMEL, bodyFrom, bodyTo, radius, body, m, 20);
+        var fins = 9;
+        for (var i = 0; i < fins; i++)
+        {
+            var at = Vector3.Lerp(bodyFrom, bodyTo, (i + 0.5f) / fins);
+            Rod(s, ENAMEL, at - along * 0.005f, at + along * 0.005f, radius * 1.16f, body, m, 20);
+        }
+        Rod(s, STEEL, a + along * length * 0.04f, bodyFrom, radius * 0.92f, STEEL_TINT, m, 20);
+        Rod(s, STEEL, a - along * 0.05f, a + along * length * 0.04f, radius * 0.14f, STEEL_TINT, m, 10);
+        // The fan cover: a dark cowl with light vent rings.
+        Rod(s, ENAMEL, bodyTo, b, radius * 1.08f, DARK, m, 20);
+        for (var i = 1; i <= 3; i++)
+        {
+            var at = Vector3.Lerp(bodyTo, b, i / 4f);
+            Rod(s, STEEL, at - along * 0.003f, at + along * 0.003f, radius * 1.1f, STEEL_TINT, m, 20);
+        }
+        var side = MathF.Abs(along.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        var box = Vector3.Lerp(bodyFrom, bodyTo, 0.45f) + side * radius * 1.2f;
+        s.Box(ENAMEL, At(box.X, box.Y, box.Z) * m, new Vector3(0.09f), body);
+        var lid = box + side * 0.05f;
+        s.Box(ENAMEL, At(lid.X, lid.Y, lid.Z) * m, new Vector3(0.1f) - side * 0.09f, DARK);
+    }
+
+    /// <summary>A round dial gauge facing +z: a black bezel, a white face with a red needle, on a short brass stem.</summary>
+    static void Gauge(ScanMesh s, Vector3 centre, float radius, float needle, Matrix4x4 m)
+    {
+        Rod(s, STEEL, centre - new Vector3(0, radius + 0.04f, 0.01f), centre - new Vector3(0, radius - 0.005f, 0.01f), 0.008f, BRASS, m, 8);
+        Rod(s, ENAMEL, centre - new Vector3(0, 0, 0.018f), centre, radius, BLACK, m, 20);
+        Rod(s, ENAMEL, centre, centre + new Vector3(0, 0, 0.003f), radius * 0.84f, WHITE, m, 20);
+        s.Box(ENAMEL, Matrix4x4.CreateRotationZ(needle) * At(centre.X, centre.Y, centre.Z + 0.005f) * m, new Vector3(0.004f, radius * 1.3f, 0.002f), KNOB_RED);
+        // A green and a red arc, short ticks round the face.
+        for (var i = 0; i < 8; i++)
+        {
+            var a = -2.2f + i * 4.4f / 7f;
+            var (sn, cs) = MathF.SinCos(a);
+            var tint = i < 5 ? Painter.Tint("#2F9E47") : KNOB_RED;
+            s.Box(ENAMEL, Matrix4x4.CreateRotationZ(-a) * At(centre.X + sn * radius * 0.68f, centre.Y + cs * radius * 0.68f, centre.Z + 0.004f) * m, new Vector3(radius * 0.2f, radius * 0.1f, 0.002f), tint);
+        }
+    }
+
+    /// <summary>
+    /// An air compressor, its working side to the front: a red tank with welded seams on feet and wheels with a handle,
+    /// a steel deck carrying the finned pump and the ribbed motor, the orange belt guard between them, a manifold with
+    /// two gauges, the pressure switch with its red knob, a brass safety valve and the yellow hose.
+    /// </summary>
     public static void Compressor(ScanMesh s, Matrix4x4 m)
     {
-        s.Cylinder(ENAMEL, Axis(new(-0.5f, 0.35f, 0), new(0.5f, 0.35f, 0), m), 0.24f, 1f, RED, 24);
+        s.Cylinder(ENAMEL, Axis(new(-0.5f, 0.35f, 0), new(0.5f, 0.35f, 0), m), 0.24f, 1f, RED, 28);
         s.Ball(ENAMEL, Vector3.Transform(new Vector3(-0.5f, 0.35f, 0), m), 0.24f, RED, 20, new Vector3(0.4f, 1, 1));
         s.Ball(ENAMEL, Vector3.Transform(new Vector3(0.5f, 0.35f, 0), m), 0.24f, RED, 20, new Vector3(0.4f, 1, 1));
-        foreach (var x in new[] { -0.35f, 0.35f })
+        foreach (var x in new[] { -0.46f, 0.46f })
         {
-            s.Box(ENAMEL, At(x, 0.06f, 0) * m, new(0.08f, 0.12f, 0.4f), BLACK);
+            Rod(s, ENAMEL, new(x - 0.008f, 0.35f, 0), new(x + 0.008f, 0.35f, 0), 0.245f, TANK_SEAM, m, 28);
         }
-        s.Box(ENAMEL, At(0.15f, 0.66f, 0) * m, new(0.36f, 0.1f, 0.3f), DARK);
-        s.Cylinder(ENAMEL, Axis(new(0.0f, 0.82f, 0), new(0.32f, 0.82f, 0), m), 0.1f, 0.32f, DARK, 16);
-        s.Box(ENAMEL, At(-0.2f, 0.8f, 0) * m, new(0.18f, 0.22f, 0.2f), STEEL_DARK);
-        s.Cylinder(STEEL, Axis(new(-0.3f, 0.7f, 0.1f), new(-0.3f, 0.7f, 0.16f), m), 0.05f, 0.06f, STEEL_TINT, 16);
-        s.Pipe(ENAMEL, [Vector3.Transform(new Vector3(-0.4f, 0.6f, 0.1f), m), Vector3.Transform(new Vector3(-0.55f, 0.3f, 0.3f), m), Vector3.Transform(new Vector3(-0.3f, 0.02f, 0.45f), m), Vector3.Transform(new Vector3(0.2f, 0.02f, 0.5f), m)], 0.012f, Painter.Tint("#D9B13B"), 8);
+        // A maker's band round the tank's front.
+        s.Box(ENAMEL, At(0.25f, 0.36f, 0.232f) * m, new(0.26f, 0.09f, 0.02f), WHITE);
+        s.Box(ENAMEL, At(0.25f, 0.36f, 0.243f) * m, new(0.2f, 0.025f, 0.004f), BEAM_BLUE);
+        // Feet at the motor end, wheels with a hub at the pump end, a tube handle over them.
+        s.Box(ENAMEL, At(0.38f, 0.05f, 0) * m, new(0.08f, 0.1f, 0.44f), BLACK);
+        foreach (var z in new[] { -0.25f, 0.25f })
+        {
+            Rod(s, ENAMEL, new(-0.38f, 0.1f, z - 0.025f * MathF.Sign(z)), new(-0.38f, 0.1f, z + 0.025f * MathF.Sign(z)), 0.1f, BLACK, m, 18);
+            Rod(s, STEEL, new(-0.38f, 0.1f, z + 0.025f * MathF.Sign(z)), new(-0.38f, 0.1f, z + 0.032f * MathF.Sign(z)), 0.045f, STEEL_TINT, m, 12);
+        }
+        Rod(s, STEEL, new(-0.38f, 0.1f, -0.22f), new(-0.38f, 0.1f, 0.22f), 0.012f, STEEL_DARK, m, 8);
+        s.Pipe(STEEL, [Vector3.Transform(new Vector3(-0.52f, 0.45f, -0.2f), m), Vector3.Transform(new Vector3(-0.58f, 0.72f, -0.2f), m),
+            Vector3.Transform(new Vector3(-0.58f, 0.72f, 0.2f), m), Vector3.Transform(new Vector3(-0.52f, 0.45f, 0.2f), m)], 0.014f, STEEL_TINT, 8);
+        s.Box(ENAMEL, At(-0.575f, 0.72f, 0) * m, new(0.045f, 0.045f, 0.3f), BLACK);
+        // The deck.
+        s.Box(STEEL, At(-0.02f, 0.6f, 0) * m, new(0.8f, 0.025f, 0.36f), STEEL_DARK);
+        // Pump: a crankcase, two finned cylinders, their heads, and the flywheel at the front.
+        s.Box(ENAMEL, At(-0.25f, 0.67f, -0.02f) * m, new(0.22f, 0.12f, 0.2f), PUMP_GREY);
+        foreach (var z in new[] { -0.07f, 0.04f })
+        {
+            Rod(s, ENAMEL, new(-0.25f, 0.73f, z), new(-0.25f, 0.86f, z), 0.045f, PUMP_GREY, m, 14);
+            for (var i = 0; i < 5; i++)
+            {
+                var y = 0.75f + i * 0.025f;
+                s.Box(STEEL, At(-0.25f, y, z) * m, new(0.12f, 0.008f, 0.1f), STEEL_TINT);
+            }
+            s.Box(ENAMEL, At(-0.25f, 0.885f, z) * m, new(0.13f, 0.04f, 0.11f), PUMP_GREY);
+        }
+        // The air filter on the heads, and the hot outlet pipe down to the tank.
+        Rod(s, ENAMEL, new(-0.25f, 0.905f, -0.015f), new(-0.25f, 0.95f, -0.015f), 0.05f, BLACK, m, 16);
+        s.Pipe(STEEL, [Vector3.Transform(new Vector3(-0.33f, 0.88f, -0.07f), m), Vector3.Transform(new Vector3(-0.42f, 0.88f, -0.07f), m),
+            Vector3.Transform(new Vector3(-0.42f, 0.58f, -0.07f), m)], 0.01f, BRASS, 8);
+        // Motor, its shaft to the front pulley.
+        Motor(s, new(0.2f, 0.72f, 0.13f), new(0.2f, 0.72f, -0.18f), 0.1f, MOTOR_BLUE, m);
+        // Belt guard: a rounded orange shield over the pump's flywheel and the motor's pulley, with vent slots.
+        var guardZ = 0.165f;
+        s.Box(ENAMEL, At(-0.025f, 0.745f, guardZ) * m, new(0.45f, 0.17f, 0.05f), ORANGE);
+        Rod(s, ENAMEL, new(-0.25f, 0.745f, guardZ - 0.025f), new(-0.25f, 0.745f, guardZ + 0.025f), 0.115f, ORANGE, m, 24);
+        Rod(s, ENAMEL, new(0.2f, 0.745f, guardZ - 0.025f), new(0.2f, 0.745f, guardZ + 0.025f), 0.085f, ORANGE, m, 24);
+        for (var i = 0; i < 5; i++)
+        {
+            s.Box(ENAMEL, At(-0.12f + i * 0.05f, 0.745f, guardZ + 0.027f) * m, new(0.014f, 0.1f, 0.004f), BLACK);
+        }
+        // Manifold on the tank's front: pressure switch, regulator, two gauges, the quick coupler and the hose.
+        s.Box(STEEL, At(0.12f, 0.5f, 0.2f) * m, new(0.26f, 0.04f, 0.05f), BRASS);
+        s.Box(ENAMEL, At(0.3f, 0.52f, 0.19f) * m, new(0.1f, 0.14f, 0.08f), PUMP_GREY);
+        s.Ball(ENAMEL, Vector3.Transform(new Vector3(0.3f, 0.6f, 0.19f), m), 0.026f, KNOB_RED);
+        Rod(s, STEEL, new(0.22f, 0.52f, 0.2f), new(0.22f, 0.52f, 0.26f), 0.022f, BLACK, m, 12);
+        Gauge(s, new(0.03f, 0.58f, 0.24f), 0.045f, 0.6f, m);
+        Gauge(s, new(0.14f, 0.58f, 0.24f), 0.04f, -0.5f, m);
+        Rod(s, STEEL, new(-0.04f, 0.5f, 0.2f), new(-0.04f, 0.5f, 0.27f), 0.013f, BRASS, m, 10);
+        // Safety valve with its pull ring, drain cock under the tank.
+        Rod(s, STEEL, new(-0.1f, 0.59f, -0.12f), new(-0.1f, 0.66f, -0.12f), 0.012f, BRASS, m, 10);
+        s.Ball(STEEL, Vector3.Transform(new Vector3(-0.1f, 0.675f, -0.12f), m), 0.016f, BRASS);
+        Rod(s, STEEL, new(0, 0.11f, 0), new(0, 0.06f, 0), 0.01f, BRASS, m, 8);
+        s.Pipe(ENAMEL, [Vector3.Transform(new Vector3(-0.04f, 0.5f, 0.27f), m), Vector3.Transform(new Vector3(-0.3f, 0.32f, 0.32f), m), Vector3.Transform(new Vector3(-0.3f, 0.02f, 0.45f), m), Vector3.Transform(new Vector3(0.2f, 0.02f, 0.5f), m)], 0.012f, Painter.Tint("#D9B13B"), 8);
     }
 
     /// <summary>A storage rack: orange uprights, blue beams, four shelves of boxes and bins.</summary>
