@@ -93,7 +93,7 @@ public sealed class AreaTargetCaptureMesh
             var n = Vector3.Normalize(Vector3.TransformNormal(patch.Normal, toFrame));
             var centre = Vector3.Transform(patch.Position, toFrame) + n * lift;
             // Two sides along the surface: across the normal and a world axis it is not close to.
-            var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX)) * half;
+            var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? MathK.AxisY : Vector3.UnitX)) * half;
             var up = Vector3.Cross(side, n);
             var colour = patch.Color;
             if (tint is { } t)

@@ -7,7 +7,7 @@ namespace Quenlith.Tests.AreaTargets;
 
 public sealed class AreaTargetCaptureMeshTests
 {
-    static DepthPoint Floor(float x, float z) => new(new Vector3(x, 0, z), Vector3.UnitY, 1f, Color.white);
+    static DepthPoint Floor(float x, float z) => new(new Vector3(x, 0, z), MathK.AxisY, 1f, Color.white);
 
     [Fact]
     public void PointsInOneCell_MakeOnePatch_OnTheSurfaceThroughTheCellsMiddle()
@@ -86,7 +86,7 @@ public sealed class AreaTargetCaptureMeshTests
         var shown = new Mesh
         {
             vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ],
-            normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            normals = [MathK.AxisY, MathK.AxisY, MathK.AxisY],
             colors = [Color.red, Color.red, Color.red],
             triangles = [0, 2, 1],
         };
@@ -119,7 +119,7 @@ public sealed class AreaTargetCaptureMeshTests
             }
         }
         // A bench top: upward too, but not the floor.
-        captured.Add(new DepthPoint(new Vector3(10.5f, 0.9f, 0.5f), Vector3.UnitY, 1f, Color.white));
+        captured.Add(new DepthPoint(new Vector3(10.5f, 0.9f, 0.5f), MathK.AxisY, 1f, Color.white));
         captured.AddDevicePosition(new Vector3(11f, 1.4f, -1f));
         var toSpace = Matrix4x4.CreateTranslation(-10, 0, 0);
 

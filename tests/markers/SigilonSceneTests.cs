@@ -67,6 +67,10 @@ public sealed class SigilonSceneTests : IDisposable
             "Sigilon Instance Id: \n0x00FF - \n\nSigilon Type: \nBytes",
             "Sigilon Instance Id: \n0x00FF - \n\nSigilon Type: \nBytes",
         ], seen);
+        // The instances share their marker's name; the status line tells them apart by their ids.
+        var texts = mPlayer.Log.Select(static e => e.Text).ToList();
+        Assert.Contains(texts, static t => t.StartsWith("Target status: Table 1 (1) ", StringComparison.Ordinal));
+        Assert.Contains(texts, static t => t.StartsWith("Target status: Table 0x1B0A (0x1B0A) ", StringComparison.Ordinal));
         // At the start every table marker is in view (no outline); at the pin board the table's are all outlined.
         Assert.Equal("", outlines[0]);
         Assert.StartsWith("Table 1, Table 2, Table QL-42, Table 0x1B0A", outlines[3], StringComparison.Ordinal);

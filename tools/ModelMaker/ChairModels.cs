@@ -153,7 +153,7 @@ public static class ChairModels
                 }
                 var edge = 1f - SmoothStep(HALF - 0.06f, HALF, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
                 var alpha = Math.Clamp(0.42f * seat + 0.45f * pools, 0f, 0.7f) * edge;
-                s.Add(new Vector3(p.X, 0.003f, p.Y), Vector3.UnitY, 1f, new Vector2(j / (float)N, i / (float)N));
+                s.Add(new Vector3(p.X, 0.003f, p.Y), new Vector3(0, 1, 0), 1f, new Vector2(j / (float)N, i / (float)N));
                 s.Colors[^1] = new Vector4(1, 1, 1, alpha);
             }
         }

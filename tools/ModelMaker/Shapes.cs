@@ -326,7 +326,7 @@ public static class Shapes
         var first = s.Positions.Count;
         foreach (var (p, colour) in new[] { a, b, c })
         {
-            s.Add(new Vector3(p.X, y, p.Y), Vector3.UnitY, 1f, p);
+            s.Add(new Vector3(p.X, y, p.Y), new Vector3(0, 1, 0), 1f, p);
             s.Colors[^1] = colour;
         }
         s.Triangle(first, first + 1, first + 2);

@@ -55,7 +55,7 @@ public static class AreaTargetModel
             {
                 var n = mesh.normals[i];
                 var len = n.Length();
-                normals[i] = len > 0 ? new Vector3(-n.X, n.Y, n.Z) / len : Vector3.UnitY;
+                normals[i] = len > 0 ? new Vector3(-n.X, n.Y, n.Z) / len : MathK.AxisY;
             }
             normal = Vertices(root, normals, DimensionType.VEC3);
         }

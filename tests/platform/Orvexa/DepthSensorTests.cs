@@ -26,7 +26,7 @@ public sealed class DepthSensorTests : IDisposable
         var middle = points[0];
         Assert.Equal(0.75f, middle.Position.Y, 2);
         Assert.Equal(0.55f, middle.Distance, 2);
-        Assert.True(Vector3.Dot(middle.Normal, Vector3.UnitY) > 0.99f);
+        Assert.True(Vector3.Dot(middle.Normal, global::Kestrine.MathK.AxisY) > 0.99f);
 
         points.Clear();
         Assert.Equal(12, sensor.Sample(4, 3, points));

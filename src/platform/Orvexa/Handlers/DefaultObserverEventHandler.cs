@@ -103,7 +103,7 @@ public class DefaultObserverEventHandler : Component
             return;
         }
         NewTargetStatus = targetStatus;
-        Log.Info($"Target status: {LabelOf(behaviour)} {targetStatus.Status} -- {targetStatus.StatusInfo}");
+        Log.Info($"Target status: {StatusLabelOf(behaviour)} {targetStatus.Status} -- {targetStatus.StatusInfo}");
         HandleTargetStatusChanged(mPreviousTargetStatus.Status, targetStatus.Status);
         HandleTargetStatusInfoChanged(targetStatus.StatusInfo);
         mPreviousTargetStatus = targetStatus;
@@ -175,6 +175,10 @@ public class DefaultObserverEventHandler : Component
     /// The target as log lines name it: its name, or, for an observer with no target yet (the template that cloud
     /// results are copied from), its object, so that such a line does not read as a target without a name.
     /// </summary>
+    // A coded marker's name is shared by all its instances; the instance id tells them apart in the log.
+    string StatusLabelOf(ObserverBehaviour behaviour) =>
+        behaviour is SigilonBehaviour { InstanceId: { } id } ? $"{LabelOf(behaviour)} ({id})" : LabelOf(behaviour);
+
     string LabelOf(ObserverBehaviour? behaviour) =>
         behaviour?.TargetName is { Length: > 0 } name ? name : $"{(behaviour ?? (Component)this).sceneObject.name} (no target yet)";
 
