@@ -39,18 +39,6 @@ public sealed class AreaTargetsScreenLayoutTests
     {
         var shown = PANELS.Where(p => player.Find(p) is { activeInHierarchy: true })
             .Select(p => (Panel: p[(p.LastIndexOf('/') + 1)..], Rect: player.Component<RectTransform>(p).GetScreenRect())).ToList();
-        var overlaps = new List<string>();
-        for (var i = 0; i < shown.Count; i++)
-        {
-            for (var j = i + 1; j < shown.Count; j++)
-            {
-                var (a, b) = (shown[i].Rect, shown[j].Rect);
-                if (a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f)
-                {
-                    overlaps.Add($"{shown[i].Panel} and {shown[j].Panel}");
-                }
-            }
-        }
-        return overlaps;
+        return ScreenRects.Overlaps(shown);
     }
 }

@@ -27,18 +27,7 @@ public sealed class MachineLabelLayoutTests : IDisposable
         Assert.Equal(BillBoardState.OPENED, mPlayer.Component<ModularBillBoard>(LABEL).BillBoardState);
 
         var rects = PARTS.Select(p => (Part: p, Rect: mPlayer.Component<RectTransform>(LABEL + "/Mask/Content/" + p).GetScreenRect())).ToList();
-        var overlaps = new List<string>();
-        for (var i = 0; i < rects.Count; i++)
-        {
-            for (var j = i + 1; j < rects.Count; j++)
-            {
-                var (a, b) = (rects[i].Rect, rects[j].Rect);
-                if (a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f)
-                {
-                    overlaps.Add($"{rects[i].Part} {a} and {rects[j].Part} {b}");
-                }
-            }
-        }
+        var overlaps = ScreenRects.Overlaps(rects, withRects: true);
         Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
     }
 }
