@@ -59,6 +59,10 @@ public sealed class AreaTargetGuardsSceneTests : IDisposable
 
     string PopupText => mPlayer.FindText(POPUP + "/Label");
 
+    const string LOST_HINT = "Tracking is lost: point back at what you saw before";
+
+    string Hint => mPlayer.FindText("Canvas/SafeArea/HintPanel/Label");
+
     int Resets => mPlayer.Log.Count(e => e.Text == RESET);
 
     public static TheoryData<string, string, string, string?> CONFIGURATIONS => new()
@@ -121,12 +125,15 @@ public sealed class AreaTargetGuardsSceneTests : IDisposable
             if (PopupShown && (shown.Count == 0 || shown[^1] != PopupText))
             {
                 shown.Add(PopupText);
+                // The hint line says what the popup is about instead of asking for a dataset.
+                Assert.Equal(LOST_HINT, Hint);
             }
         }
         Assert.Equal(1, Resets);
         Assert.InRange(frames, 10 * FPS - 2, 10 * FPS + 2);
         Assert.Equal(Enumerable.Range(1, 10).Reverse().Select(s => $"{DeviceObserverResetPopup.RESET_TIMER_LABEL}{s}s"), shown);
         Assert.False(PopupShown);
+        Assert.Equal("Tap a dataset to load its scanned space", Hint);
         Assert.False(mPlayer.Component<DeviceObserverEventHandler>("AreaTargets").IsRelocalizing);
 
         // The reset's fresh map ends the relocalization, as on a phone: tracking settles and the popup stays away.
