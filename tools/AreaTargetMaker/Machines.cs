@@ -53,7 +53,7 @@ public static class Machines
         // A handwheel: a rim, a hub, three spokes and a handle.
         Rod(s, STEEL, centre - axis * 0.012f, centre + axis * 0.012f, radius, STEEL_TINT, m, 20);
         Rod(s, STEEL, centre, centre + axis * 0.05f, radius * 0.25f, STEEL_DARK, m);
-        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? new Vector3(0, 1, 0) : Vector3.UnitX));
         Rod(s, ENAMEL, centre + axis * 0.012f + side * radius * 0.8f, centre + axis * 0.09f + side * radius * 0.8f, 0.012f, BLACK, m);
     }
 
@@ -256,7 +256,7 @@ public static class Machines
             var at = Vector3.Lerp(bodyTo, b, i / 4f);
             Rod(s, STEEL, at - along * 0.003f, at + along * 0.003f, radius * 1.1f, STEEL_TINT, m, 20);
         }
-        var side = MathF.Abs(along.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        var side = MathF.Abs(along.Y) > 0.9f ? Vector3.UnitX : new Vector3(0, 1, 0);
         var box = Vector3.Lerp(bodyFrom, bodyTo, 0.45f) + side * radius * 1.2f;
         s.Box(ENAMEL, At(box.X, box.Y, box.Z) * m, new Vector3(0.09f), body);
         var lid = box + side * 0.05f;

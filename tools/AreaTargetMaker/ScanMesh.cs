@@ -103,9 +103,9 @@ public sealed class ScanMesh
         var h = size / 2f;
         (Vector3 n, Vector3 u, Vector3 v)[] faces =
         [
-            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (Vector3.UnitX, Vector3.UnitZ, MathK.AxisY), (-Vector3.UnitX, Vector3.UnitZ, MathK.AxisY),
+            (MathK.AxisY, Vector3.UnitX, Vector3.UnitZ), (-MathK.AxisY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, MathK.AxisY), (-Vector3.UnitZ, Vector3.UnitX, MathK.AxisY),
         ];
         foreach (var (n, u, v) in faces)
         {
@@ -227,7 +227,7 @@ public sealed class ScanMesh
     public static Matrix4x4 Along(Vector3 a, Vector3 b)
     {
         var y = Vector3.Normalize(b - a);
-        var x = Vector3.Normalize(Vector3.Cross(MathF.Abs(y.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, y));
+        var x = Vector3.Normalize(Vector3.Cross(MathF.Abs(y.Y) < 0.9f ? MathK.AxisY : Vector3.UnitX, y));
         var z = Vector3.Cross(x, y);
         return new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, a.X, a.Y, a.Z, 1);
     }

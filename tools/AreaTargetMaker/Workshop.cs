@@ -346,7 +346,7 @@ public static class Workshop
         var lower = Painter.Tint("#8C9889");
         var upper = Painter.Tint("#E4E0D5");
         var skirting = Painter.Tint("#43474B");
-        s.Quad(FLOOR, new(-HALF_X, 0, -HALF_Z), new(2 * HALF_X, 0, 0), new(0, 0, 2 * HALF_Z), Vector3.UnitY, WHITE, 0.5f,
+        s.Quad(FLOOR, new(-HALF_X, 0, -HALF_Z), new(2 * HALF_X, 0, 0), new(0, 0, 2 * HALF_Z), MathK.AxisY, WHITE, 0.5f,
             uvOf: q => new Vector2((q.X + HALF_X) / (2 * HALF_X), (q.Z + HALF_Z) / (2 * HALF_Z)));
         // Walls as seen from inside: each in a lower band up to 1.2 m and an upper one; the front wall round the door.
         void Wall(Vector3 from, Vector3 along, Vector3 inward)
@@ -382,11 +382,11 @@ public static class Workshop
             s.Box(ENAMEL, Matrix4x4.CreateTranslation(HALF_X - 0.04f, 2.18f, z + 0.6f), new(0.06f, 0.04f, 1.24f), DARK);
             s.Box(ENAMEL, Matrix4x4.CreateTranslation(HALF_X - 0.04f, 3.02f, z + 0.6f), new(0.06f, 0.04f, 1.24f), DARK);
         }
-        s.Quad(CEILING, new(-HALF_X, HEIGHT, -HALF_Z), new(2 * HALF_X, 0, 0), new(0, 0, 2 * HALF_Z), -Vector3.UnitY, Painter.Tint("#D2D2CD"), 1f, 1f / 1.2f);
+        s.Quad(CEILING, new(-HALF_X, HEIGHT, -HALF_Z), new(2 * HALF_X, 0, 0), new(0, 0, 2 * HALF_Z), -MathK.AxisY, Painter.Tint("#D2D2CD"), 1f, 1f / 1.2f);
         foreach (var lamp in sLamps)
         {
             s.Box(ENAMEL, Matrix4x4.CreateTranslation(lamp + new Vector3(0, 0.05f, 0)), new(1.5f, 0.06f, 0.3f), STEEL_TINT);
-            s.Quad(ENAMEL, lamp + new Vector3(-0.7f, 0.015f, -0.1f), new(1.4f, 0, 0), new(0, 0, 0.2f), -Vector3.UnitY, new Kestrine.Color(4f, 4f, 3.8f, 1f), 2f);
+            s.Quad(ENAMEL, lamp + new Vector3(-0.7f, 0.015f, -0.1f), new(1.4f, 0, 0), new(0, 0, 0.2f), -MathK.AxisY, new Kestrine.Color(4f, 4f, 3.8f, 1f), 2f);
         }
     }
 
