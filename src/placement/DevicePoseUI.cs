@@ -9,7 +9,7 @@ namespace Quenlith.Placement;
 /// while the device initialises, relocalizes, shakes or sees too little; nothing while it tracks. While it
 /// relocalizes with an anchor still tracked in view the line stays empty, as the content still holds. Frame thread.
 /// </summary>
-public class DevicePoseUI : Component
+public class DevicePoseUI : DevicePoseListener
 {
     public const string LIMITED_STATUS = "Limited Status";
     public const string MOVE_TO_SCAN = "Move to scan";
@@ -19,33 +19,10 @@ public class DevicePoseUI : Component
     public const string NOT_ENOUGH_LIGHT = "Not enough light in the scene";
     public const string LOG_NO_DEVICE_POSE = "DevicePoseUI: the scene has no AR main component with a device pose observer; its hints are switched off.";
 
-    DevicePoseBehaviour? mDevicePose;
-
-    /// <summary>Listens to the device pose; a scene without one logs that once and switches this component off. Before the first frame, frame thread.</summary>
-    protected override void Start()
-    {
-        mDevicePose = OrvexaBehaviour.Instance?.DevicePoseBehaviour;
-        if (mDevicePose is null)
-        {
-            Log.Error(LOG_NO_DEVICE_POSE);
-            enabled = false;
-            return;
-        }
-        mDevicePose.OnTargetStatusChanged += OnTargetStatusChanged;
-    }
-
-    /// <summary>Stops listening, while the AR main component still exists. When destroyed, frame thread.</summary>
-    protected override void OnDestroy()
-    {
-        if (OrvexaBehaviour.Instance is not null && mDevicePose is not null)
-        {
-            mDevicePose.OnTargetStatusChanged -= OnTargetStatusChanged;
-        }
-        mDevicePose = null;
-    }
+    protected override string MissingDevicePoseLine => LOG_NO_DEVICE_POSE;
 
     /// <summary>Shows the hint of the new status info, without fading; an empty one hides the line. Frame thread.</summary>
-    public void OnTargetStatusChanged(ObserverBehaviour behaviour, TargetStatus targetStatus) =>
+    public override void OnTargetStatusChanged(ObserverBehaviour behaviour, TargetStatus targetStatus) =>
         StatusMessage.Display(HintFor(targetStatus.StatusInfo), false);
 
     /// <summary>The status line's text for a device pose status info. Frame thread (it looks at the anchors of the engine).</summary>

@@ -8,7 +8,7 @@ namespace Quenlith.Placement;
 /// The mid-air scene's instruction line: "tap to place" while the device pose is tracked and normal, otherwise that
 /// better tracking is needed; it changes only when the device pose status does. Frame thread.
 /// </summary>
-public class MidAirUI : Component
+public class MidAirUI : DevicePoseListener
 {
     public const string DRONE_PLACEMENT_HINT = "Tap to place Drone";
     public const string BETTER_TRACKING_IS_NEEDED = "Need better tracking to place a Mid-Air Anchor";
@@ -17,33 +17,10 @@ public class MidAirUI : Component
     /// <summary>The instruction line (designer-set).</summary>
     public Text? Instructions;
 
-    DevicePoseBehaviour? mDevicePose;
-
-    /// <summary>Listens to the device pose; a scene without one logs that once and switches this component off. Before the first frame, frame thread.</summary>
-    protected override void Start()
-    {
-        mDevicePose = OrvexaBehaviour.Instance?.DevicePoseBehaviour;
-        if (mDevicePose is null)
-        {
-            Log.Error(LOG_NO_DEVICE_POSE);
-            enabled = false;
-            return;
-        }
-        mDevicePose.OnTargetStatusChanged += OnTargetStatusChanged;
-    }
-
-    /// <summary>Stops listening, while the AR main component still exists. When destroyed, frame thread.</summary>
-    protected override void OnDestroy()
-    {
-        if (OrvexaBehaviour.Instance is not null && mDevicePose is not null)
-        {
-            mDevicePose.OnTargetStatusChanged -= OnTargetStatusChanged;
-        }
-        mDevicePose = null;
-    }
+    protected override string MissingDevicePoseLine => LOG_NO_DEVICE_POSE;
 
     /// <summary>The instruction for the new device pose status. Frame thread.</summary>
-    public void OnTargetStatusChanged(ObserverBehaviour behaviour, TargetStatus targetStatus)
+    public override void OnTargetStatusChanged(ObserverBehaviour behaviour, TargetStatus targetStatus)
     {
         if (Instructions is not null)
         {
