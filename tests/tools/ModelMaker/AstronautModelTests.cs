@@ -18,8 +18,8 @@ public sealed class AstronautModelTests : IDisposable
     public void Dispose() => mPlayer.Dispose();
 
     [Theory]
-    [InlineData("Astronaut", 8000, -0.315f, 0f, -0.274f, 0.184f, 1.065f, 0.32f, new[] { "Accent", "Dark", "Metal", "Suit" })]
-    [InlineData("AstronautArm", 1300, -0.07f, -0.4f, -0.07f, 0.104f, 0.07f, 0.109f, new[] { "Accent", "Suit" })]
+    [InlineData("Astronaut", 8000, -0.184f, 0f, -0.274f, 0.315f, 1.065f, 0.32f, new[] { "Accent", "Dark", "Metal", "Suit" })]
+    [InlineData("AstronautArm", 1300, -0.104f, -0.4f, -0.07f, 0.07f, 0.07f, 0.109f, new[] { "Accent", "Suit" })]
     [InlineData("AstronautDrillBit", 1100, -0.026f, -0.37f, -0.026f, 0.026f, 0f, 0.026f, new[] { "Accent", "Metal" })]
     public void Model_StaysLight_InItsOutline(string name, int maxTriangles, float minX, float minY, float minZ, float maxX, float maxY, float maxZ, string[] materials)
     {
@@ -27,7 +27,8 @@ public sealed class AstronautModelTests : IDisposable
 
         Assert.InRange(mesh.triangles.Length / 3, 1, maxTriangles);
         Assert.Equal(materials, mesh.importedMaterialNames.Order());
-        // Within 2 mm (a third of a pixel at the size it is drawn) of the outline it has always had.
+        // Within 2 mm (a third of a pixel at the size it is drawn) of the outline it has always had, in the engine's
+        // frame (x mirrored from the file's).
         var b = mesh.bounds;
         Assert.True(Vector3.Distance(b.min, new Vector3(minX, minY, minZ)) < 0.002f, $"{name} starts at {b.min}");
         Assert.True(Vector3.Distance(b.max, new Vector3(maxX, maxY, maxZ)) < 0.002f, $"{name} ends at {b.max}");
