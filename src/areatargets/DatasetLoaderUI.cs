@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrine;
 using Kestrine.UI;
 
@@ -25,11 +26,27 @@ public class DatasetLoaderUI : Component
     /// <summary>Whether the buttons are built before the first frame; otherwise the scene data builds them.</summary>
     public bool BuildOnStart = true;
 
+    /// <summary>The panel's frame that folds to one line while a dataset is loaded (designer-set, may be empty: never folds).</summary>
+    public RectTransform? Frame;
+
+    /// <summary>The panel's caption, hidden while the panel is folded (designer-set, may be empty).</summary>
+    public SceneObject? Caption;
+
+    /// <summary>The Refresh button, moved to the folded line's middle height (designer-set, may be empty).</summary>
+    public RectTransform? RefreshButton;
+
+    /// <summary>The frame's height while folded, in canvas units: the buttons' row and its margins.</summary>
+    public float CompactHeight = 128f;
+
     public static readonly Color SELECTED_COLOR = new(78 / 255f, 168 / 255f, 68 / 255f, 1f);
     public static readonly Color UNSELECTED_COLOR = new(74 / 255f, 74 / 255f, 74 / 255f, 1f);
 
     List<SceneObject> mButtons = new();
     int mActiveDataset = -1;
+    bool? mCompactApplied;
+    Vector2 mButtonsPosition;
+    (Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position) mRefreshOpen;
+    float mOpenHeight;
 
     /// <summary>The buttons, in dataset order.</summary>
     public IReadOnlyList<SceneObject> Buttons => mButtons;
@@ -43,12 +60,71 @@ public class DatasetLoaderUI : Component
         DatasetButtonTemplate?.SetActive(false);
     }
 
+    /// <summary>Whether the panel is folded to one line: a dataset is loaded and the panel has a frame to fold.</summary>
+    public bool IsCompact => mCompactApplied == true;
+
     /// <summary>Builds the buttons when <see cref="BuildOnStart"/> says so. Before the first frame, frame thread.</summary>
     protected override void Start()
     {
         if (BuildOnStart)
         {
             LoadDataSetsAndCreateButtons();
+        }
+    }
+
+    /// <summary>
+    /// Every frame, after the orientation layout has set the frame's size for the window: keeps the panel folded
+    /// to one line while a dataset is loaded, so the loaded space stays in view, and open otherwise. Frame thread.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (Frame is null || !Exists(Frame))
+        {
+            return;
+        }
+        var compact = mActiveDataset != -1;
+        if (mCompactApplied != compact)
+        {
+            var row = Panel is null ? null : Panel.sceneObject.GetComponent<RectTransform>();
+            if (mCompactApplied is null)
+            {
+                if (row is not null)
+                {
+                    mButtonsPosition = row.anchoredPosition;
+                }
+                if (RefreshButton is { } r)
+                {
+                    mRefreshOpen = (r.anchorMin, r.anchorMax, r.pivot, r.anchoredPosition);
+                }
+            }
+            if (compact)
+            {
+                mOpenHeight = Frame.sizeDelta.Y;
+            }
+            else if (mCompactApplied == true)
+            {
+                Frame.sizeDelta = new Vector2(Frame.sizeDelta.X, mOpenHeight);
+            }
+            mCompactApplied = compact;
+            Caption?.SetActive(!compact);
+            if (row is { } buttons)
+            {
+                buttons.anchoredPosition = compact ? new Vector2(mButtonsPosition.X, (CompactHeight - buttons.sizeDelta.Y) / 2f) : mButtonsPosition;
+            }
+            if (RefreshButton is { } refresh)
+            {
+                var (anchorMin, anchorMax, pivot, position) = mRefreshOpen;
+                refresh.anchorMin = compact ? new Vector2(anchorMin.X, 0.5f) : anchorMin;
+                refresh.anchorMax = compact ? new Vector2(anchorMax.X, 0.5f) : anchorMax;
+                refresh.pivot = compact ? new Vector2(pivot.X, 0.5f) : pivot;
+                refresh.anchoredPosition = compact ? new Vector2(position.X, 0f) : position;
+            }
+        }
+        // The orientation layout gives the frame its open size again on a window turn; folded, it keeps one line.
+        if (compact && Frame.sizeDelta.Y != CompactHeight)
+        {
+            mOpenHeight = Frame.sizeDelta.Y;
+            Frame.sizeDelta = new Vector2(Frame.sizeDelta.X, CompactHeight);
         }
     }
 
