@@ -14,64 +14,72 @@ var orange = Look.Of("Accent", "#F28C28");
 var dark = Look.Of("Dark", "#243447");
 var metal = Look.Of("Metal", "#B8C2CC");
 
+// The astronaut and its moving parts are drawn about 150 px tall (a helmet of about 25 px radius): at that size a
+// round part of 16 segments is less than half a pixel off a true circle, so they take far fewer rings and segments
+// than the shapes' defaults (and a third of the triangles, which the software renderer fills every frame).
+const int FIGURE_RINGS = 10;
+const int FIGURE_SEGMENTS = 16;
+const int FIGURE_CAP_RINGS = 6;
+
 // The astronaut: boots, legs with knee pads, a belt, a torso with a chest panel, a backpack with hoses, a helmet with
 // a visor and lamps, the right arm holding a drill that points at the ground (the bit is its own model).
 {
     var m = new Model("Astronaut");
     foreach (var sx in new[] { -1f, 1f })
     {
-        Blob(m[dark], At(sx * 0.09f, 0.05f, 0.025f), new Vector3(0.075f, 0.05f, 0.11f), 0.3f);
-        Tube(m[suit], Matrix4x4.Identity, Curve([new(sx * 0.09f, 0.11f, 0), new(sx * 0.095f, 0.28f, 0.01f), new(sx * 0.1f, 0.44f, 0)]), 0.068f, 20, t => 1f + 0.15f * t);
-        Blob(m[orange], At(sx * 0.093f, 0.28f, 0.07f), new Vector3(0.05f, 0.045f, 0.022f), 0.35f);
+        Blob(m[dark], At(sx * 0.09f, 0.05f, 0.025f), new Vector3(0.075f, 0.05f, 0.11f), 0.3f, FIGURE_RINGS, FIGURE_SEGMENTS);
+        Tube(m[suit], Matrix4x4.Identity, Curve([new(sx * 0.09f, 0.11f, 0), new(sx * 0.095f, 0.28f, 0.01f), new(sx * 0.1f, 0.44f, 0)], 3), 0.068f, 14, t => 1f + 0.15f * t, capRings: FIGURE_CAP_RINGS);
+        Blob(m[orange], At(sx * 0.093f, 0.28f, 0.07f), new Vector3(0.05f, 0.045f, 0.022f), 0.35f, 8, 12);
     }
-    Ring(m[dark], Matrix4x4.CreateScale(1f, 1f, 0.8f) * At(0, 0.46f, 0), 0.145f, 0.03f);
-    Blob(m[suit], At(0, 0.62f, 0), new Vector3(0.175f, 0.19f, 0.135f), 0.45f);
-    Blob(m[dark], At(0, 0.63f, 0.118f), new Vector3(0.085f, 0.065f, 0.025f), 0.3f);
+    Ring(m[dark], Matrix4x4.CreateScale(1f, 1f, 0.8f) * At(0, 0.46f, 0), 0.145f, 0.03f, 24, 8);
+    Blob(m[suit], At(0, 0.62f, 0), new Vector3(0.175f, 0.19f, 0.135f), 0.45f, FIGURE_RINGS, 18);
+    Blob(m[dark], At(0, 0.63f, 0.118f), new Vector3(0.085f, 0.065f, 0.025f), 0.3f, 8, 12);
     foreach (var bx in new[] { -0.04f, 0f, 0.04f })
     {
-        Blob(m[orange], At(bx, 0.645f, 0.142f), new Vector3(0.013f), 1f, 8, 12);
+        Blob(m[orange], At(bx, 0.645f, 0.142f), new Vector3(0.013f), 1f, 4, 6);
     }
-    Blob(m[metal], At(0, 0.6f, 0.142f), new Vector3(0.05f, 0.008f, 0.006f), 0.5f, 6, 12);
+    Blob(m[metal], At(0, 0.6f, 0.142f), new Vector3(0.05f, 0.008f, 0.006f), 0.5f, 4, 8);
     // Backpack with an orange stripe and two hoses to the helmet.
-    Blob(m[suit], At(0, 0.66f, -0.19f), new Vector3(0.16f, 0.18f, 0.075f), 0.3f);
-    Blob(m[orange], At(0, 0.78f, -0.262f), new Vector3(0.11f, 0.022f, 0.012f), 0.4f);
-    Blob(m[dark], At(0, 0.58f, -0.262f), new Vector3(0.07f, 0.05f, 0.01f), 0.4f);
+    Blob(m[suit], At(0, 0.66f, -0.19f), new Vector3(0.16f, 0.18f, 0.075f), 0.3f, FIGURE_RINGS, FIGURE_SEGMENTS);
+    Blob(m[orange], At(0, 0.78f, -0.262f), new Vector3(0.11f, 0.022f, 0.012f), 0.4f, 6, 12);
+    Blob(m[dark], At(0, 0.58f, -0.262f), new Vector3(0.07f, 0.05f, 0.01f), 0.4f, 6, 12);
     foreach (var sx in new[] { -1f, 1f })
     {
-        Tube(m[dark], Matrix4x4.Identity, Curve([new(sx * 0.13f, 0.72f, -0.19f), new(sx * 0.17f, 0.78f, -0.1f), new(sx * 0.12f, 0.8f, 0.0f)]), 0.014f, 10);
+        Tube(m[dark], Matrix4x4.Identity, Curve([new(sx * 0.13f, 0.72f, -0.19f), new(sx * 0.17f, 0.78f, -0.1f), new(sx * 0.12f, 0.8f, 0.0f)], 4), 0.014f, 6, capRings: 4);
     }
-    Ring(m[dark], At(0, 0.79f, 0), 0.1f, 0.026f);
-    Blob(m[suit], At(0, 0.91f, 0), new Vector3(0.155f), 1f, 24, 36);
-    Blob(m[dark], At(0, 0.9f, 0.05f), new Vector3(0.118f, 0.09f, 0.11f), 0.8f, 20, 32);
-    Blob(m[suit], Rot(0, 0, -25) * At(0.05f, 0.94f, 0.155f), new Vector3(0.026f, 0.01f, 0.006f), 0.6f, 6, 12);
+    Ring(m[dark], At(0, 0.79f, 0), 0.1f, 0.026f, 20, 8);
+    Blob(m[suit], At(0, 0.91f, 0), new Vector3(0.155f), 1f, 12, 22);
+    Blob(m[dark], At(0, 0.9f, 0.05f), new Vector3(0.118f, 0.09f, 0.11f), 0.8f, FIGURE_RINGS, 18);
+    Blob(m[suit], Rot(0, 0, -25) * At(0.05f, 0.94f, 0.155f), new Vector3(0.026f, 0.01f, 0.006f), 0.6f, 4, 8);
     foreach (var sx in new[] { -1f, 1f })
     {
-        Lathe(m[orange], Rot(0, 0, sx * 90) * At(sx * 0.15f, 0.92f, 0), [new(0, 0), new(0.035f, 0), new(0.035f, 0.03f), new(0.025f, 0.04f), new(0, 0.04f)], 20);
+        Lathe(m[orange], Rot(0, 0, sx * 90) * At(sx * 0.15f, 0.92f, 0), [new(0, 0), new(0.035f, 0), new(0.035f, 0.03f), new(0.025f, 0.04f), new(0, 0.04f)], 12);
     }
     // The right arm (on the viewer's left) reaches to the drill's handle.
-    Blob(m[suit], At(-0.2f, 0.73f, 0), new Vector3(0.07f), 1f);
-    Tube(m[suit], Matrix4x4.Identity, Curve([new(-0.2f, 0.72f, 0), new(-0.27f, 0.6f, 0.09f), new(-0.19f, 0.62f, 0.22f)]), 0.045f, 16);
-    Ring(m[orange], Rot(70, 0, 0) * At(-0.2f, 0.62f, 0.21f), 0.045f, 0.014f, 20);
-    Blob(m[suit], At(-0.17f, 0.62f, 0.25f), new Vector3(0.045f, 0.04f, 0.04f), 0.8f);
+    Blob(m[suit], At(-0.2f, 0.73f, 0), new Vector3(0.07f), 1f, FIGURE_RINGS, FIGURE_SEGMENTS);
+    Tube(m[suit], Matrix4x4.Identity, Curve([new(-0.2f, 0.72f, 0), new(-0.27f, 0.6f, 0.09f), new(-0.19f, 0.62f, 0.22f)], 4), 0.045f, 12, capRings: FIGURE_CAP_RINGS);
+    Ring(m[orange], Rot(70, 0, 0) * At(-0.2f, 0.62f, 0.21f), 0.045f, 0.014f, 14, 8);
+    Blob(m[suit], At(-0.17f, 0.62f, 0.25f), new Vector3(0.045f, 0.04f, 0.04f), 0.8f, 8, 12);
     // The drill: an orange body standing upright, a dark grip across its top, a chuck at the bottom.
-    Blob(m[orange], At(-0.16f, 0.5f, 0.26f), new Vector3(0.05f, 0.085f, 0.055f), 0.35f);
-    Tube(m[dark], Matrix4x4.Identity, [new(-0.24f, 0.61f, 0.26f), new(-0.08f, 0.61f, 0.26f)], 0.022f, 12);
-    Blob(m[dark], At(-0.16f, 0.5f, 0.31f), new Vector3(0.03f, 0.05f, 0.01f), 0.4f);
-    Lathe(m[metal], At(-0.16f, 0.37f, 0.26f), [new(0, 0), new(0.022f, 0), new(0.03f, 0.03f), new(0.038f, 0.05f), new(0, 0.05f)], 20);
+    Blob(m[orange], At(-0.16f, 0.5f, 0.26f), new Vector3(0.05f, 0.085f, 0.055f), 0.35f, FIGURE_RINGS, FIGURE_SEGMENTS);
+    Tube(m[dark], Matrix4x4.Identity, [new(-0.24f, 0.61f, 0.26f), new(-0.08f, 0.61f, 0.26f)], 0.022f, 8, capRings: 4);
+    Blob(m[dark], At(-0.16f, 0.5f, 0.31f), new Vector3(0.03f, 0.05f, 0.01f), 0.4f, 6, 10);
+    Lathe(m[metal], At(-0.16f, 0.37f, 0.26f), [new(0, 0), new(0.022f, 0), new(0.03f, 0.03f), new(0.038f, 0.05f), new(0, 0.05f)], 12);
     m.Save(folder);
 }
 
 // The arm that waves, hanging from its shoulder at the origin; scenes put it at (0.2, 0.73, 0) of the astronaut.
 {
     var m = new Model("AstronautArm");
-    Blob(m[suit], Matrix4x4.Identity, new Vector3(0.07f), 1f);
-    Tube(m[suit], Matrix4x4.Identity, Curve([new(0, 0, 0), new(0.035f, -0.16f, 0.02f), new(0.045f, -0.3f, 0.05f)]), 0.045f, 16);
-    Ring(m[orange], At(0.045f, -0.3f, 0.05f), 0.045f, 0.014f, 20);
-    Blob(m[suit], At(0.047f, -0.35f, 0.055f), new Vector3(0.04f, 0.05f, 0.035f), 0.8f);
+    Blob(m[suit], Matrix4x4.Identity, new Vector3(0.07f), 1f, FIGURE_RINGS, FIGURE_SEGMENTS);
+    Tube(m[suit], Matrix4x4.Identity, Curve([new(0, 0, 0), new(0.035f, -0.16f, 0.02f), new(0.045f, -0.3f, 0.05f)], 4), 0.045f, 12, capRings: FIGURE_CAP_RINGS);
+    Ring(m[orange], At(0.045f, -0.3f, 0.05f), 0.045f, 0.014f, 14, 8);
+    Blob(m[suit], At(0.047f, -0.35f, 0.055f), new Vector3(0.04f, 0.05f, 0.035f), 0.8f, 8, 12);
     m.Save(folder);
 }
 
-// The drill bit, from the chuck (the origin) down along -y: fluted, so that it reads as turning when it spins.
+// The drill bit, from the chuck (the origin) down along -y: fluted, so that it reads as turning when it spins. The
+// flutes twist about four turns along it, so the profile keeps its steps; two flutes need only ten segments each.
 {
     var m = new Model("AstronautDrillBit");
     var profile = new List<Vector2>();
@@ -82,8 +90,8 @@ var metal = Look.Of("Metal", "#B8C2CC");
         profile.Add(new Vector2(0.02f * MathF.Min(1f, t * 4f), y));
     }
     profile[0] = new Vector2(0, -0.37f);
-    Lathe(m[metal], Matrix4x4.Identity, profile, 36, (a, y) => 0.7f + 0.3f * MathF.Sin(2 * a + y * 70f));
-    Lathe(m[orange], Matrix4x4.Identity, [new(0, -0.03f), new(0.026f, -0.03f), new(0.026f, 0), new(0, 0)], 20);
+    Lathe(m[metal], Matrix4x4.Identity, profile, 20, (a, y) => 0.7f + 0.3f * MathF.Sin(2 * a + y * 70f));
+    Lathe(m[orange], Matrix4x4.Identity, [new(0, -0.03f), new(0.026f, -0.03f), new(0.026f, 0), new(0, 0)], 12);
     m.Save(folder);
 }
 

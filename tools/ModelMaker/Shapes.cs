@@ -192,8 +192,11 @@ public static class Shapes
     }
 
     /// <summary>A tube of radius <paramref name="radius"/> along a path (with round caps), for arms, hoses and legs.</summary>
-    /// <remarks><paramref name="flatEnds"/> closes the ends with flat discs instead (turned wood, a rail into a leg).</remarks>
-    public static void Tube(Surface s, Matrix4x4 m, IReadOnlyList<Vector3> path, float radius, int segments = 20, Func<float, float>? radiusAt = null, bool flatEnds = false)
+    /// <remarks>
+    /// <paramref name="flatEnds"/> closes the ends with flat discs instead (turned wood, a rail into a leg);
+    /// <paramref name="capRings"/> sets the round caps' rings (fewer for parts only ever seen small).
+    /// </remarks>
+    public static void Tube(Surface s, Matrix4x4 m, IReadOnlyList<Vector3> path, float radius, int segments = 20, Func<float, float>? radiusAt = null, bool flatEnds = false, int capRings = 10)
     {
         // Frames carried along the path so that the tube does not twist.
         var first = s.Positions.Count;
@@ -248,17 +251,17 @@ public static class Shapes
             return;
         }
         // Round caps: half spheres at both ends.
-        Blob(s, Matrix4x4.CreateTranslation(path[0]) * m, new Vector3(r0), 1f, 10, segments);
-        Blob(s, Matrix4x4.CreateTranslation(path[^1]) * m, new Vector3(r1), 1f, 10, segments);
+        Blob(s, Matrix4x4.CreateTranslation(path[0]) * m, new Vector3(r0), 1f, capRings, segments);
+        Blob(s, Matrix4x4.CreateTranslation(path[^1]) * m, new Vector3(r1), 1f, capRings, segments);
     }
 
-    /// <summary>A ring of circular section (a torus) about the part's y axis.</summary>
-    public static void Ring(Surface s, Matrix4x4 m, float radius, float thickness, int segments = 40)
+    /// <summary>A ring of circular section (a torus) about the part's y axis, its section a polygon of <paramref name="sides"/>.</summary>
+    public static void Ring(Surface s, Matrix4x4 m, float radius, float thickness, int segments = 40, int sides = 12)
     {
         var profile = new List<Vector2>();
-        for (var i = 0; i <= 12; i++)
+        for (var i = 0; i <= sides; i++)
         {
-            var a = -MathF.PI / 2 + MathF.Tau * i / 12;
+            var a = -MathF.PI / 2 + MathF.Tau * i / sides;
             profile.Add(new Vector2(radius + thickness * MathF.Cos(a), thickness * MathF.Sin(a)));
         }
         Lathe(s, m, profile, segments);
