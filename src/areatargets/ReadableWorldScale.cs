@@ -14,8 +14,14 @@ public class ReadableWorldScale : Component
     /// <summary>The camera the card is read through (designer-set).</summary>
     public Camera? ViewCamera;
 
-    /// <summary>Pixels one canvas unit must cover at least; the smallest caption's font size times this is its height in pixels.</summary>
+    /// <summary>Pixels one canvas unit must cover at least; the smallest caption's font size times this is its height in pixels (open label).</summary>
     public float MinPixelsPerUnit = 0.55f;
+
+    /// <summary>The billboard whose opening sets how readable the card must be (designer-set; empty takes the card's own, and with none the card counts as open).</summary>
+    public ModularBillBoard? Billboard;
+
+    /// <summary>Pixels per canvas unit while the billboard is closed: its icon's name is twice the captions' size, so half serves.</summary>
+    public float ClosedPixelsPerUnit = 0.28f;
 
     Vector3 mSceneScale;
 
@@ -26,6 +32,7 @@ public class ReadableWorldScale : Component
     protected override void Awake()
     {
         mSceneScale = transform.localScale;
+        Billboard ??= GetComponent<ModularBillBoard>();
     }
 
     /// <summary>Every frame, after the camera has moved: sets the scale that keeps the texts readable. Frame thread.</summary>
@@ -38,7 +45,11 @@ public class ReadableWorldScale : Component
         var distance = Vector3.Distance(transform.position, ViewCamera.transform.position);
         // The world height the window shows at the card's distance, over the pixels that show it.
         var metresPerPixel = 2f * distance * MathF.Tan(ViewCamera.fieldOfView * MathF.PI / 360f) / Screen.height;
-        var needed = MinPixelsPerUnit * metresPerPixel;
+        // A closed label is only its icon and name, read from afar; it grows to the captions' need as it opens.
+        var opened = Billboard is null || Billboard.OpeningStarted <= Billboard.OpeningFinished
+            ? 1f
+            : MathK.Clamp01((Billboard.OpeningStarted - distance) / (Billboard.OpeningStarted - Billboard.OpeningFinished));
+        var needed = (ClosedPixelsPerUnit + (MinPixelsPerUnit - ClosedPixelsPerUnit) * opened) * metresPerPixel;
         transform.localScale = mSceneScale * MathF.Max(1f, needed / mSceneScale.X);
     }
 }
