@@ -49,6 +49,7 @@ static class UiFrameAllocations
             if (scene is not null)
             {
                 engine.LoadScene(scene);
+                SceneHold.Apply(engine);
             }
             engine.RunFrames(WARMUP_FRAMES);
             GC.Collect();
