@@ -251,7 +251,9 @@ internal sealed class GpuResources : IDisposable
         fixed (byte* v = vs)
         fixed (byte* f = fs)
         {
+            StartupTrace.Mark("gpu: compiling");
             id = Rl.Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+            StartupTrace.Mark("gpu: compiled");
         }
         // The library hands back its own default program (or 0) when compiling or linking fails.
         if (id == 0 || id == Rl.Rlgl.GetShaderIdDefault())
@@ -521,6 +523,10 @@ internal sealed class GpuResources : IDisposable
                 }
                 g.Id = Rl.Rlgl.LoadTexture(p, t.width, t.height, format, 1);
             }
+        }
+        if (StartupTrace.Enabled)
+        {
+            StartupTrace.Mark($"gpu: texture {t.width}x{t.height} {t.name} uploaded");
         }
         g.Width = t.width;
         g.Height = t.height;
