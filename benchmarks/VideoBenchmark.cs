@@ -31,26 +31,33 @@ static class VideoBenchmark
             var yuvTimes = new List<double>();
             var decoderTimes = new List<double>();
             var firstFrames = new List<double>();
+            var playTimes = new List<double>();
+            var playStarts = new List<double>();
             var decoded = 0;
+            var shown = 0;
             Decode(clip, out _, out _);
+            PlayHeadless(clip, out _, out _);
             for (var i = 0; i < RUNS; i++)
             {
                 nullTimes.Add(Run("ffmpeg", ["-v", "error", "-nostdin", "-i", clip, "-map", "0:v:0", "-f", "null", "-"], out _));
                 decoderTimes.Add(Decode(clip, out decoded, out var first));
                 firstFrames.Add(first);
+                // (b') a headless engine playing the clip with a frame time of one video frame: every engine frame
+                // waits for the next picture. Its time runs from Play, so it holds the probe and the start.
+                playTimes.Add(PlayHeadless(clip, out shown, out var started));
+                playStarts.Add(started);
                 yuvTimes.Add(Run("ffmpeg", ["-v", "error", "-nostdin", "-y", "-i", clip, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "yuv420p", "/dev/null"], out _));
             }
             var nullTime = Median(nullTimes);
             var yuvTime = Median(yuvTimes);
             var decoderTime = Median(decoderTimes);
             var firstFrameMs = Median(firstFrames);
-
-            // (b') a headless engine playing the clip with a frame time of one video frame: every engine frame waits for the next picture.
-            var playTime = PlayHeadless(clip, out var shown, out var firstShown);
+            var playTime = Median(playTimes);
+            var firstShown = Median(playStarts);
 
             report.Add("video", $"engine decoder (YUV 4:2:0 frames for the GPU, 1 MB pipe, queue), {decoded} frames, first after {firstFrameMs:F0} ms, median of {RUNS}", $"{decoded / decoderTime:F0} fps", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(decoded / decoderTime, frames / nullTime));
             report.Add("video", "engine decoder against ffmpeg decoding to raw YUV 4:2:0 in /dev/null (no pipe)", $"{decoded / decoderTime:F0} fps", $"{frames / yuvTime:F0} fps ffmpeg to YUV", BenchReport.Ratio(decoded / decoderTime, frames / yuvTime));
-            report.Add("video", $"headless player, one video frame per engine frame, started after {firstShown:F0} ms", $"{shown / playTime:F0} fps ({shown} shown)", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(shown / playTime, frames / nullTime));
+            report.Add("video", $"headless player, one video frame per engine frame, from Play (probe and start: {firstShown:F0} ms) to the end, median of {RUNS}", $"{shown / playTime:F0} fps ({shown} shown)", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(shown / playTime, frames / nullTime));
 
             // (c) peak memory of a child that plays the clip (picture and sound), against one that only runs an engine.
             var idle = PeakOfChild(clip, idle: true);
