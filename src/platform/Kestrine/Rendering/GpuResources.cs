@@ -254,7 +254,9 @@ internal sealed class GpuResources : IDisposable
         fixed (byte* v = vs)
         fixed (byte* f = fs)
         {
+            StartupTrace.Mark("gpu: compiling");
             id = Rl.Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+            StartupTrace.Mark("gpu: compiled");
         }
         // The library hands back its own default program (or 0) when compiling or linking fails.
         if (id == 0 || id == Rl.Rlgl.GetShaderIdDefault())
@@ -558,6 +560,10 @@ internal sealed class GpuResources : IDisposable
 
     unsafe void Uploaded(GpuTexture g, Texture2D t, Rl.PixelFormat format)
     {
+        if (StartupTrace.Enabled)
+        {
+            StartupTrace.Mark($"gpu: texture {t.width}x{t.height} {t.name} uploaded");
+        }
         g.Width = t.width;
         g.Height = t.height;
         g.Format = t.format;

@@ -41,6 +41,7 @@ public static class RoomView
     public static SceneObject Build(SimulatedEnvironment environment, Camera? arCamera)
     {
         Engine.CheckFrameThread();
+        StartupTrace.Mark("room: building");
         if (Engine.RequireCurrent().FindByPath(ROOT_NAME) is { } old)
         {
             EngineObject.Destroy(old);
@@ -61,6 +62,7 @@ public static class RoomView
             .Select(p => RoomFinishes.TryParse(p.Finish, out var f) ? f : RoomFinishes.Guess(p.Name))
             .Append(RoomFinish.Fabric).Distinct().ToArray();
         Parallel.ForEach(needed, f => RoomFinishes.PixelsOf(f));
+        StartupTrace.Mark("room: finishes painted");
 
         Material Finished(RoomFinish finish, Color tint, float mode)
         {
@@ -225,6 +227,7 @@ public static class RoomView
         {
             SetUpCameras(arCamera, light);
         }
+        StartupTrace.Mark("room: built");
         return root;
     }
 
