@@ -79,8 +79,10 @@ internal static class HttpStack
         {
             return;
         }
+        PageHelpers.Start();
         _ = Task.Run(async () =>
         {
+            ChunkedBody.WarmUp();
             try
             {
                 using var listener = new TcpListener(IPAddress.Loopback, 0);
