@@ -6,7 +6,9 @@ public static class Program
     public static int Main(string[] args)
     {
         Kestrine.StartupTrace.Mark("main");
-        StartupProfile.Start(args);
+        // On a worker: the window should start opening at once; the profile only has to be under way before the
+        // frame thread needs the methods it names.
+        _ = Task.Run(() => StartupProfile.Start(args));
         return Player.Run(args);
     }
 }

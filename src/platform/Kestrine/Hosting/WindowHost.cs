@@ -96,6 +96,7 @@ public sealed partial class WindowHost : IHost
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
             // The window itself is never multisampled: multisampling, where chosen, happens in one offscreen target.
             Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+            StartFindingButtonHook();
             StartupTrace.Mark("window: opening");
             Rl.Raylib.InitWindow(Math.Max(1, mOptions.Width), Math.Max(1, mOptions.Height), mOptions.Title);
             StartupTrace.Mark("window: open (GL context)");
