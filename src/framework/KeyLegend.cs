@@ -7,7 +7,8 @@ namespace Quenlith.Framework;
 /// <summary>
 /// A small legend of the device keys (move, turn, F1) that a new user sees on entering an AR scene. It stays
 /// until the device has moved or turned a little, then hides for the rest of the visit: by then the user has found
-/// the keys. With a real camera (play mode WEBCAM) the keys move nothing, so it never shows. Frame thread.
+/// the keys. With a real camera (play mode WEBCAM) or a recording playing, the keys move nothing, so it never shows.
+/// Frame thread.
 /// </summary>
 public class KeyLegend : Component
 {
@@ -51,10 +52,10 @@ public class KeyLegend : Component
         }
     }
 
-    /// <summary>True, with the legend hidden, when the AR engine shows a real camera: no key moves the device then.</summary>
+    /// <summary>True, with the legend hidden, when the AR engine shows a real camera or plays a recording: no key moves the device then.</summary>
     bool HideWithRealCamera()
     {
-        if (OrvexaBehaviour.Instance?.Configuration.PlayModeType != PlayModeType.WEBCAM)
+        if (OrvexaBehaviour.Instance is not { } ar || ar.Configuration.PlayModeType == PlayModeType.SIMULATOR)
         {
             return false;
         }

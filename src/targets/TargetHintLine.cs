@@ -1,5 +1,6 @@
 using Kestrine;
 using Kestrine.UI;
+using Orvexa;
 
 namespace Quenlith.Targets;
 
@@ -36,6 +37,12 @@ public class TargetHintLine : Component
 
     /// <summary>Shown instead of <see cref="allFoundFormat"/> once <see cref="noteObject"/> has been seen; empty keeps it.</summary>
     public string afterNoteFormat = "";
+
+    /// <summary>
+    /// Shown instead of <see cref="idleText"/> with a real camera (play mode WEBCAM): the webcam's frames are read for
+    /// barcodes only, so asking the user to look for a picture or an object would send them looking in vain.
+    /// </summary>
+    public string webcamText = "With the webcam only barcodes are read: these targets are found in the simulated room";
 
     readonly List<string> mFound = new();
     string? mInstead;
@@ -98,7 +105,7 @@ public class TargetHintLine : Component
         var allFound = mNoteSeen && afterNoteFormat.Length > 0 ? afterNoteFormat : allFoundFormat;
         hint.text = mNoteShown ? noteText
             : mInstead is not null ? mInstead
-            : mFound.Count == 0 ? idleText
+            : mFound.Count == 0 ? (OrvexaBehaviour.Instance?.Configuration.PlayModeType == PlayModeType.WEBCAM ? webcamText : idleText)
             : string.Format(targetCount > 0 && mFound.Count >= targetCount ? allFound : foundFormat, Names(mFound));
     }
 

@@ -349,6 +349,16 @@ public sealed class OrvexaBehaviour : Component
         mWebcamView = null;
         mWebcam?.Dispose();
         mWebcam = null;
+        ShowKeysInHelp(null, false);
+    }
+
+    /// <summary>Has the F1 help say what the device keys do in this play mode; null lists them as they are.</summary>
+    void ShowKeysInHelp(string? instead, bool faultKeysWork)
+    {
+        if (engine.GetModule<HelpOverlay>() is { } help)
+        {
+            help.ShownLine = instead is null ? null : SimulatedDevice.KeysReplacedBy(instead, faultKeysWork);
+        }
     }
 
     OrvexaInitError CheckDevice()
@@ -374,8 +384,10 @@ public sealed class OrvexaBehaviour : Component
                     InitErrorDetail = refused + ".";
                     return OrvexaInitError.RECORDING_INVALID;
                 }
+                ShowKeysInHelp("AR device: played from the recording (the keys move nothing)", faultKeysWork: false);
                 return OrvexaInitError.NONE;
             case PlayModeType.WEBCAM:
+                ShowKeysInHelp("AR device: the webcam's picture (the keys move nothing)", faultKeysWork: true);
                 return OpenWebcam();
             default:
                 return OrvexaInitError.NONE;

@@ -47,13 +47,29 @@ public sealed class HelpOverlay : EngineModule
     ];
 
     readonly List<UiDrawItem> mPanel = new();
-    (int Width, int Height, int Lines) mPanelFor;
+    (int Width, int Height, int Lines, Func<string, string?>? Shown) mPanelFor;
     readonly List<UiDrawItem> mHint = new();
     // The screen's own UI of the frame, looked at while the hint shows so that it finds a place free of text.
     readonly UiDrawList mScreenText = new();
     (int Width, int Height, Rect SafeArea, int Corner) mHintFor;
 
     public override int Order => ModuleOrder.OVERLAY;
+
+    /// <summary>
+    /// What this engine's panel makes of each of <see cref="Lines"/>: the line itself, another text, or null to leave it
+    /// out (a layer whose keys do nothing in the engine's current mode says so instead of listing them). Null shows
+    /// every line as it is. Frame thread.
+    /// </summary>
+    public Func<string, string?>? ShownLine { get; set; }
+
+    /// <summary>The lines the panel shows in this engine now, title left out (what a user reads on pressing F1). Frame thread.</summary>
+    public string[] ShownLines()
+    {
+        lock (Lines)
+        {
+            return ShownLine is { } shown ? Lines.Select(shown).OfType<string>().ToArray() : Lines.ToArray();
+        }
+    }
 
     /// <summary>True while the help panel shows; F1 switches it. Frame thread.</summary>
     public bool Visible { get; set; }
@@ -90,15 +106,15 @@ public sealed class HelpOverlay : EngineModule
         var h = engine.Host.Height;
         if (Visible)
         {
-            string[] lines;
+            int count;
             lock (Lines)
             {
-                lines = mPanelFor == (w, h, Lines.Count) && mPanel.Count > 0 ? [] : Lines.ToArray();
+                count = Lines.Count;
             }
-            if (lines.Length > 0)
+            if (mPanelFor != (w, h, count, ShownLine) || mPanel.Count == 0)
             {
-                BuildPanel(lines, w, h);
-                mPanelFor = (w, h, lines.Length);
+                BuildPanel(ShownLines(), w, h);
+                mPanelFor = (w, h, count, ShownLine);
             }
             overlay.Items.AddRange(mPanel);
         }

@@ -44,6 +44,19 @@ public sealed class SimulatedDevice
         "    F7 wrong scale; F8 resets device tracking",
     ];
 
+    /// <summary>How many of <see cref="KEYS"/>' first lines are the moving keys (the rest are the fault keys).</summary>
+    const int MOVE_KEY_LINES = 2;
+
+    /// <summary>
+    /// The help panel's lines for a mode in which the keys do not move the device: the moving keys' lines become
+    /// <paramref name="instead"/>, and the fault keys' lines stay only when <paramref name="faultKeysWork"/>.
+    /// </summary>
+    internal static Func<string, string?> KeysReplacedBy(string instead, bool faultKeysWork) => line =>
+    {
+        var index = Array.IndexOf(KEYS, line);
+        return index < 0 ? line : index == 0 ? instead : index < MOVE_KEY_LINES || !faultKeysWork ? null : line;
+    };
+
     bool mJumped;
     bool mResetRequested;
 
