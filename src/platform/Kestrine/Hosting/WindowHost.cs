@@ -284,29 +284,22 @@ public sealed partial class WindowHost : IHost
         mDrawing = true;
         // Culling is only on while the 3D pass draws; 2D shapes come in either winding.
         Rl.Rlgl.DisableBackfaceCulling();
-        var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
-        background.a = 1f;
-        Rl.Raylib.ClearBackground(ToRl(background));
+        // The UI list is made first: a screen that covers the window clears (or keeps) the frame itself.
+        if (!BuildScreenUi(engine))
+        {
+            var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
+            background.a = 1f;
+            Rl.Raylib.ClearBackground(ToRl(background));
+        }
     }
 
     /// <summary>Draws the cameras' views, then the UI draw list over them. Frame thread.</summary>
     public void DrawScene(Engine engine)
     {
-        // The UI is laid out before the 3D view is drawn: where an opaque screen covers the whole window, the
+        // The UI list was made when the frame began: where an opaque screen covers the whole window, the
         // view behind it is not drawn at all (a software renderer would pay for every hidden pixel).
-        var cover = -1;
-        try
-        {
-            UiSystem.BuildDrawList(engine, mUiList);
-            cover = LastCover(mUiList, mWidth, mHeight);
-            StartupTrace.Mark("frame: UI draw list built");
-        }
-        catch (Exception e)
-        {
-            mUiList.Clear();
-            ReportOnce(e, "Drawing the UI");
-        }
-        if (cover < 0)
+        StartupTrace.Mark("frame: UI draw list built");
+        if (mUiCover < 0)
         {
             try
             {
@@ -320,7 +313,7 @@ public sealed partial class WindowHost : IHost
         }
         try
         {
-            DrawUiList(mUiList);
+            DrawScreenUi();
             StartupTrace.Mark("frame: UI drawn");
         }
         catch (Exception e)
@@ -499,6 +492,7 @@ public sealed partial class WindowHost : IHost
         mDrawing = false;
         UnhookMouseButtons();
         mRenderer.Dispose();
+        mKeptUi.Dispose();
         mResources.Dispose();
         UnloadPlaneClip();
         UnloadFonts();
