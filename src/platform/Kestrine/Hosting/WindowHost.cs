@@ -174,6 +174,13 @@ public sealed partial class WindowHost : IHost
 
     internal GpuResources Resources => mResources;
 
+    /// <summary>Per-frame timestamps of the host's steps, for a benchmark; null (the default) records nothing.</summary>
+    internal FramePhases? Phases
+    {
+        get => mRenderer.Phases;
+        set => mRenderer.Phases = value;
+    }
+
     /// <summary>Called once when the engine is created, on its frame thread.</summary>
     public void Attach(Engine engine)
     {
@@ -195,7 +202,10 @@ public sealed partial class WindowHost : IHost
     /// </summary>
     public void PollEvents()
     {
+        var phases = mRenderer.Phases;
+        phases?.Mark(FramePhases.Step.Start);
         Present();
+        phases?.Mark(FramePhases.Step.Swapped);
         Rl.Raylib.PollInputEvents();
         var w = Rl.Raylib.GetScreenWidth();
         var h = Rl.Raylib.GetScreenHeight();
@@ -206,6 +216,7 @@ public sealed partial class WindowHost : IHost
             mTarget?.Dispose();
             CreateTarget();
         }
+        phases?.Mark(FramePhases.Step.Polled);
     }
 
     /// <summary>
@@ -252,7 +263,7 @@ public sealed partial class WindowHost : IHost
         // What a capture before the first frame reads: the empty window's colour.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.ClearColor(NO_CAMERA_BACKGROUND.R8, NO_CAMERA_BACKGROUND.G8, NO_CAMERA_BACKGROUND.B8, 255);
-        Rl.Rlgl.ClearScreenBuffers();
+        GpuGl.ClearColorAndDepth();
     }
 
     /// <summary>The first enabled camera tagged "MainCamera", found without allocating.</summary>
@@ -271,6 +282,7 @@ public sealed partial class WindowHost : IHost
     /// <summary>Starts the frame in its target (the window's back buffer, or the offscreen target), cleared with the main camera's background. Frame thread.</summary>
     public void BeginDraw(Engine engine)
     {
+        mRenderer.Phases?.Mark(FramePhases.Step.Updated);
         Rl.Raylib.BeginDrawing();
         if (mTarget is not null)
         {
@@ -281,7 +293,8 @@ public sealed partial class WindowHost : IHost
         Rl.Rlgl.DisableBackfaceCulling();
         var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
         background.a = 1f;
-        Rl.Raylib.ClearBackground(ToRl(background));
+        Rl.Rlgl.ClearColor(background.R8, background.G8, background.B8, 255);
+        GpuGl.ClearColorAndDepth();
     }
 
     /// <summary>Draws the cameras' views, then the UI draw list over them. Frame thread.</summary>
@@ -300,6 +313,7 @@ public sealed partial class WindowHost : IHost
             mUiList.Clear();
             ReportOnce(e, "Drawing the UI");
         }
+        mRenderer.Phases?.Mark(FramePhases.Step.UiBuilt);
         if (cover < 0)
         {
             try
@@ -311,6 +325,7 @@ public sealed partial class WindowHost : IHost
                 ReportOnce(e, "Drawing the scene");
             }
         }
+        mRenderer.Phases?.Mark(FramePhases.Step.Scene);
         try
         {
             DrawUiList(mUiList);
@@ -319,6 +334,7 @@ public sealed partial class WindowHost : IHost
         {
             ReportOnce(e, "Drawing the UI");
         }
+        mRenderer.Phases?.Mark(FramePhases.Step.Ui);
     }
 
     /// <summary>A drawing fault is logged the first time only, so a broken frame does not flood the log 60 times a second.</summary>
@@ -460,6 +476,7 @@ public sealed partial class WindowHost : IHost
     public void EndDraw(Engine engine)
     {
         Rl.Rlgl.DrawRenderBatchActive();
+        mRenderer.Phases?.Mark(FramePhases.Step.Overlay);
         if (mClips.Count > 0)
         {
             mClips.Clear();
@@ -473,6 +490,7 @@ public sealed partial class WindowHost : IHost
         ComposeIntoWindow();
         mPresentPending = true;
         mResources.Sweep();
+        mRenderer.Phases?.Mark(FramePhases.Step.Composed);
     }
 
     /// <summary>Closes the window and releases what it holds on the GPU. Frame thread.</summary>
