@@ -16,6 +16,7 @@ public static class Program
     [
         new("frame", "a headless frame of the home scene: steady time and managed bytes, beside an engine with no scene", HomeFrame),
         new("scenes", "every scene: headless and window frames (540x1170, 1280x720) beside the empty window, and cold start", SceneBenchmark.Run),
+        new("coldscenes", "every scene's cold start in a window (540x1170), in turns with the empty window: the scenes case's cold-start lines alone", SceneBenchmark.ColdScenesOnly),
         new("coldstart", "the player's first frame from process start, headless and in a window, beside empty processes", SceneBenchmark.ColdStart),
         new("download", "200 MB from a loopback server through the engine's web request, beside curl", DownloadBenchmark.Run),
         new("video", "decoding a 10 s 720p H.264 clip through the player's decoder, beside ffmpeg -f null", VideoBenchmark.Run),

@@ -4,8 +4,9 @@ using Kestrine;
 namespace Quenlith.Benchmarks;
 
 /// <summary>
-/// Decoding a 10 s 720p H.264 clip through the video player's decoder, against ffmpeg on its own in the same run
-/// (decoding only, and converting to RGBA as the decoder once asked it to): runs in turns, medians reported.
+/// Decoding a 10 s 720p H.264 clip through the video player's decoder (YUV 4:2:0 frames in pooled buffers, ready
+/// to go up to the GPU, which turns them into colours), against ffmpeg on its own in the same run (decoding only,
+/// and decoding to the same raw YUV 4:2:0 into /dev/null, without a pipe): runs in turns, medians reported.
 /// </summary>
 static class VideoBenchmark
 {
@@ -27,29 +28,36 @@ static class VideoBenchmark
             // (a) ffmpeg alone, decoding only, and (b) the player's decoder (the same child, its worker thread and
             // bounded queue, taken as fast as it comes), in turns so that both meet the same load; medians.
             var nullTimes = new List<double>();
-            var rgbaTimes = new List<double>();
+            var yuvTimes = new List<double>();
             var decoderTimes = new List<double>();
             var firstFrames = new List<double>();
+            var playTimes = new List<double>();
+            var playStarts = new List<double>();
             var decoded = 0;
+            var shown = 0;
             Decode(clip, out _, out _);
+            PlayHeadless(clip, out _, out _);
             for (var i = 0; i < RUNS; i++)
             {
                 nullTimes.Add(Run("ffmpeg", ["-v", "error", "-nostdin", "-i", clip, "-map", "0:v:0", "-f", "null", "-"], out _));
                 decoderTimes.Add(Decode(clip, out decoded, out var first));
                 firstFrames.Add(first);
-                rgbaTimes.Add(Run("ffmpeg", ["-v", "error", "-nostdin", "-y", "-i", clip, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "rgba", "/dev/null"], out _));
+                // (b') a headless engine playing the clip with a frame time of one video frame: every engine frame
+                // waits for the next picture. Its time runs from Play, so it holds the probe and the start.
+                playTimes.Add(PlayHeadless(clip, out shown, out var started));
+                playStarts.Add(started);
+                yuvTimes.Add(Run("ffmpeg", ["-v", "error", "-nostdin", "-y", "-i", clip, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "yuv420p", "/dev/null"], out _));
             }
             var nullTime = Median(nullTimes);
-            var rgbaTime = Median(rgbaTimes);
+            var yuvTime = Median(yuvTimes);
             var decoderTime = Median(decoderTimes);
             var firstFrameMs = Median(firstFrames);
+            var playTime = Median(playTimes);
+            var firstShown = Median(playStarts);
 
-            // (b') a headless engine playing the clip with a frame time of one video frame: every engine frame waits for the next picture.
-            var playTime = PlayHeadless(clip, out var shown, out var firstShown);
-
- report.Add("video", $"engine decoder (YUV pipe, RGBA on other cores, queue), {decoded} frames, first after {firstFrameMs:F0} ms, median of {RUNS}", $"{decoded / decoderTime:F0} fps", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(decoded / decoderTime, frames / nullTime));
-            report.Add("video", "engine decoder against ffmpeg converting to RGBA", $"{decoded / decoderTime:F0} fps", $"{frames / rgbaTime:F0} fps ffmpeg to RGBA", BenchReport.Ratio(decoded / decoderTime, frames / rgbaTime));
-            report.Add("video", $"headless player, one video frame per engine frame, started after {firstShown:F0} ms", $"{shown / playTime:F0} fps ({shown} shown)", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(shown / playTime, frames / nullTime));
+            report.Add("video", $"engine decoder (YUV 4:2:0 frames for the GPU, 1 MB pipe, queue), {decoded} frames, first after {firstFrameMs:F0} ms, median of {RUNS}", $"{decoded / decoderTime:F0} fps", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(decoded / decoderTime, frames / nullTime));
+            report.Add("video", "engine decoder against ffmpeg decoding to raw YUV 4:2:0 in /dev/null (no pipe)", $"{decoded / decoderTime:F0} fps", $"{frames / yuvTime:F0} fps ffmpeg to YUV", BenchReport.Ratio(decoded / decoderTime, frames / yuvTime));
+            report.Add("video", $"headless player, one video frame per engine frame, from Play (probe and start: {firstShown:F0} ms) to the end, median of {RUNS}", $"{shown / playTime:F0} fps ({shown} shown)", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(shown / playTime, frames / nullTime));
 
             // (c) peak memory of a child that plays the clip (picture and sound), against one that only runs an engine.
             var idle = PeakOfChild(clip, idle: true);
@@ -76,7 +84,7 @@ static class VideoBenchmark
     {
         decoded = 0;
         firstFrameMs = -1;
-        var pool = new FramePool(1280 * 720 * 4);
+        var pool = new FramePool(YuvToRgba.FrameBytes(1280, 720));
         var watch = Stopwatch.StartNew();
         var decoder = new FrameDecoder(new FfmpegTools(), clip, 0, VIDEO_FPS, DecodedFormat.For(1280, 720), pool);
         while (true)

@@ -6,9 +6,13 @@ namespace Quenlith.Player;
 /// <summary>What the player takes from its surroundings; tests give their own writers, assets and window factory.</summary>
 public sealed class PlayerEnvironment
 {
-    public TextWriter Out { get; init; } = Console.Out;
+    // The console's writers are made on first use: making them costs a few milliseconds before the window opens.
+    TextWriter? mOut;
+    TextWriter? mError;
 
-    public TextWriter Error { get; init; } = Console.Error;
+    public TextWriter Out { get => mOut ??= Console.Out; init => mOut = value; }
+
+    public TextWriter Error { get => mError ??= Console.Error; init => mError = value; }
 
     /// <summary>The assets/ folder; found from the executable's folder when null.</summary>
     public string? AssetsRoot { get; init; }
@@ -48,6 +52,7 @@ public static class Player
     /// <summary>Runs the player to the end and returns the exit status; failures print one line on the error writer.</summary>
     public static int Run(IReadOnlyList<string> args, PlayerEnvironment environment)
     {
+        StartupTrace.Mark("player: command line");
         if (args.Any(a => a is "--help" or "-h"))
         {
             environment.Out.WriteLine(PlayerOptions.USAGE);
@@ -73,7 +78,7 @@ public static class Player
     }
 
     /// <summary>What the command line's files gave: the first scene (its file being read already) and the input script.</summary>
-    readonly record struct Checked(StartScene Start, InputScript? Script, Task<SceneDocument> Reading, Task<ModelPrefetch> Models);
+    readonly record struct Checked(StartScene Start, InputScript? Script, Task<SceneDocument> Reading, Task<ModelPrefetch> Models, Task<Orvexa.Simulation.RoomPrefetch> Rooms, string AssetsRoot);
 
     static Checked Check(PlayerOptions options, string assetsRoot)
     {
@@ -88,25 +93,30 @@ public static class Player
         var reading = Task.Run(() => SceneReader.Read(start.Path));
         // Its models too, as soon as it is read.
         var models = reading.ContinueWith(r => r.IsCompletedSuccessfully ? ModelPrefetch.Start(assetsRoot, r.Result) : ModelPrefetch.None, TaskScheduler.Default);
+        // And the models of its simulated room, which the AR layer would otherwise read when the room is built.
+        var rooms = reading.ContinueWith(r => r.IsCompletedSuccessfully ? Orvexa.Simulation.RoomPrefetch.Start(assetsRoot, r.Result) : Orvexa.Simulation.RoomPrefetch.None, TaskScheduler.Default);
         foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
         {
             _ = Task.Run(() => FontLibrary.GetMetrics(style));
         }
-        return new Checked(start, script, reading, models);
+        StartupTrace.Mark("player: scene list and script checked");
+        return new Checked(start, script, reading, models, rooms, assetsRoot);
     }
 
     static int RunChecked(PlayerOptions options, PlayerEnvironment environment)
     {
-        var assetsRoot = environment.AssetsRoot ?? AssetStore.FindAssetsRoot();
+        // Found on the worker too: it walks up the folders looking for files.
+        var finding = options.Headless ? null : Task.Run(() => environment.AssetsRoot ?? AssetStore.FindAssetsRoot());
         // Opening a window is the longest part of the start: the scene list and the input script are checked on a
         // worker meanwhile. What is wrong with them is still what the player reports first.
-        var checks = options.Headless ? Task.FromResult(Check(options, assetsRoot)) : Task.Run(() => Check(options, assetsRoot));
+        var checks = finding is null ? Task.FromResult(Check(options, environment.AssetsRoot ?? AssetStore.FindAssetsRoot())) : finding.ContinueWith(f => Check(options, f.GetAwaiter().GetResult()), TaskScheduler.Default);
         IHost? openedHost = null;
         WindowHost? window = null;
         PlayerFailure? openFailure = null;
         try
         {
             (openedHost, window) = OpenHost(options, environment);
+            StartupTrace.Mark("player: host open");
         }
         catch (PlayerFailure e)
         {
@@ -127,7 +137,8 @@ public static class Player
             throw openFailure ?? new PlayerFailure(EXIT_FAILED, "the window could not be opened");
         }
         var host = openedHost;
-        var (start, script, reading, models) = ok;
+        var (start, script, reading, models, rooms, assetsRoot) = ok;
+        StartupTrace.Mark("player: checks taken");
 
         FileLogSink? fileLog = null;
         if (options.LogFile is not null)
@@ -181,7 +192,7 @@ public static class Player
             }
             using (engine)
             {
-                return RunEngine(engine, window, options, start, reading, models, script);
+                return RunEngine(engine, window, options, start, reading, models, rooms, script);
             }
         }
         finally
@@ -207,14 +218,19 @@ public static class Player
         Quenlith.Tools.CloudReco.InProcessService.Register(engine);
     }
 
-    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, Task<SceneDocument> reading, Task<ModelPrefetch> models, InputScript? script)
+    static int RunEngine(Engine engine, WindowHost? window, PlayerOptions options, StartScene start, Task<SceneDocument> reading, Task<ModelPrefetch> models,
+        Task<Orvexa.Simulation.RoomPrefetch> rooms, InputScript? script)
     {
+        StartupTrace.Mark("player: engine made");
         RegisterServices(engine);
         engine.Services.Register(options);
+        StartupTrace.Mark("player: services registered");
         // The AR layer reads its --ar overrides from here, as it cannot know the player.
         engine.Services.Register(new Orvexa.OrvexaOverrides(options.Ar));
+        engine.Services.Register(rooms.GetAwaiter().GetResult());
         Log.Info($"Quenlith player: {(window is null ? "headless" : "window")} {options.Width}x{options.Height}, engine {Application.engineVersion}");
         engine.Assets.Prefetch(models.GetAwaiter().GetResult());
+        StartupTrace.Mark("player: model reads started");
         if (start.File is not null)
         {
             engine.LoadSceneFile(start.File, reading);
@@ -227,6 +243,7 @@ public static class Player
         {
             throw new PlayerFailure(EXIT_FAILED, $"the scene could not be opened: {failure}");
         }
+        StartupTrace.Mark("player: first scene built");
         InputScriptPlayer? scriptPlayer = null;
         if (script is not null)
         {
@@ -245,6 +262,8 @@ public static class Player
                 if (engine.FrameCount == 1 && window is not null)
                 {
                     Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
+                    StartupTrace.Mark("player: first frame done");
+                    StartupTrace.Print(Console.Error);
                 }
                 scriptPlayer?.AfterFrame();
             }
@@ -368,11 +387,7 @@ public static class Player
     }
 
     /// <summary>Time since the process started, as the system counts it; for the start-up line of the log.</summary>
-    public static TimeSpan SinceProcessStart()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return DateTime.Now - self.StartTime;
-    }
+    public static TimeSpan SinceProcessStart() => StartupTrace.SinceProcessStart();
 
     static int Fail(PlayerEnvironment environment, int code, string message)
     {

@@ -373,9 +373,13 @@ internal static class AnimatorLoader
 
     static Type? SearchBehaviourType(string name)
     {
+        // Only the engine and assemblies built on it can hold one: reading every type of the runtime's own
+        // assemblies as well took tens of milliseconds off the first scene with an animator.
+        var engine = typeof(StateMachineBehaviour).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
+            if (assembly.IsDynamic || (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName)))
             {
                 continue;
             }

@@ -178,9 +178,14 @@ public sealed partial class Engine
         }
         // The scene's models are read on workers while it is built; the first to need one waits for its read.
         Assets.Prefetch(doc);
+        if (StartupTrace.Enabled)
+        {
+            StartupTrace.Mark("scene: building " + load.Name);
+        }
         try
         {
             SceneBuilder.Build(this, doc, scene);
+            StartupTrace.Mark("scene: built");
         }
         finally
         {
@@ -193,6 +198,7 @@ public sealed partial class Engine
             m.AfterSceneLoad(this, scene);
         }
         load.Operation.Complete();
+        StartupTrace.Mark("scene: modules told");
     }
 
     /// <summary>

@@ -75,6 +75,10 @@ public sealed partial class WindowHost
         {
             return default;
         }
+        if (StartupTrace.Enabled)
+        {
+            StartupTrace.Mark("fonts: taking " + Path.GetFileName(path));
+        }
         var raster = task.GetAwaiter().GetResult();
         if (raster is null)
         {
@@ -90,6 +94,7 @@ public sealed partial class WindowHost
             Texture = Rl.Raylib.LoadTextureFromImage(raster.Atlas),
         };
         Rl.Raylib.UnloadImage(raster.Atlas);
+        StartupTrace.Mark("fonts: atlas uploaded");
         return font;
     }
 

@@ -96,7 +96,10 @@ public sealed partial class WindowHost : IHost
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
             // The window itself is never multisampled: multisampling, where chosen, happens in one offscreen target.
             Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+            StartFindingButtonHook();
+            StartupTrace.Mark("window: opening");
             Rl.Raylib.InitWindow(Math.Max(1, mOptions.Width), Math.Max(1, mOptions.Height), mOptions.Title);
+            StartupTrace.Mark("window: open (GL context)");
             if (!Rl.Raylib.IsWindowReady())
             {
                 throw new InvalidOperationException("The window could not be opened (see the graphics library's messages above).");
@@ -129,6 +132,7 @@ public sealed partial class WindowHost : IHost
         HookMouseButtons();
         mLastMeasure = System.Diagnostics.Stopwatch.GetTimestamp();
         mFrameStart = mLastMeasure;
+        StartupTrace.Mark("window: host ready");
     }
 
     /// <summary>True for the software renderers (Mesa's llvmpipe, softpipe, swrast), where every sample costs real time.</summary>
@@ -282,6 +286,7 @@ public sealed partial class WindowHost : IHost
     /// <summary>Starts the frame in its target (the window's back buffer, or the offscreen target), cleared with the main camera's background. Frame thread.</summary>
     public void BeginDraw(Engine engine)
     {
+        StartupTrace.Mark("frame: begin draw");
         mRenderer.Phases?.Mark(FramePhases.Step.Updated);
         Rl.Raylib.BeginDrawing();
         if (mTarget is not null)
@@ -307,6 +312,7 @@ public sealed partial class WindowHost : IHost
         {
             UiSystem.BuildDrawList(engine, mUiList);
             cover = LastCover(mUiList, mWidth, mHeight);
+            StartupTrace.Mark("frame: UI draw list built");
         }
         catch (Exception e)
         {
@@ -319,6 +325,7 @@ public sealed partial class WindowHost : IHost
             try
             {
                 mRenderer.DrawScene(engine, mWidth, mHeight);
+                StartupTrace.Mark("frame: 3D drawn");
             }
             catch (Exception e)
             {
@@ -329,6 +336,7 @@ public sealed partial class WindowHost : IHost
         try
         {
             DrawUiList(mUiList);
+            StartupTrace.Mark("frame: UI drawn");
         }
         catch (Exception e)
         {
@@ -490,6 +498,7 @@ public sealed partial class WindowHost : IHost
         ComposeIntoWindow();
         mPresentPending = true;
         mResources.Sweep();
+        StartupTrace.Mark("frame: end draw");
         mRenderer.Phases?.Mark(FramePhases.Step.Composed);
     }
 

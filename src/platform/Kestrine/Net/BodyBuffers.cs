@@ -1,13 +1,89 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Kestrine;
 
 /// <summary>
-/// Writes to every page of a fresh body array on two helper threads, ahead of the bytes arriving, so the
-/// receiving thread does not stop at each first touch of a page (about 100 ms for 200 MB; receiving without the
-/// helpers measured half as fast). The touch is an atomic compare-exchange of 0 with 0: it never changes a byte
-/// that has already arrived. (Asking the system to populate the pages measured no faster; huge pages far slower.)
+/// Threads kept for the life of the process that fault in the pages of fresh body buffers ahead of the bytes.
+/// Started with the HTTP stack, before any body arrives: a thread started while another faults pages of the same
+/// process waits for the system's address-space lock, and starting the helpers beside the first bytes measured
+/// 5-13 ms before the first read. Work runs in the order given; a second download at once waits for a helper.
+/// </summary>
+internal static class PageHelpers
+{
+    /// <summary>Helper threads: one faults a body more slowly than loopback delivers it; two keep ahead.</summary>
+    public const int COUNT = 2;
+
+    static readonly BlockingCollection<Action> sWork = new();
+    static int sStarted;
+
+    /// <summary>Starts the helper threads once. Any thread.</summary>
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref sStarted, 1) != 0)
+        {
+            return;
+        }
+        for (var i = 0; i < COUNT; i++)
+        {
+            new Thread(Serve) { IsBackground = true, Name = "Body pages" }.Start();
+        }
+    }
+
+    /// <summary>Queues the work for a helper; see <see cref="Work.TakeBack"/>. Any thread.</summary>
+    public static Work Run(Action work)
+    {
+        Start();
+        var item = new Work(work);
+        sWork.Add(item.Execute);
+        return item;
+    }
+
+    /// <summary>Work for a helper, which whoever queued it may take back until a helper has begun it.</summary>
+    internal sealed class Work(Action run)
+    {
+        const int QUEUED = 0;
+        const int RUNNING = 1;
+        const int ENDED = 2;
+
+        int mState;
+
+        public void Execute()
+        {
+            if (Interlocked.CompareExchange(ref mState, RUNNING, QUEUED) != QUEUED)
+            {
+                return;
+            }
+            try
+            {
+                run();
+            }
+            finally
+            {
+                Volatile.Write(ref mState, ENDED);
+            }
+        }
+
+        /// <summary>Takes the work back if no helper has begun it: it then never runs. False once it has begun.</summary>
+        public bool TakeBack() => Interlocked.CompareExchange(ref mState, ENDED, QUEUED) == QUEUED;
+
+    }
+
+    static void Serve()
+    {
+        foreach (var work in sWork.GetConsumingEnumerable())
+        {
+            work();
+        }
+    }
+}
+
+/// <summary>
+/// Writes to every page of a fresh body array on the page helpers, ahead of the bytes arriving, so the receiving
+/// thread does not stop at each first touch of a page (about 100 ms for 200 MB; receiving without the helpers
+/// measured half as fast). The touch is an atomic compare-exchange of 0 with 0: it never changes a byte that has
+/// already arrived. (Asking the system to populate the pages measured no faster; huge pages far slower.)
 /// </summary>
 internal sealed class PageToucher : IDisposable
 {
@@ -15,42 +91,42 @@ internal sealed class PageToucher : IDisposable
     public const int MIN_BYTES = 4 << 20;
 
     const int PAGE_BYTES = 4096;
+    const int BLOCK_BYTES = 64 << 10;
 
-    readonly CancellationTokenSource mStop = new();
-    readonly Task[] mTasks;
+    readonly PageHelpers.Work[] mWork;
+    volatile bool mStop;
 
     public PageToucher(byte[] body)
     {
-        var stop = mStop.Token;
-        var helpers = HELPERS;
         // The helpers take interleaved blocks and walk forward together, so together they stay ahead of the bytes.
-        mTasks = Enumerable.Range(0, helpers).Select(k => Task.Factory.StartNew(() =>
+        mWork = new PageHelpers.Work[PageHelpers.COUNT];
+        for (var k = 0; k < mWork.Length; k++)
         {
-            for (var block = k * BLOCK_BYTES; block < body.Length && !stop.IsCancellationRequested; block += helpers * BLOCK_BYTES)
-            {
-                var end = Math.Min(body.Length, block + BLOCK_BYTES);
-                for (var offset = block; offset < end; offset += PAGE_BYTES)
-                {
-                    Interlocked.CompareExchange(ref body[offset], 0, 0);
-                }
-            }
-        }, stop, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+            var first = k * BLOCK_BYTES;
+            mWork[k] = PageHelpers.Run(() => Touch(body, first));
+        }
     }
 
-    const int HELPERS = 2;
-    const int BLOCK_BYTES = 64 << 10;
+    void Touch(byte[] body, int first)
+    {
+        for (var block = first; block < body.Length && !mStop; block += PageHelpers.COUNT * BLOCK_BYTES)
+        {
+            var end = Math.Min(body.Length, block + BLOCK_BYTES);
+            for (var offset = block; offset < end; offset += PAGE_BYTES)
+            {
+                Interlocked.CompareExchange(ref body[offset], 0, 0);
+            }
+        }
+    }
 
     public void Dispose()
     {
-        mStop.Cancel();
-        try
+        // Not waited for: a late touch changes nothing, and stops at its next block.
+        mStop = true;
+        foreach (var work in mWork)
         {
-            Task.WaitAll(mTasks);
+            work.TakeBack();
         }
-        catch (AggregateException)
-        {
-        }
-        mStop.Dispose();
     }
 }
 
@@ -62,7 +138,9 @@ internal sealed class PageToucher : IDisposable
 /// its whole pages are moved into the array with mremap (page tables change hands, no byte moves, no page of the
 /// array is faulted in); only the partial first and last pages are copied. For that the body is received at the
 /// offset within a page that the array's data will have, which the runtime keeps the same for every array larger
-/// than its heap regions (the offset of the last such array is remembered; a wrong guess only costs the copy).
+/// than its heap regions (the offset of the last such array is remembered; a wrong guess only costs the copy), and
+/// at the same offset within a page table's 2 MB span too, so that the system moves whole page tables rather than
+/// each page's entry (a wrong guess there only costs the entries' move).
 /// Small bodies, a wrong guess and a refused move are copied, piece by piece, each piece handed back to the system
 /// once copied, so the peak stays near the body's size. Elsewhere than Linux the buffer grows by half and is copied.
 /// </summary>
@@ -75,39 +153,64 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
     const long MOVE_MIN_BYTES = 32L << 20;
 
     const int PAGE_BYTES = 4096;
+    /// <summary>The span of one page table: moved in one step when both sides sit at the same offset within it.</summary>
+    const int TABLE_BYTES = 2 << 20;
     const int READ_BYTES = 1 << 20;
-    /// <summary>How far ahead of the bytes the helper faults pages in.</summary>
+    /// <summary>How far ahead of the bytes the helpers fault pages in.</summary>
     const long AHEAD_BYTES = 8L << 20;
     const int PIECE_BYTES = 1 << 20;
 
-    /// <summary>Where within a page the data of a large array starts; -1 until one was seen. Process-wide: it is the runtime's layout, not an engine's.</summary>
-    static int sLargeArrayPageOffset = -1;
+    /// <summary>
+    /// Where within a page table's span the data of a large array starts; -1 until one was seen. Process-wide: it
+    /// is the runtime's layout, not an engine's.
+    /// </summary>
+    static int sLargeArrayOffset = -1;
 
     readonly Region mRegion;
     /// <summary>Bytes left unused at the start of the region, so that body byte i sits at page offset (mPad + i) % page.</summary>
     readonly int mPad;
-    readonly Thread? mFaulter;
-    readonly AutoResetEvent mReceived = new(false);
+    /// <summary>The page helpers' work (interleaved pieces, as for a body of known length); null once stopped.</summary>
+    PageHelpers.Work[]? mFaulters;
+    /// <summary>The receiver pulses it as the body grows; the faulters wait on it once far enough ahead.</summary>
+    readonly object mGate = new();
     volatile bool mStop;
+    /// <summary>How many faulters may be touching the region now (see <see cref="StopFaulting"/>).</summary>
+    int mFaulting;
+    /// <summary>Set once the region has been handed to a worker to return.</summary>
+    bool mReleased;
     long mLength;
 
     /// <param name="limit">The largest body that will be accepted (a larger one is refused by the caller).</param>
     public ChunkedBody(long limit)
-        : this(limit, OperatingSystem.IsLinux() ? LargeArrayPageOffset() : 0)
+        : this(OperatingSystem.IsLinux() ? LargeArrayOffset() : 0, limit)
     {
     }
 
     /// <summary>With a chosen page offset for the body; tests use it to take the copy that a wrong guess costs.</summary>
     internal ChunkedBody(long limit, int pad)
+        : this(sLargeArrayOffset < 0 ? pad : sLargeArrayOffset / PAGE_BYTES * PAGE_BYTES + pad, limit)
     {
-        mPad = pad;
+    }
+
+    /// <param name="offset">Where within a page table's span byte 0 of the body is placed; its page offset is the pad.</param>
+    ChunkedBody(long offset, long limit)
+    {
+        mPad = (int)(offset % PAGE_BYTES);
         // One byte beyond the limit, so that a body over the limit is seen as such before space runs out.
-        var capacity = Math.Min(Array.MaxLength - PAGE_BYTES, Math.Max(0, limit)) + 1 + pad;
-        mRegion = new Region(capacity);
+        var capacity = Math.Min(Array.MaxLength - PAGE_BYTES, Math.Max(0, limit)) + 1 + mPad;
+        mRegion = new Region(capacity, offset - mPad);
         if (mRegion.Reserved)
         {
-            mFaulter = new Thread(FaultAhead) { IsBackground = true, Name = "Body pages" };
-            mFaulter.Start();
+            mFaulters = Enumerable.Range(0, PageHelpers.COUNT).Select(k => PageHelpers.Run(() => FaultAhead(k))).ToArray();
+        }
+    }
+
+    /// <summary>Learns the runtime's layout early (see <see cref="LargeArrayOffset"/>), so that no request pays for it. Any thread.</summary>
+    public static void WarmUp()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            _ = LargeArrayOffset();
         }
     }
 
@@ -128,32 +231,59 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
         Volatile.Write(ref mLength, before + count);
         if ((before + count) / PIECE_BYTES != before / PIECE_BYTES)
         {
-            mReceived.Set();
+            lock (mGate)
+            {
+                Monitor.PulseAll(mGate);
+            }
         }
         return (before + count) / CHUNK_BYTES != before / CHUNK_BYTES;
     }
 
-    /// <summary>Faults in the pages up to a few megabytes past the bytes received, until stopped. Its own thread.</summary>
-    void FaultAhead()
+    /// <summary>
+    /// Faults in every k-th piece of the region (of the helpers' count) up to a few megabytes past the bytes
+    /// received, until stopped. A page helper.
+    /// </summary>
+    void FaultAhead(int k)
     {
-        long done = 0;
-        while (!mStop)
+        for (long piece = k * PIECE_BYTES; ; piece += PageHelpers.COUNT * PIECE_BYTES)
         {
-            var target = Math.Min(mRegion.Capacity, mPad + Volatile.Read(ref mLength) + AHEAD_BYTES) / PAGE_BYTES * PAGE_BYTES;
-            if (done >= target)
+            while (true)
             {
-                mReceived.WaitOne(50);
-                continue;
+                // Say so before looking at the stop flag; the stopper raises the flag before looking at this.
+                Interlocked.Increment(ref mFaulting);
+                if (mStop || piece >= mRegion.Capacity)
+                {
+                    Interlocked.Decrement(ref mFaulting);
+                    return;
+                }
+                var due = piece < FaultTarget();
+                if (due)
+                {
+                    mRegion.Populate(piece, Math.Min(PIECE_BYTES, mRegion.Capacity - piece));
+                }
+                Interlocked.Decrement(ref mFaulting);
+                if (due)
+                {
+                    break;
+                }
+                lock (mGate)
+                {
+                    if (!mStop && piece >= FaultTarget())
+                    {
+                        Monitor.Wait(mGate, 50);
+                    }
+                }
             }
-            var n = Math.Min(PIECE_BYTES, target - done);
-            mRegion.Populate(done, n);
-            done += n;
         }
     }
+
+    long FaultTarget() => Math.Min(mRegion.Capacity, mPad + Volatile.Read(ref mLength) + AHEAD_BYTES) / PAGE_BYTES * PAGE_BYTES;
 
     /// <summary>The whole body in one array; the buffer is released as it is moved or copied.</summary>
     public byte[] ToArrayAndRelease()
     {
+        // Not waited for: a faulter populating a piece touches only this region, which stays mapped
+        // until the faulters have stopped (a move leaves its old range mapped, see Region.MoveTo).
         StopFaulting();
         var length = mLength;
         var body = GC.AllocateUninitializedArray<byte>(checked((int)length));
@@ -162,16 +292,17 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
             var offset = (int)((nint)data & (PAGE_BYTES - 1));
             if (length >= MOVE_MIN_BYTES)
             {
-                sLargeArrayPageOffset = offset;
+                sLargeArrayOffset = (int)((nint)data & (TABLE_BYTES - 1));
             }
             long movedFrom = 0;
             long movedTo = 0;
             if (mRegion.Reserved && length >= MOVE_MIN_BYTES && offset == mPad)
             {
-                // Region byte r belongs at data - mPad + r, which is page aligned. The first page holds the array's
-                // header and the last may hold what follows the array: those are copied, the rest moved.
+                // Region byte r belongs at data - mPad + r, which is page aligned (and at the region's own offset in
+                // a page table's span when the guess was right, so whole tables move). The first page holds the
+                // array's header and the last may hold what follows the array: those are copied, the rest moved.
                 var lastWhole = (mPad + length) / PAGE_BYTES * PAGE_BYTES;
-                if (mRegion.MoveTo(PAGE_BYTES, lastWhole - PAGE_BYTES, data - mPad + PAGE_BYTES))
+                if (mRegion.MoveTo(PAGE_BYTES, lastWhole - PAGE_BYTES, data - mPad + PAGE_BYTES, WaitForFaulter))
                 {
                     (movedFrom, movedTo) = (PAGE_BYTES, lastWhole);
                 }
@@ -183,7 +314,13 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
                 CopyOut(Math.Max(at, movedTo), end, body);
             }
         }
-        ((IDisposable)mRegion).Dispose();
+        // What is left of the buffer (its ends and the pages faulted in beyond the body) goes back on a worker.
+        mReleased = true;
+        _ = Task.Run(() =>
+        {
+            WaitForFaulter();
+            ((IDisposable)mRegion).Dispose();
+        });
         return body;
     }
 
@@ -198,33 +335,65 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
         mRegion.Release(from, to);
     }
 
+    /// <summary>
+    /// Tells the faulters to stop, without waiting for them: one not yet begun is taken back, a waiting one is woken
+    /// to end and free its helper; one populating a piece finishes it (see <see cref="WaitForFaulter"/>).
+    /// </summary>
     void StopFaulting()
     {
+        var faulters = Interlocked.Exchange(ref mFaulters, null);
+        if (faulters is null)
+        {
+            return;
+        }
         mStop = true;
-        mReceived.Set();
-        mFaulter?.Join();
+        Interlocked.MemoryBarrier();
+        if (faulters.Count(work => !work.TakeBack()) == 0)
+        {
+            return;
+        }
+        lock (mGate)
+        {
+            Monitor.PulseAll(mGate);
+        }
     }
 
-    /// <summary>The page offset the next large array's data will likely have: the last one seen, else one probed now.</summary>
-    static int LargeArrayPageOffset()
+    /// <summary>Once stopped: returns when no faulter will touch the region again (a piece takes under a millisecond).</summary>
+    void WaitForFaulter()
     {
-        if (sLargeArrayPageOffset < 0)
+        var spin = new SpinWait();
+        while (Volatile.Read(ref mFaulting) != 0)
+        {
+            spin.SpinOnce();
+        }
+    }
+
+    /// <summary>
+    /// Where within a page table's span the next large array's data will likely start: the last one seen, else
+    /// one probed now.
+    /// </summary>
+    static int LargeArrayOffset()
+    {
+        if (sLargeArrayOffset < 0)
         {
             // An array this large gets a region of its own; left untouched it costs no memory, only address space.
             var probe = GC.AllocateUninitializedArray<byte>((int)MOVE_MIN_BYTES);
             fixed (byte* data = probe)
             {
-                sLargeArrayPageOffset = (int)((nint)data & (PAGE_BYTES - 1));
+                sLargeArrayOffset = (int)((nint)data & (TABLE_BYTES - 1));
             }
         }
-        return sLargeArrayPageOffset;
+        return sLargeArrayOffset;
     }
 
     public void Dispose()
     {
         StopFaulting();
-        ((IDisposable)mRegion).Dispose();
-        mReceived.Dispose();
+        WaitForFaulter();
+        if (!mReleased)
+        {
+            ((IDisposable)mRegion).Dispose();
+        }
     }
 
     /// <summary>
@@ -239,26 +408,42 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
         const int MADV_POPULATE_WRITE = 23;
         const int MREMAP_MAYMOVE = 1;
         const int MREMAP_FIXED = 2;
+        const int MREMAP_DONTUNMAP = 4;
 
         byte* mPointer;
-        // Linux: the range [mMovedFrom, mMovedTo) was moved away, and its addresses may since belong to another mapping.
+        // Linux: the range [mMovedFrom, mMovedTo) was moved away and unmapped, and its addresses may since belong to
+        // another mapping (only where the system cannot leave the old range mapped).
         long mMovedFrom;
         long mMovedTo;
         bool mPopulateFailed;
+        int mDisposed;
 
-        public Region(long capacity)
+        /// <param name="at">Reserved space: where within a page table's span the region starts (whole pages).</param>
+        public Region(long capacity, long at)
         {
             Reserved = OperatingSystem.IsLinux();
             if (Reserved)
             {
                 Capacity = capacity;
-                var p = mmap(0, (nuint)capacity, PROT_READ_WRITE, MAP_PRIVATE_ANONYMOUS | MAP_NORESERVE, -1, 0);
+                // A page table's span more than needed, so that a start at the chosen offset fits; the rest is returned.
+                var span = (nuint)(capacity + TABLE_BYTES);
+                var p = mmap(0, span, PROT_READ_WRITE, MAP_PRIVATE_ANONYMOUS | MAP_NORESERVE, -1, 0);
                 if (p == -1)
                 {
                     throw new OutOfMemoryException($"No address space for a body of up to {capacity} bytes");
                 }
-                mPointer = (byte*)p;
+                var lead = ((at - p) % TABLE_BYTES + TABLE_BYTES) % TABLE_BYTES;
+                mPointer = (byte*)(p + (nint)lead);
                 Limit = capacity;
+                var end = (capacity + PAGE_BYTES - 1) / PAGE_BYTES * PAGE_BYTES;
+                if (lead > 0)
+                {
+                    _ = munmap(p, (nuint)lead);
+                }
+                if ((nuint)(lead + end) < span)
+                {
+                    _ = munmap((nint)(mPointer + end), span - (nuint)(lead + end));
+                }
             }
             else
             {
@@ -302,10 +487,25 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
             }
         }
 
-        /// <summary>Moves [offset, offset + count), whole pages, to the page-aligned address, replacing the pages there. Linux.</summary>
-        public bool MoveTo(long offset, long count, byte* target)
+        /// <summary>
+        /// Moves [offset, offset + count), whole pages, to the page-aligned address, replacing the pages there. The
+        /// old range stays mapped, empty, so that a late fault there is harmless; where the system cannot do that,
+        /// <paramref name="quiesce"/> is called first (to stop all touching of the region) and the old range is
+        /// unmapped. Linux.
+        /// </summary>
+        public bool MoveTo(long offset, long count, byte* target, Action quiesce)
         {
-            if (count <= 0 || mremap((nint)(mPointer + offset), (nuint)count, (nuint)count, MREMAP_MAYMOVE | MREMAP_FIXED, (nint)target) != (nint)target)
+            if (count <= 0)
+            {
+                return false;
+            }
+            var from = (nint)(mPointer + offset);
+            if (mremap(from, (nuint)count, (nuint)count, MREMAP_MAYMOVE | MREMAP_FIXED | MREMAP_DONTUNMAP, (nint)target) == (nint)target)
+            {
+                return true;
+            }
+            quiesce();
+            if (mremap(from, (nuint)count, (nuint)count, MREMAP_MAYMOVE | MREMAP_FIXED, (nint)target) != (nint)target)
             {
                 return false;
             }
@@ -335,9 +535,10 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
         {
         }
 
+        /// <summary>Any thread; once (a second call, from the owner's using, returns at once).</summary>
         protected override void Dispose(bool disposing)
         {
-            if (mPointer is null)
+            if (mPointer is null || Interlocked.Exchange(ref mDisposed, 1) != 0)
             {
                 return;
             }

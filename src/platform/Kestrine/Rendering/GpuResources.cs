@@ -49,6 +49,8 @@ internal sealed class GpuTexture
     public TextureFormat Format;
     public bool Mipmaps;
     public FilterMode Filter;
+    /// <summary>A video texture's YUV planes, while it shows YUV frames.</summary>
+    public GpuYuvPlanes? Planes;
 }
 
 /// <summary>
@@ -145,6 +147,7 @@ internal sealed class GpuResources : IDisposable
     readonly HashSet<Mesh> mRejectedMeshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(string kind, string keywords), GpuProgram> mBuiltIn = new();
     GpuProgram? mStandard;
+    GpuVideoTexture? mVideo;
     bool mDisposed;
 
     /// <summary>True while a GPU copy of this mesh is held.</summary>
@@ -251,7 +254,9 @@ internal sealed class GpuResources : IDisposable
         fixed (byte* v = vs)
         fixed (byte* f = fs)
         {
+            StartupTrace.Mark("gpu: compiling");
             id = Rl.Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+            StartupTrace.Mark("gpu: compiled");
         }
         // The library hands back its own default program (or 0) when compiling or linking fails.
         if (id == 0 || id == Rl.Rlgl.GetShaderIdDefault())
@@ -503,9 +508,14 @@ internal sealed class GpuResources : IDisposable
 
     unsafe void Upload(GpuTexture g, Texture2D t)
     {
-        var pixels = t.GetRawData();
         var format = t.format == TextureFormat.RGB24 ? Rl.PixelFormat.UncompressedR8G8B8 : Rl.PixelFormat.UncompressedR8G8B8A8;
         var sameShape = g.Id != 0 && g.Width == t.width && g.Height == t.height && g.Format == t.format;
+        if (t.TryGetYuvFrame(out var yuv, out var converter) && ConvertOnGpu(g, t, sameShape, yuv, converter))
+        {
+            Uploaded(g, t, format);
+            return;
+        }
+        var pixels = t.ReadablePixels();
         // Rows go up bottom row first, as stored, so texture coordinate v = 0 is the bottom of the image.
         fixed (byte* p = pixels)
         {
@@ -521,6 +531,38 @@ internal sealed class GpuResources : IDisposable
                 }
                 g.Id = Rl.Rlgl.LoadTexture(p, t.width, t.height, format, 1);
             }
+        }
+        Uploaded(g, t, format);
+    }
+
+    /// <summary>A video texture's YUV frame turned into its RGBA texture by the GPU; false where that cannot be done (converted on the CPU then).</summary>
+    bool ConvertOnGpu(GpuTexture g, Texture2D t, bool sameShape, byte[] yuv, YuvToRgba converter)
+    {
+        mVideo ??= new GpuVideoTexture();
+        if (!mVideo.Ready)
+        {
+            return false;
+        }
+        if (!sameShape && g.Id != 0)
+        {
+            Rl.Rlgl.UnloadTexture(g.Id);
+            g.Id = 0;
+        }
+        var id = g.Id;
+        var done = mVideo.Convert(ref g.Planes, ref id, t.width, t.height, yuv, converter);
+        g.Id = id;
+        // The texture now exists in the right shape, converted or not.
+        g.Width = t.width;
+        g.Height = t.height;
+        g.Format = t.format;
+        return done;
+    }
+
+    unsafe void Uploaded(GpuTexture g, Texture2D t, Rl.PixelFormat format)
+    {
+        if (StartupTrace.Enabled)
+        {
+            StartupTrace.Mark($"gpu: texture {t.width}x{t.height} {t.name} uploaded");
         }
         g.Width = t.width;
         g.Height = t.height;
@@ -619,6 +661,8 @@ internal sealed class GpuResources : IDisposable
 
     static void Release(GpuTexture g)
     {
+        GpuVideoTexture.Release(g.Planes);
+        g.Planes = null;
         if (g.Id != 0)
         {
             Rl.Rlgl.UnloadTexture(g.Id);
@@ -671,5 +715,7 @@ internal sealed class GpuResources : IDisposable
         }
         mBuiltIn.Clear();
         mStandard = null;
+        mVideo?.Dispose();
+        mVideo = null;
     }
 }

@@ -57,8 +57,12 @@ public sealed partial class Texture2D : Texture
 
     public int BytesPerPixel => format == TextureFormat.RGB24 ? 3 : 4;
 
-    /// <summary>The raw pixels, rows bottom to top.</summary>
-    public byte[] GetRawData() => mPixels;
+    /// <summary>The raw pixels, rows bottom to top (the caller may change them and <see cref="Apply"/>).</summary>
+    public byte[] GetRawData()
+    {
+        EndYuv(keepPicture: true);
+        return mPixels;
+    }
 
     public void Apply() => version++;
 
@@ -66,8 +70,9 @@ public sealed partial class Texture2D : Texture
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
+        var pixels = ReadablePixels();
         var i = (y * width + x) * BytesPerPixel;
-        return Color.FromBytes(mPixels[i], mPixels[i + 1], mPixels[i + 2], BytesPerPixel == 4 ? mPixels[i + 3] : (byte)255);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], BytesPerPixel == 4 ? pixels[i + 3] : (byte)255);
     }
 
     public void SetPixel(int x, int y, Color c)
@@ -76,6 +81,7 @@ public sealed partial class Texture2D : Texture
         {
             return;
         }
+        EndYuv(keepPicture: true);
         var i = (y * width + x) * BytesPerPixel;
         mPixels[i] = c.R8;
         mPixels[i + 1] = c.G8;
@@ -94,6 +100,7 @@ public sealed partial class Texture2D : Texture
         {
             throw new ArgumentException("Pixel data does not match the size and format.");
         }
+        EndYuv(keepPicture: false);
         width = newWidth;
         height = newHeight;
         format = newFormat;
@@ -109,6 +116,7 @@ public sealed partial class Texture2D : Texture
     {
         var engine = Engine.RequireCurrent();
         var rgb = engine.Host.CaptureRgb(out var sw, out var sh);
+        EndYuv(keepPicture: true);
         var sx0 = (int)source.x;
         var sy0 = (int)source.y;
         for (var y = 0; y < (int)source.height; y++)

@@ -11,7 +11,7 @@ public sealed partial class Texture2D
     public unsafe byte[] EncodeToPNG()
     {
         var bpp = BytesPerPixel;
-        var flipped = FlipRows(GetRawData(), width, height, bpp);
+        var flipped = FlipRows(ReadablePixels(), width, height, bpp);
         fixed (byte* pixels = flipped)
         fixed (byte* fileType = ".png\0"u8)
         {

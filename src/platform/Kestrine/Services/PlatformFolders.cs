@@ -16,11 +16,21 @@ public sealed class PlatformFolders
             ? Path.GetFullPath(dataDir)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Quenlith");
         PersistentDataPath = root;
-        TemporaryCachePath = dataDir is { Length: > 0 }
-            ? Path.Combine(Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar)) ?? root, Path.GetFileName(root.TrimEnd(Path.DirectorySeparatorChar)) + "-cache")
-            : Path.Combine(Path.GetTempPath(), "Quenlith");
+        TemporaryCachePath = CachePathFor(dataDir);
         CreateFolder(PersistentDataPath);
         CreateFolder(TemporaryCachePath);
+    }
+
+    /// <summary>The cache folder an engine with this data folder (null for the default) uses; nothing is created. Any thread.</summary>
+    public static string CachePathFor(string? dataDir)
+    {
+        if (dataDir is not { Length: > 0 })
+        {
+            return Path.Combine(Path.GetTempPath(), "Quenlith");
+        }
+        var root = Path.GetFullPath(dataDir);
+        var trimmed = root.TrimEnd(Path.DirectorySeparatorChar);
+        return Path.Combine(Path.GetDirectoryName(trimmed) ?? root, Path.GetFileName(trimmed) + "-cache");
     }
 
     /// <summary>Folder for data kept across runs (downloaded videos live in its "Videos").</summary>

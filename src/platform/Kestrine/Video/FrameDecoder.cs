@@ -4,7 +4,10 @@ using System.Globalization;
 
 namespace Kestrine;
 
-/// <summary>A decoded frame: its index in the clip and its RGBA pixels, rows bottom to top (as textures keep them).</summary>
+/// <summary>
+/// A decoded frame: its index in the clip and its picture, either the YUV 4:2:0 planes as ffmpeg wrote them (rows
+/// top to bottom) or RGBA pixels, rows bottom to top (as textures keep them): whichever the run was asked for.
+/// </summary>
 internal readonly record struct DecodedFrame(long Index, byte[] Pixels);
 
 /// <summary>
@@ -80,10 +83,11 @@ internal sealed record DecoderEnd(long FramesDelivered, int ExitCode, bool Kille
 /// <summary>
 /// One sequential decoding run: an ffmpeg child from a start frame to the end of the clip (raw YUV 4:2:0 on its
 /// standard output, through a 1 MB pipe, one write per frame), read whole frame by whole frame on a worker
-/// thread, turned into RGBA on a converter thread and put into a small bounded queue that the frame thread takes
-/// from. The converter waits while the queue is full, the reader while its few buffers are, so ffmpeg waits too
-/// and no frame is decoded ahead of need by more than the queue and those buffers. Seeking means a new run: the
-/// old one is stopped.
+/// thread straight into pooled buffers and put into a small bounded queue that the frame thread takes from: the
+/// YUV frames go to the texture as they are and the GPU turns them into colours. A run asked for RGBA (a camera
+/// feed, whose readers look at every frame's pixels) turns them into RGBA on a converter thread of its own
+/// first. The reader (and the converter) wait while the queue is full, so ffmpeg waits too and no frame is
+/// decoded ahead of need by more than the queue and a few buffers. Seeking means a new run: the old one is stopped.
 /// </summary>
 internal sealed class FrameDecoder
 {
@@ -100,29 +104,35 @@ internal sealed class FrameDecoder
     readonly Thread mThread;
     readonly Action<int>? mStarted;
     readonly IReadOnlyList<string>? mArguments;
+    readonly bool mRgba;
     MediaProcess? mProcess;
     bool mStopped;
     bool mWorkerDone;
     DecoderEnd? mEnd;
 
-    /// <summary>Starts the run (the child starts on the worker thread, so this never blocks). Frame thread.</summary>
+    /// <summary>
+    /// Starts the run (the child starts on the worker thread, so this never blocks); its frames are YUV 4:2:0, in
+    /// buffers of <paramref name="pool"/> (<see cref="YuvToRgba.FrameBytes"/> each). Frame thread.
+    /// </summary>
     public FrameDecoder(FfmpegTools tools, string input, long startFrame, double frameRate, DecodedFormat format, FramePool pool, Action<int>? started = null)
-        : this(tools, input, startFrame, frameRate, format, pool, started, null)
+        : this(tools, input, startFrame, frameRate, format, pool, started, null, rgba: false)
     {
     }
 
     /// <summary>
     /// Starts a run with an ffmpeg argument list of the caller's (a live source: a camera, or a file standing in
-    /// for one), which must write raw yuv420p frames of <paramref name="format"/>'s size to standard output. Frame thread.
+    /// for one), which must write raw yuv420p frames of <paramref name="format"/>'s size to standard output. Its
+    /// frames are RGBA, in buffers of <paramref name="pool"/> (width x height x 4 each). Frame thread.
     /// </summary>
     public FrameDecoder(FfmpegTools tools, string input, DecodedFormat format, FramePool pool, IReadOnlyList<string> arguments)
-        : this(tools, input, 0, 0, format, pool, null, arguments)
+        : this(tools, input, 0, 0, format, pool, null, arguments, rgba: true)
     {
     }
 
-    FrameDecoder(FfmpegTools tools, string input, long startFrame, double frameRate, DecodedFormat format, FramePool pool, Action<int>? started, IReadOnlyList<string>? arguments)
+    FrameDecoder(FfmpegTools tools, string input, long startFrame, double frameRate, DecodedFormat format, FramePool pool, Action<int>? started, IReadOnlyList<string>? arguments, bool rgba)
     {
         mArguments = arguments;
+        mRgba = rgba;
         mTools = tools;
         mInput = input;
         StartFrame = Math.Max(0, startFrame);
@@ -260,11 +270,56 @@ internal sealed class FrameDecoder
                 process.Kill();
             }
         }
+        var delivered = mRgba ? ReadAndConvert(process.Output) : Read(process.Output);
+        if (IsStopped())
+        {
+            process.Kill();
+        }
+        var code = process.WaitAndDispose();
+        Finish(new DecoderEnd(delivered, code, process.WasKilled, process.Errors, null));
+    }
+
+    /// <summary>Reads each YUV frame into a pooled buffer and queues it as it is; the frames delivered.</summary>
+    long Read(Stream output)
+    {
+        var frameBytes = YuvToRgba.FrameBytes(mFormat.Width, mFormat.Height);
+        long delivered = 0;
+        byte[]? buffer = null;
+        try
+        {
+            Pipes.TryEnlarge(output);
+            while (!IsStopped())
+            {
+                buffer = mPool.Rent();
+                if (output.ReadAtLeast(buffer, frameBytes, throwOnEndOfStream: false) != frameBytes
+                    || !Enqueue(new DecodedFrame(StartFrame + delivered, buffer)))
+                {
+                    break;
+                }
+                buffer = null;
+                delivered++;
+            }
+        }
+        catch (IOException)
+        {
+            // The pipe broke: the child was killed or died; its exit code says which.
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        mPool.Return(buffer);
+        return delivered;
+    }
+
+    /// <summary>
+    /// Reads YUV frames into a few buffers of its own and has a converter thread turn them into RGBA and queue them
+    /// in order: the reader takes each frame from the pipe as soon as ffmpeg has written it, so ffmpeg never waits
+    /// on a conversion. (Converting on pool threads, with the reader waiting for the last one, measured a fifth
+    /// slower on a busy machine.) The frames delivered.
+    /// </summary>
+    long ReadAndConvert(Stream output)
+    {
         var converter = new YuvToRgba(mFormat.Bt709, mFormat.FullRange);
-        // A few read buffers between this reader and a converter thread of its own: the reader takes each frame
-        // from the pipe as soon as ffmpeg has written it, so ffmpeg never waits on a conversion, and the converter
-        // turns frames into RGBA and queues them in order. (Converting on pool threads, with the reader waiting
-        // for the last one, measured a fifth slower on a busy machine.)
         var frameBytes = YuvToRgba.FrameBytes(mFormat.Width, mFormat.Height);
         using var free = new BlockingCollection<byte[]>(READ_BUFFERS);
         using var filled = new BlockingCollection<byte[]>(READ_BUFFERS);
@@ -298,7 +353,6 @@ internal sealed class FrameDecoder
         converting.Start();
         try
         {
-            var output = process.Output;
             Pipes.TryEnlarge(output);
             while (!IsStopped())
             {
@@ -322,12 +376,7 @@ internal sealed class FrameDecoder
             filled.CompleteAdding();
             converting.Join();
         }
-        if (IsStopped())
-        {
-            process.Kill();
-        }
-        var code = process.WaitAndDispose();
-        Finish(new DecoderEnd(delivered, code, process.WasKilled, process.Errors, null));
+        return delivered;
     }
 
     bool IsStopped()

@@ -96,6 +96,7 @@ public sealed class VideoPlayer : Component
     string? mProbeAddress;
     Texture2D? mTexture;
     FramePool? mPool;
+    YuvToRgba? mConverter;
     FrameDecoder? mRun;
     bool mRunIsScrub;
     DecodedFrame? mPending;
@@ -158,8 +159,9 @@ public sealed class VideoPlayer : Component
     public ushort audioTrackCount => mClip?.audioTrackCount ?? 0;
 
     /// <summary>
-    /// The video picture: RGBA32 of the clip's size, replaced with each frame shown (its version changes, so the
-    /// window host uploads it). Black before the first frame; null until prepared.
+    /// The video picture: RGBA32 of the clip's size to whatever reads it, replaced with each frame shown (its
+    /// version changes, so the window host uploads it: the frame's YUV planes, turned into colours on the GPU).
+    /// Black before the first frame; null until prepared.
     /// </summary>
     public Texture2D? texture => mTexture;
 
@@ -632,29 +634,14 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    /// <summary>The frame's YUV planes go into the texture as they are (the GPU turns them into colours); the buffer they replace goes back to the pool.</summary>
     void Show(DecodedFrame decoded)
     {
-        var texture = mTexture!;
-        var old = texture.GetRawData();
-        texture.SetRawData(texture.width, texture.height, TextureFormat.RGBA32, decoded.Pixels);
-        mPool!.Return(old);
+        mPool!.Return(mTexture!.SetYuvFrame(decoded.Pixels, mConverter!));
         mFrame = decoded.Index;
     }
 
-    void ClearTexture()
-    {
-        if (mTexture is null)
-        {
-            return;
-        }
-        var pixels = mTexture.GetRawData();
-        Array.Clear(pixels);
-        for (var i = 3; i < pixels.Length; i += 4)
-        {
-            pixels[i] = 255;
-        }
-        mTexture.Apply();
-    }
+    void ClearTexture() => mTexture?.ClearToOpaqueBlack();
 
     void PollProbe(bool headless)
     {
@@ -687,8 +674,9 @@ public sealed class VideoPlayer : Component
         if (mTexture is null || mTexture.width != w || mTexture.height != h)
         {
             mTexture = new Texture2D(w, h, TextureFormat.RGBA32) { name = clip.name };
-            mPool = new FramePool(w * h * 4);
+            mPool = new FramePool(YuvToRgba.FrameBytes(w, h));
         }
+        mConverter = new YuvToRgba(clip.decodedFormat.Bt709, clip.decodedFormat.FullRange);
         mFrame = -1;
         mClock = 0;
         ClearTexture();

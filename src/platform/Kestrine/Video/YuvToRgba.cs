@@ -4,11 +4,12 @@ using System.Runtime.Intrinsics;
 namespace Kestrine;
 
 /// <summary>
-/// Turns the decoder's planar YUV 4:2:0 frames into RGBA texture rows (bottom to top, as textures keep them). The
-/// decoder carries YUV through its pipe because it is 1.5 bytes a pixel against 4, and the pipe is what limits
-/// decoding; the conversion runs here, eight pixels at a time where the processor has 256-bit vectors, on
-/// several cores for large frames. Each 2x2 block of pixels shares one chroma sample, as in the source. The
-/// vector and the plain paths use the same integer coefficients, so they give the same bytes.
+/// Turns the decoder's planar YUV 4:2:0 frames into RGBA texture rows (bottom to top, as textures keep them), on
+/// the CPU: for whatever reads a video texture's pixels, and for a camera feed, whose readers look at every frame.
+/// A video that is only drawn is converted by the GPU with the same coefficients (<see cref="Coefficients"/>).
+/// Eight pixels at a time where the processor has 256-bit vectors, on several cores for large frames. Each 2x2
+/// block of pixels shares one chroma sample, as in the source. The vector and the plain paths use the same integer
+/// coefficients, so they give the same bytes.
 /// </summary>
 internal sealed class YuvToRgba
 {
@@ -38,6 +39,12 @@ internal sealed class YuvToRgba
         mGreenU = -(int)Math.Round(2 * (1 - kb) * kb / kg * chromaScale * 256);
         mGreenV = -(int)Math.Round(2 * (1 - kr) * kr / kg * chromaScale * 256);
     }
+
+    /// <summary>
+    /// The fixed-point coefficients (8 fractional bits): luma scale and offset (the offset holds the rounding half,
+    /// 128), red from V, green from U and V, blue from U. The GPU conversion uses them too, so both give the same colours.
+    /// </summary>
+    public (int LumaScale, int LumaOffset, int RedV, int GreenU, int GreenV, int BlueU) Coefficients => (mLumaScale, mLumaOffset, mRedV, mGreenU, mGreenV, mBlueU);
 
     /// <summary>Bytes of one YUV 4:2:0 frame of this size (chroma planes round odd sizes up).</summary>
     public static int FrameBytes(int width, int height) => width * height + 2 * ((width + 1) / 2) * ((height + 1) / 2);

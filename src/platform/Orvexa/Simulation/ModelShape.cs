@@ -41,7 +41,7 @@ public static class ModelShape
     /// </summary>
     internal static ModelData? Read(SimulatedProp prop, string assetsRoot, string instead)
     {
-        var path = Path.IsPathRooted(prop.Model) ? prop.Model : Path.Combine(assetsRoot, prop.Model);
+        var path = PathOf(prop, assetsRoot);
         try
         {
             if (!File.Exists(path))
@@ -54,7 +54,11 @@ public static class ModelShape
                 Log.Warning($"{prop}: its model {path} is not a GLB model; {instead}.");
                 return null;
             }
-            if (Mesh.LoadGltf(path) is { } model)
+            // The room's models of the engine's first scene are being read already (see RoomPrefetch).
+            var read = Engine.Current?.Services.TryGet<RoomPrefetch>() is { } prefetch && prefetch.TryTake(path, out var started)
+                ? started.GetAwaiter().GetResult()
+                : Mesh.LoadGltf(path);
+            if (read is { } model)
             {
                 return model;
             }
@@ -67,6 +71,10 @@ public static class ModelShape
             return null;
         }
     }
+
+    /// <summary>The full path of a prop's model file: under <paramref name="assetsRoot"/> unless absolute.</summary>
+    internal static string PathOf(SimulatedProp prop, string assetsRoot) =>
+        Path.GetFullPath(Path.IsPathRooted(prop.Model) ? prop.Model : Path.Combine(assetsRoot, prop.Model));
 
     /// <summary>The parts to draw a model prop with (never empty for a model).</summary>
     public static IReadOnlyList<PropPart> PartsOf(SimulatedProp prop)

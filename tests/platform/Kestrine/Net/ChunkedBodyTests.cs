@@ -52,4 +52,44 @@ public class ChunkedBodyTests
         chunks.Advance(11);
         Assert.True(chunks.Free().IsEmpty);
     }
+
+    [Fact]
+    public async Task ABodyCompletes_WhileMoreBodiesThanPageHelpersAreStillReceiving()
+    {
+        // Each open body keeps a page helper waiting for its bytes; the last one must not wait for them to end.
+        var open = Enumerable.Range(0, PageHelpers.COUNT + 1).Select(_ => new ChunkedBody(64 << 20)).ToList();
+        try
+        {
+            foreach (var body in open)
+            {
+                body.Free().Span[..1000].Fill(7);
+                body.Advance(1000);
+            }
+            var source = new byte[(40 << 20) + 5];
+            new Random(3).NextBytes(source);
+            var last = new ChunkedBody(source.Length);
+            var done = Task.Run(() =>
+            {
+                for (var offset = 0; offset < source.Length;)
+                {
+                    var free = last.Free();
+                    var n = Math.Min(free.Length, source.Length - offset);
+                    source.AsSpan(offset, n).CopyTo(free.Span);
+                    last.Advance(n);
+                    offset += n;
+                }
+                var whole = last.ToArrayAndRelease();
+                last.Dispose();
+                return whole;
+            });
+
+            var whole = await done.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(source.AsSpan().SequenceEqual(whole), "the body differs from what was received");
+            Assert.All(open, body => Assert.Equal(1000, body.ToArrayAndRelease().Count(b => b == 7)));
+        }
+        finally
+        {
+            open.ForEach(body => body.Dispose());
+        }
+    }
 }
