@@ -135,6 +135,18 @@ public sealed partial class WindowHost : IHost
         StartupTrace.Mark("window: host ready");
     }
 
+    /// <summary>
+    /// Loads what opening a window needs before it is asked for: the graphics library, the X client library and the UI
+    /// fonts' table, so that the thread that opens the window does not wait for them. Optional; any thread, once,
+    /// first thing in a process that is about to open a window.
+    /// </summary>
+    public static void Prepare()
+    {
+        NativeLibrarySetup.EnsureQuiet();
+        NativeLibrary.TryLoad("libX11.so.6", out _);
+        _ = FontLibrary.GetFontPath(FontStyle.Normal);
+    }
+
     /// <summary>True for the software renderers (Mesa's llvmpipe, softpipe, swrast), where every sample costs real time.</summary>
     internal static bool IsSoftwareRenderer(GraphicsInfo graphics)
     {
