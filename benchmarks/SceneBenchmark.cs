@@ -249,8 +249,9 @@ static class SceneBenchmark
             if (scene.Length > 0)
             {
                 engine.LoadScene(scene);
+                SceneHold.Apply(engine);
             }
-            return Report(Settle.WarmUp(engine.RunFrame), Settle.Measure(engine.RunFrame));
+            return Report(Settle.WarmUp(engine.RunFrame), Settle.Measure(engine.RunFrame), engine, scene);
         }
         finally
         {
@@ -269,11 +270,12 @@ static class SceneBenchmark
             var host = new WindowHost(new WindowOptions { Width = w, Height = h, Title = Player.Player.WINDOW_TITLE, TargetFps = 0 });
             using var engine = BenchEngine.Create(host, data.FullName);
             engine.LoadScene(scene);
+            SceneHold.Apply(engine);
             if (mode == "turning")
             {
                 _ = new InputScriptPlayer(engine, InputScript.Parse("+0 keydown Right"));
             }
-            return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200));
+            return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200), engine, scene);
         }
         finally
         {
@@ -324,6 +326,16 @@ static class SceneBenchmark
         var flags = Enum.GetValues<Rl.ConfigFlags>().Where(f => Rl.Raylib.IsWindowState(f)).Aggregate(0u, (a, f) => a | (uint)f);
         Child.Print("flags", flags);
         return 0;
+    }
+
+    /// <summary>Also fails when the scene measured is not the one asked for any more: its figures would be another scene's.</summary>
+    static int Report(WarmUp warm, Steady steady, Engine engine, string scene)
+    {
+        if (scene.Length > 0 && engine.ActiveScene.name != scene)
+        {
+            throw new InvalidOperationException($"{scene} went on to {engine.ActiveScene.name} while it was measured");
+        }
+        return Report(warm, steady);
     }
 
     static int Report(WarmUp warm, Steady steady)
