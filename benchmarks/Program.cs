@@ -30,6 +30,7 @@ public static class Program
         new("area-targets", "a headless frame of 3-AreaTargets with the workshop tracked, every label open, the path and the characters, beside a 3-ImageTargets frame", AreaTargetsBenchmark.Run),
         new("capture", "capturing the workshop in 3-AreaTargetCapture: the frame while capturing beside the frame before Record, and writing the dataset beside copying its files", AreaCaptureBenchmark.Run),
         new("webcam", "3-Barcodes with a clip of a QR code as the webcam, headless, beside the same scene in the simulated room", WebcamBenchmark.Run),
+        BenchmarkCase.Printing("phases", "where slow window frames go: each step of the host's frame, median, p99 and the slowest frames and the processor time a frame costs (only the scenes of QUENLITH_BENCH_SCENES)", FramePhasesBenchmark.Run),
         BenchmarkCase.Printing("ui-alloc", "every scene: managed bytes per steady frame and the UI module's share, headless and in a window", UiFrameAllocations.Run),
     ];
 
@@ -41,6 +42,7 @@ public static class Program
         ["scene-headless"] = a => SceneBenchmark.HeadlessChild(a.Length > 1 ? a[1] : ""),
         ["scene-window"] = a => SceneBenchmark.WindowChild(a[1], a[2], a.Length > 3 ? a[3] : ""),
         ["empty-window"] = a => SceneBenchmark.EmptyWindowChild(a[1], int.Parse(a[2], CultureInfo.InvariantCulture), int.Parse(a[3], CultureInfo.InvariantCulture), int.Parse(a[4], CultureInfo.InvariantCulture)),
+        ["scene-phases"] = a => FramePhasesBenchmark.PhasesChild(a[1], a[2], a.Length > 3 ? a[3] : "", a.Length > 4 && a[4] == "finish"),
         ["window-flags"] = _ => SceneBenchmark.WindowFlagsChild(),
         ["noop"] = _ => 0,
     };

@@ -135,6 +135,18 @@ public sealed partial class WindowHost : IHost
         StartupTrace.Mark("window: host ready");
     }
 
+    /// <summary>
+    /// Loads what opening a window needs before it is asked for: the graphics library, the X client library and the UI
+    /// fonts' table, so that the thread that opens the window does not wait for them. Optional; any thread, once,
+    /// first thing in a process that is about to open a window.
+    /// </summary>
+    public static void Prepare()
+    {
+        NativeLibrarySetup.EnsureQuiet();
+        NativeLibrary.TryLoad("libX11.so.6", out _);
+        _ = FontLibrary.GetFontPath(FontStyle.Normal);
+    }
+
     /// <summary>True for the software renderers (Mesa's llvmpipe, softpipe, swrast), where every sample costs real time.</summary>
     internal static bool IsSoftwareRenderer(GraphicsInfo graphics)
     {
@@ -178,6 +190,13 @@ public sealed partial class WindowHost : IHost
 
     internal GpuResources Resources => mResources;
 
+    /// <summary>Per-frame timestamps of the host's steps, for a benchmark; null (the default) records nothing.</summary>
+    internal FramePhases? Phases
+    {
+        get => mRenderer.Phases;
+        set => mRenderer.Phases = value;
+    }
+
     /// <summary>Called once when the engine is created, on its frame thread.</summary>
     public void Attach(Engine engine)
     {
@@ -199,7 +218,10 @@ public sealed partial class WindowHost : IHost
     /// </summary>
     public void PollEvents()
     {
+        var phases = mRenderer.Phases;
+        phases?.Mark(FramePhases.Step.Start);
         Present();
+        phases?.Mark(FramePhases.Step.Swapped);
         Rl.Raylib.PollInputEvents();
         var w = Rl.Raylib.GetScreenWidth();
         var h = Rl.Raylib.GetScreenHeight();
@@ -210,6 +232,7 @@ public sealed partial class WindowHost : IHost
             mTarget?.Dispose();
             CreateTarget();
         }
+        phases?.Mark(FramePhases.Step.Polled);
     }
 
     /// <summary>
@@ -256,7 +279,7 @@ public sealed partial class WindowHost : IHost
         // What a capture before the first frame reads: the empty window's colour.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.ClearColor(NO_CAMERA_BACKGROUND.R8, NO_CAMERA_BACKGROUND.G8, NO_CAMERA_BACKGROUND.B8, 255);
-        Rl.Rlgl.ClearScreenBuffers();
+        GpuGl.ClearColorAndDepth();
     }
 
     /// <summary>The first enabled camera tagged "MainCamera", found without allocating.</summary>
@@ -276,6 +299,7 @@ public sealed partial class WindowHost : IHost
     public void BeginDraw(Engine engine)
     {
         StartupTrace.Mark("frame: begin draw");
+        mRenderer.Phases?.Mark(FramePhases.Step.Updated);
         Rl.Raylib.BeginDrawing();
         if (mTarget is not null)
         {
@@ -285,11 +309,15 @@ public sealed partial class WindowHost : IHost
         // Culling is only on while the 3D pass draws; 2D shapes come in either winding.
         Rl.Rlgl.DisableBackfaceCulling();
         // The UI list is made first: a screen that covers the window clears (or keeps) the frame itself.
-        if (!BuildScreenUi(engine))
+        var covered = BuildScreenUi(engine);
+        StartupTrace.Mark("frame: UI draw list built");
+        mRenderer.Phases?.Mark(FramePhases.Step.UiBuilt);
+        if (!covered)
         {
             var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
             background.a = 1f;
-            Rl.Raylib.ClearBackground(ToRl(background));
+            Rl.Rlgl.ClearColor(background.R8, background.G8, background.B8, 255);
+            GpuGl.ClearColorAndDepth();
         }
     }
 
@@ -298,7 +326,6 @@ public sealed partial class WindowHost : IHost
     {
         // The UI list was made when the frame began: where an opaque screen covers the whole window, the
         // view behind it is not drawn at all (a software renderer would pay for every hidden pixel).
-        StartupTrace.Mark("frame: UI draw list built");
         if (mUiCover < 0)
         {
             try
@@ -311,6 +338,7 @@ public sealed partial class WindowHost : IHost
                 ReportOnce(e, "Drawing the scene");
             }
         }
+        mRenderer.Phases?.Mark(FramePhases.Step.Scene);
         try
         {
             DrawScreenUi();
@@ -320,6 +348,7 @@ public sealed partial class WindowHost : IHost
         {
             ReportOnce(e, "Drawing the UI");
         }
+        mRenderer.Phases?.Mark(FramePhases.Step.Ui);
     }
 
     /// <summary>A drawing fault is logged the first time only, so a broken frame does not flood the log 60 times a second.</summary>
@@ -461,6 +490,7 @@ public sealed partial class WindowHost : IHost
     public void EndDraw(Engine engine)
     {
         Rl.Rlgl.DrawRenderBatchActive();
+        mRenderer.Phases?.Mark(FramePhases.Step.Overlay);
         if (mClips.Count > 0)
         {
             mClips.Clear();
@@ -475,6 +505,7 @@ public sealed partial class WindowHost : IHost
         mPresentPending = true;
         mResources.Sweep();
         StartupTrace.Mark("frame: end draw");
+        mRenderer.Phases?.Mark(FramePhases.Step.Composed);
     }
 
     /// <summary>Closes the window and releases what it holds on the GPU. Frame thread.</summary>

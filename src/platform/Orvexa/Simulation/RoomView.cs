@@ -49,7 +49,7 @@ public static class RoomView
         var root = new SceneObject(ROOT_NAME) { layer = LAYER };
         var assetsRoot = Engine.RequireCurrent().Assets.Root;
         var light = environment.LightLevel;
-        var room = new Shader(RoomShading.SHADER_NAME, null, RoomShading.FRAGMENT);
+        var room = new Shader(RoomShading.SHADER_NAME, RoomShading.VERTEX, RoomShading.FRAGMENT);
         var unlit = new Shader("Unlit", null, null);
         var cube = Mesh.CreatePrimitive(PrimitiveType.Cube);
         var cylinder = Mesh.CreatePrimitive(PrimitiveType.Cylinder);
