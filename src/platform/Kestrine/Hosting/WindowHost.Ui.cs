@@ -16,14 +16,14 @@ public sealed partial class WindowHost
     readonly List<Vector2> mClipped = new();
     readonly List<float> mAngles = new();
 
-    readonly UiKeptFrame mKeptUi = new();
+    readonly GpuKeptUi mKeptUi = new();
     int mUiCover = -1;
 
     /// <summary>Draws a UI draw list in order (screen pixels, top-left origin) into the frame being drawn. Frame thread, while drawing.</summary>
     internal void DrawUiList(UiDrawList list) => DrawUiList(list, onPlane: false);
 
     /// <summary>The kept image of the screen UI; for tests.</summary>
-    internal UiKeptFrame KeptUi => mKeptUi;
+    internal GpuKeptUi KeptUi => mKeptUi;
 
     /// <summary>
     /// Makes the frame's screen UI list and finds the opaque quad that covers the window, if any, before the frame
@@ -47,7 +47,7 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// Draws the frame's screen UI list. Where it covers the window the last frame's image is kept (see
-    /// <see cref="UiKeptFrame"/>): put back when nothing changed, patched where a little did. Frame thread, while drawing.
+    /// <see cref="GpuKeptUi"/>): put back when nothing changed, patched where a little did. Frame thread, while drawing.
     /// </summary>
     unsafe void DrawScreenUi()
     {
@@ -69,15 +69,15 @@ public sealed partial class WindowHost
         var target = (uint)bound;
         switch (mKeptUi.Compare(mUiList, mUiCover, mWidth, mHeight, out var changed))
         {
-            case UiKeptFrame.Plan.Restore:
+            case GpuKeptUi.Plan.Restore:
                 mKeptUi.Restore(target);
                 break;
-            case UiKeptFrame.Plan.Patch:
+            case GpuKeptUi.Plan.Patch:
                 mKeptUi.Restore(target);
                 DrawUiList(mUiList, onPlane: false, changed);
                 mKeptUi.Store(target, changed);
                 break;
-            case UiKeptFrame.Plan.DrawAndStore:
+            case GpuKeptUi.Plan.DrawAndStore:
                 DrawUiList(mUiList);
                 mKeptUi.Store(target, new Rect(0, 0, mWidth, mHeight));
                 break;
@@ -148,7 +148,7 @@ public sealed partial class WindowHost
     /// <summary>Whether an item can touch any pixel of the area: its turned area, with room for glyphs' ink past their cells.</summary>
     static bool Meets(UiDrawItem item, Rect area)
     {
-        var b = UiKeptFrame.Bounds(item.Area, item.Rotation, item.Pivot, item.Kind == UiDrawKind.Glyphs ? item.FontSize : 1f);
+        var b = GpuKeptUi.Bounds(item.Area, item.Rotation, item.Pivot, item.Kind == UiDrawKind.Glyphs ? item.FontSize : 1f);
         return b.xMin < area.xMax && b.xMax > area.xMin && b.yMin < area.yMax && b.yMax > area.yMin;
     }
 

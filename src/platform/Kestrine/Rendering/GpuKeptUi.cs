@@ -15,7 +15,7 @@ namespace Kestrine;
 /// drawn over the copy and copied back. A software renderer pays for every pixel of every panel and glyph
 /// otherwise; a copy costs about one full-window quad. Frame thread.
 /// </summary>
-internal sealed class UiKeptFrame : IDisposable
+internal sealed class GpuKeptUi : IDisposable
 {
     /// <summary>A change larger than this share of the window is drawn whole (and kept again once steady).</summary>
     const float MAX_PATCH_SHARE = 0.5f;

@@ -1,21 +1,22 @@
 using System.Numerics;
 using Kestrine;
 using Kestrine.UI;
+using Quenlith.Tests.Platform.Kestrine.Hosting;
 
-namespace Quenlith.Tests.Platform.Kestrine.Hosting;
+namespace Quenlith.Tests.Platform.Kestrine.Rendering;
 
 /// <summary>
 /// A screen UI that covers the window keeps its last image: put back while nothing changes, patched where a
 /// little changed, drawn whole where much did; every frame shows exactly what drawing it from nothing shows.
 /// </summary>
 [Collection(WindowCollection.NAME)]
-public sealed class UiKeptFrameWindowTests : IClassFixture<WindowRig>
+public sealed class KeptUiWindowTests : IClassFixture<WindowRig>
 {
     static readonly Color BACKDROP = new(0.9f, 0.92f, 0.95f);
 
     readonly WindowRig mRig;
 
-    public UiKeptFrameWindowTests(WindowRig rig)
+    public KeptUiWindowTests(WindowRig rig)
     {
         mRig = rig;
         mRig.Reset();
