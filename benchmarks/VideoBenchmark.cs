@@ -59,6 +59,11 @@ static class VideoBenchmark
             report.Add("video", "engine decoder against ffmpeg decoding to raw YUV 4:2:0 in /dev/null (no pipe)", $"{decoded / decoderTime:F0} fps", $"{frames / yuvTime:F0} fps ffmpeg to YUV", BenchReport.Ratio(decoded / decoderTime, frames / yuvTime));
             report.Add("video", $"headless player, one video frame per engine frame, from Play (probe and start: {firstShown:F0} ms) to the end, median of {RUNS}", $"{shown / playTime:F0} fps ({shown} shown)", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(shown / playTime, frames / nullTime));
 
+            // (b'') what steady playback allocates, beside the same frames of an engine that plays nothing.
+            PlayHeadless(clip, out _, out _, out var playingBytes);
+            var idleBytes = IdleFrameBytes();
+            report.Add("video", $"headless player: managed bytes a frame while playing (every thread, frames {STEADY_FROM}-{STEADY_TO})", $"{playingBytes:F0} B", $"{idleBytes:F0} B an engine playing nothing", BenchReport.Ratio(playingBytes + 1, idleBytes + 1));
+
             // (c) peak memory of a child that plays the clip (picture and sound), against one that only runs an engine.
             var idle = PeakOfChild(clip, idle: true);
             var playing = PeakOfChild(clip, idle: false);
@@ -109,7 +114,18 @@ static class VideoBenchmark
     }
 
     /// <summary>Plays the clip in a headless engine until its end; seconds from Play to the end.</summary>
-    static double PlayHeadless(string clip, out int shown, out double startedMs)
+    static double PlayHeadless(string clip, out int shown, out double startedMs) => PlayHeadless(clip, out shown, out startedMs, out _);
+
+    // Frames shown between which the allocations of steady playback are counted: after the pool has grown to
+    // the frames in flight (the queue, the one being read, the one waiting and the one shown).
+    const int STEADY_FROM = 150;
+    const int STEADY_TO = 290;
+
+    /// <summary>
+    /// Plays the clip in a headless engine until its end; seconds from Play to the end. Also the managed bytes
+    /// allocated a frame, by every thread of the process, while frames 150 to 290 are shown.
+    /// </summary>
+    static double PlayHeadless(string clip, out int shown, out double startedMs, out double bytesPerFrame)
     {
         var data = Directory.CreateTempSubdirectory("quenlith-bench-play-");
         try
@@ -130,6 +146,7 @@ static class VideoBenchmark
                 ended = true;
             };
             player.Play();
+            long steadyStart = 0, steadyEnd = 0;
             while (!ended && watch.Elapsed.TotalSeconds < 120)
             {
                 engine.RunFrame();
@@ -137,11 +154,38 @@ static class VideoBenchmark
                 {
                     last = player.frame;
                     count++;
+                    if (count == STEADY_FROM)
+                    {
+                        steadyStart = GC.GetTotalAllocatedBytes(precise: true);
+                    }
+                    else if (count == STEADY_TO)
+                    {
+                        steadyEnd = GC.GetTotalAllocatedBytes(precise: true);
+                    }
                 }
             }
             shown = count;
             startedMs = began;
+            bytesPerFrame = (steadyEnd - steadyStart) / (double)(STEADY_TO - STEADY_FROM);
             return watch.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>Managed bytes a headless frame of an engine without a player allocates (every thread), after a warm-up.</summary>
+    static double IdleFrameBytes()
+    {
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-idle-");
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName, FixedDeltaTime = 1f / VIDEO_FPS });
+            engine.RunFrames(STEADY_FROM);
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            engine.RunFrames(STEADY_TO - STEADY_FROM);
+            return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)(STEADY_TO - STEADY_FROM);
         }
         finally
         {
