@@ -250,3 +250,26 @@ public static class Child
     /// <summary>True when windows can be opened: a display is set (run the benchmarks under xvfb-run otherwise).</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
+
+/// <summary>
+/// Keeps a scene that goes on to another by itself (the splash after its delay, the loading screen once the next
+/// scene is read) on screen while it is measured, so that its figures are its own. Call after loading the scene,
+/// before its first frame.
+/// </summary>
+public static class SceneHold
+{
+    /// <summary>A scene name the scene list refuses: the loading screen keeps spinning and never goes on.</summary>
+    const string NOWHERE = "(held by the benchmark)";
+
+    public static void Apply(Kestrine.Engine engine)
+    {
+        foreach (var loader in engine.FindAll<Quenlith.Framework.AsyncSceneLoader>())
+        {
+            loader.LoadingDelay = float.PositiveInfinity;
+        }
+        if (engine.FindAll<Quenlith.Framework.LoadingScreen>().Count > 0)
+        {
+            Quenlith.Framework.LoadingScreen.SceneToLoad = NOWHERE;
+        }
+    }
+}

@@ -16,6 +16,7 @@ public static class Program
     [
         new("frame", "a headless frame of the home scene: steady time and managed bytes, beside an engine with no scene", HomeFrame),
         new("scenes", "every scene: headless and window frames (540x1170, 1280x720) beside the empty window, and cold start", SceneBenchmark.Run),
+        new("coldscenes", "every scene's cold start in a window (540x1170), in turns with the empty window: the scenes case's cold-start lines alone", SceneBenchmark.ColdScenesOnly),
         new("coldstart", "the player's first frame from process start, headless and in a window, beside empty processes", SceneBenchmark.ColdStart),
         new("download", "200 MB from a loopback server through the engine's web request, beside curl", DownloadBenchmark.Run),
         new("video", "decoding a 10 s 720p H.264 clip through the player's decoder, beside ffmpeg -f null", VideoBenchmark.Run),
@@ -29,6 +30,7 @@ public static class Program
         new("area-targets", "a headless frame of 3-AreaTargets with the workshop tracked, every label open, the path and the characters, beside a 3-ImageTargets frame", AreaTargetsBenchmark.Run),
         new("capture", "capturing the workshop in 3-AreaTargetCapture: the frame while capturing beside the frame before Record, and writing the dataset beside copying its files", AreaCaptureBenchmark.Run),
         new("webcam", "3-Barcodes with a clip of a QR code as the webcam, headless, beside the same scene in the simulated room", WebcamBenchmark.Run),
+        BenchmarkCase.Printing("phases", "where slow window frames go: each step of the host's frame, median, p99 and the slowest frames and the processor time a frame costs (only the scenes of QUENLITH_BENCH_SCENES)", FramePhasesBenchmark.Run),
         BenchmarkCase.Printing("ui-alloc", "every scene: managed bytes per steady frame and the UI module's share, headless and in a window", UiFrameAllocations.Run),
     ];
 
@@ -40,6 +42,7 @@ public static class Program
         ["scene-headless"] = a => SceneBenchmark.HeadlessChild(a.Length > 1 ? a[1] : ""),
         ["scene-window"] = a => SceneBenchmark.WindowChild(a[1], a[2], a.Length > 3 ? a[3] : ""),
         ["empty-window"] = a => SceneBenchmark.EmptyWindowChild(a[1], int.Parse(a[2], CultureInfo.InvariantCulture), int.Parse(a[3], CultureInfo.InvariantCulture), int.Parse(a[4], CultureInfo.InvariantCulture)),
+        ["scene-phases"] = a => FramePhasesBenchmark.PhasesChild(a[1], a[2], a.Length > 3 ? a[3] : "", a.Length > 4 && a[4] == "finish"),
         ["window-flags"] = _ => SceneBenchmark.WindowFlagsChild(),
         ["noop"] = _ => 0,
     };

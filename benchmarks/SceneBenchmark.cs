@@ -10,7 +10,8 @@ namespace Quenlith.Benchmarks;
 /// (beside an engine with no scene), window frame median and p99 at the phone size and at 1280x720 (beside an
 /// empty window of the graphics library opened with the app's flags), and the cold start in a window (process
 /// start to the end of a one-frame run, beside the empty window doing the same). Windows need a display: run
-/// under xvfb-run (the README says how).
+/// under xvfb-run (the README says how). QUENLITH_BENCH_SCENES (comma-separated names) limits the scenes;
+/// QUENLITH_BENCH_PLAYER runs another build of the player (a base build to compare with) for the cold starts.
 /// </summary>
 static class SceneBenchmark
 {
@@ -20,7 +21,7 @@ static class SceneBenchmark
     /// <summary>The "scenes" case: the per-scene table.</summary>
     public static int Run(BenchReport report)
     {
-        var scenes = SceneList.Load(AssetStore.FindAssetsRoot()).Entries.Select(e => e.Name).ToList();
+        var scenes = Scenes();
         var emptyEngine = Headless("");
         report.Add("scenes", "headless: engine with no scene", Us(emptyEngine.median) + $", {emptyEngine.bytes:F0} B/frame");
         foreach (var scene in scenes)
@@ -46,14 +47,48 @@ static class SceneBenchmark
                     Ms(empty.median, empty.p99) + " empty", $"{BenchReport.Ratio(r.median, empty.median)} / {BenchReport.Ratio(r.p99, empty.p99)}");
             }
         }
+        ColdScenes(report, "scenes", scenes, flags);
+        return 0;
+    }
+
+    /// <summary>The "coldscenes" case: only the per-scene cold starts of the "scenes" case.</summary>
+    public static int ColdScenesOnly(BenchReport report)
+    {
+        if (!Child.HasDisplay)
+        {
+            report.Add("coldscenes", "window cold starts", "skipped: no display (run under xvfb-run -a)");
+            return 0;
+        }
+        ColdScenes(report, "coldscenes", Scenes(), WindowFlags());
+        return 0;
+    }
+
+    static void ColdScenes(BenchReport report, string name, List<string> scenes, int flags)
+    {
         var (cw, ch) = SIZES[0];
         foreach (var scene in scenes)
         {
-            var (emptyCold, cold) = ColdInTurns(scene, cw, ch, flags);
-            report.Add("scenes", $"{scene} cold start, window {cw}x{ch} (median of {COLD_RUNS})", cold.ToString(), $"{emptyCold} empty window",
+            var (emptyCold, cold) = ColdInTurns(scene, cw, ch, flags, freshData: false);
+            report.Add(name, $"{scene} cold start, window {cw}x{ch} (median of {COLD_RUNS}, {SECOND_START})", cold.ToString(), $"{emptyCold} empty window",
                 $"{BenchReport.Ratio(cold.FirstMs, emptyCold.FirstMs)} / {BenchReport.Ratio(cold.ExitMs, emptyCold.ExitMs)}");
         }
-        return 0;
+    }
+
+    // The player keeps a JIT profile of its start in the cache folder: runs that share a data folder are second
+    // starts (the uncounted first run recorded it); a fresh data folder for every run is a first start.
+    const string SECOND_START = "later starts: the first run, not counted, leaves its JIT profile";
+    const string FIRST_START = "first starts: a fresh data folder each run";
+
+    /// <summary>The scene list's names, or those of QUENLITH_BENCH_SCENES.</summary>
+    static List<string> Scenes()
+    {
+        var scenes = SceneList.Load(AssetStore.FindAssetsRoot()).Entries.Select(e => e.Name).ToList();
+        if (Environment.GetEnvironmentVariable("QUENLITH_BENCH_SCENES") is { Length: > 0 } only)
+        {
+            var wanted = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            scenes = scenes.Where(wanted.Contains).ToList();
+        }
+        return scenes;
     }
 
     /// <summary>The "coldstart" case: the player's first frame from process start, in a window and headless, beside references.</summary>
@@ -69,9 +104,12 @@ static class SceneBenchmark
             return 0;
         }
         var flags = WindowFlags();
-        var (empty, window) = ColdInTurns(scene, 540, 1170, flags);
-        report.Add("coldstart", $"player --frames 1 in a 540x1170 window ({scene}, medians of {COLD_RUNS}, in turns with the empty window)", window.ToString(), $"{empty} empty window",
-            $"{BenchReport.Ratio(window.FirstMs, empty.FirstMs)} / {BenchReport.Ratio(window.ExitMs, empty.ExitMs)}");
+        foreach (var fresh in new[] { false, true })
+        {
+            var (empty, window) = ColdInTurns(scene, 540, 1170, flags, fresh);
+            report.Add("coldstart", $"player --frames 1 in a 540x1170 window ({scene}, medians of {COLD_RUNS}, in turns with the empty window; {(fresh ? FIRST_START : SECOND_START)})",
+                window.ToString(), $"{empty} empty window", $"{BenchReport.Ratio(window.FirstMs, empty.FirstMs)} / {BenchReport.Ratio(window.ExitMs, empty.ExitMs)}");
+        }
         return 0;
     }
 
@@ -135,7 +173,7 @@ static class SceneBenchmark
         try
         {
             var args = ColdArguments(scene, w, h, headless, data.FullName);
-            return Measured(COLD_RUNS, () => Child.Player([.. args]), FirstFrameOfLog);
+            return Measured(COLD_RUNS, () => ColdPlayerStart([.. args]), FirstFrameOfLog);
         }
         finally
         {
@@ -144,21 +182,23 @@ static class SceneBenchmark
     }
 
     /// <summary>The empty window and the player in a window, started in turns so that both meet the same load; medians of each.</summary>
-    static (Cold Empty, Cold Player) ColdInTurns(string scene, int w, int h, int flags)
+    static (Cold Empty, Cold Player) ColdInTurns(string scene, int w, int h, int flags, bool freshData)
     {
         var data = Directory.CreateTempSubdirectory("quenlith-bench-cold-");
         try
         {
-            var args = ColdArguments(scene, w, h, headless: false, data.FullName);
+            var run = 0;
+            // A fresh data folder (and cache beside it) for each run when asked, else the same one for all.
+            string[] Args() => [.. ColdArguments(scene, w, h, headless: false, freshData ? Path.Combine(data.FullName, $"run{run++}") : data.FullName)];
             // One of each first, not counted: the libraries and the player's files into the page cache.
             Measured(1, () => EmptyColdStart(w, h, flags), EmptyFirstFrame);
-            Measured(1, () => Child.Player([.. args]), FirstFrameOfLog);
+            Measured(1, () => ColdPlayerStart(Args()), FirstFrameOfLog);
             var empty = new List<Cold>();
             var player = new List<Cold>();
             for (var i = 0; i < COLD_RUNS; i++)
             {
                 empty.Add(Measured(1, () => EmptyColdStart(w, h, flags), EmptyFirstFrame));
-                player.Add(Measured(1, () => Child.Player([.. args]), FirstFrameOfLog));
+                player.Add(Measured(1, () => ColdPlayerStart(Args()), FirstFrameOfLog));
             }
             static Cold Medians(List<Cold> runs) => new(new FrameTimes(runs.Select(r => r.FirstMs).ToArray()).Median, new FrameTimes(runs.Select(r => r.ExitMs).ToArray()).Median);
             return (Medians(empty), Medians(player));
@@ -167,6 +207,21 @@ static class SceneBenchmark
         {
             data.Delete(true);
         }
+    }
+
+    /// <summary>The player of this checkout, or the build QUENLITH_BENCH_PLAYER names (to measure a base build in the same way).</summary>
+    static ProcessStartInfo ColdPlayerStart(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable("QUENLITH_BENCH_PLAYER") is not { Length: > 0 } other)
+        {
+            return Child.Player(args);
+        }
+        var start = new ProcessStartInfo(other) { UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        return start;
     }
 
     /// <summary>The player's own start-up line: "First frame shown N ms after the process started".</summary>
@@ -194,8 +249,9 @@ static class SceneBenchmark
             if (scene.Length > 0)
             {
                 engine.LoadScene(scene);
+                SceneHold.Apply(engine);
             }
-            return Report(Settle.WarmUp(engine.RunFrame), Settle.Measure(engine.RunFrame));
+            return Report(Settle.WarmUp(engine.RunFrame), Settle.Measure(engine.RunFrame), engine, scene);
         }
         finally
         {
@@ -214,11 +270,12 @@ static class SceneBenchmark
             var host = new WindowHost(new WindowOptions { Width = w, Height = h, Title = Player.Player.WINDOW_TITLE, TargetFps = 0 });
             using var engine = BenchEngine.Create(host, data.FullName);
             engine.LoadScene(scene);
+            SceneHold.Apply(engine);
             if (mode == "turning")
             {
                 _ = new InputScriptPlayer(engine, InputScript.Parse("+0 keydown Right"));
             }
-            return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200));
+            return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200), engine, scene);
         }
         finally
         {
@@ -269,6 +326,16 @@ static class SceneBenchmark
         var flags = Enum.GetValues<Rl.ConfigFlags>().Where(f => Rl.Raylib.IsWindowState(f)).Aggregate(0u, (a, f) => a | (uint)f);
         Child.Print("flags", flags);
         return 0;
+    }
+
+    /// <summary>Also fails when the scene measured is not the one asked for any more: its figures would be another scene's.</summary>
+    static int Report(WarmUp warm, Steady steady, Engine engine, string scene)
+    {
+        if (scene.Length > 0 && engine.ActiveScene.name != scene)
+        {
+            throw new InvalidOperationException($"{scene} went on to {engine.ActiveScene.name} while it was measured");
+        }
+        return Report(warm, steady);
     }
 
     static int Report(WarmUp warm, Steady steady)

@@ -8,6 +8,7 @@ namespace Quenlith.Benchmarks;
 /// Managed bytes per steady frame in every scene of the scene list, headless and (with a display) in a 540x1170
 /// window: the whole frame, and the UI module's own share (its events, layout pass and draw list, run again on
 /// the steady frame: bytes and time). The reference is an empty engine's frame measured in the same run.
+/// QUENLITH_BENCH_SCENES (comma-separated names) limits the scenes.
 /// </summary>
 static class UiFrameAllocations
 {
@@ -19,6 +20,11 @@ static class UiFrameAllocations
         Log.SetSinks();
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AssetStore.FindAssetsRoot(), "scenes", "scenes.json")));
         var scenes = doc.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!).ToList();
+        if (Environment.GetEnvironmentVariable("QUENLITH_BENCH_SCENES") is { Length: > 0 } only)
+        {
+            var wanted = only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            scenes = scenes.Where(wanted.Contains).ToList();
+        }
         var status = 0;
         foreach (var window in Child.HasDisplay ? new[] { false, true } : [false])
         {
@@ -29,7 +35,7 @@ static class UiFrameAllocations
             foreach (var scene in scenes)
             {
                 var (frame, ui, micros) = Measure(scene, window, out var endScene);
-                Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F0} {ui,10:F1} {micros,12:F1}");
+                Console.WriteLine($"ui-alloc: {scene,-24} {endScene,-24} {frame,10:F1} {ui,10:F1} {micros,12:F1}");
                 // The smallest object is 24 bytes: anything allocated every frame shows as that much or more; less is a one-off.
                 status = ui >= 24 ? 1 : status;
             }
@@ -49,6 +55,7 @@ static class UiFrameAllocations
             if (scene is not null)
             {
                 engine.LoadScene(scene);
+                SceneHold.Apply(engine);
             }
             engine.RunFrames(WARMUP_FRAMES);
             GC.Collect();

@@ -6,9 +6,13 @@ namespace Quenlith.Player;
 /// <summary>What the player takes from its surroundings; tests give their own writers, assets and window factory.</summary>
 public sealed class PlayerEnvironment
 {
-    public TextWriter Out { get; init; } = Console.Out;
+    // The console's writers are made on first use: making them costs a few milliseconds before the window opens.
+    TextWriter? mOut;
+    TextWriter? mError;
 
-    public TextWriter Error { get; init; } = Console.Error;
+    public TextWriter Out { get => mOut ??= Console.Out; init => mOut = value; }
+
+    public TextWriter Error { get => mError ??= Console.Error; init => mError = value; }
 
     /// <summary>The assets/ folder; found from the executable's folder when null.</summary>
     public string? AssetsRoot { get; init; }
@@ -74,7 +78,7 @@ public static class Player
     }
 
     /// <summary>What the command line's files gave: the first scene (its file being read already) and the input script.</summary>
-    readonly record struct Checked(StartScene Start, InputScript? Script, Task<SceneDocument> Reading, Task<ModelPrefetch> Models, Task<Orvexa.Simulation.RoomPrefetch> Rooms);
+    readonly record struct Checked(StartScene Start, InputScript? Script, Task<SceneDocument> Reading, Task<ModelPrefetch> Models, Task<Orvexa.Simulation.RoomPrefetch> Rooms, string AssetsRoot);
 
     static Checked Check(PlayerOptions options, string assetsRoot)
     {
@@ -96,15 +100,16 @@ public static class Player
             _ = Task.Run(() => FontLibrary.GetMetrics(style));
         }
         StartupTrace.Mark("player: scene list and script checked");
-        return new Checked(start, script, reading, models, rooms);
+        return new Checked(start, script, reading, models, rooms, assetsRoot);
     }
 
     static int RunChecked(PlayerOptions options, PlayerEnvironment environment)
     {
-        var assetsRoot = environment.AssetsRoot ?? AssetStore.FindAssetsRoot();
+        // Found on the worker too: it walks up the folders looking for files.
+        var finding = options.Headless ? null : Task.Run(() => environment.AssetsRoot ?? AssetStore.FindAssetsRoot());
         // Opening a window is the longest part of the start: the scene list and the input script are checked on a
         // worker meanwhile. What is wrong with them is still what the player reports first.
-        var checks = options.Headless ? Task.FromResult(Check(options, assetsRoot)) : Task.Run(() => Check(options, assetsRoot));
+        var checks = finding is null ? Task.FromResult(Check(options, environment.AssetsRoot ?? AssetStore.FindAssetsRoot())) : finding.ContinueWith(f => Check(options, f.GetAwaiter().GetResult()), TaskScheduler.Default);
         IHost? openedHost = null;
         WindowHost? window = null;
         PlayerFailure? openFailure = null;
@@ -132,7 +137,7 @@ public static class Player
             throw openFailure ?? new PlayerFailure(EXIT_FAILED, "the window could not be opened");
         }
         var host = openedHost;
-        var (start, script, reading, models, rooms) = ok;
+        var (start, script, reading, models, rooms, assetsRoot) = ok;
         StartupTrace.Mark("player: checks taken");
 
         FileLogSink? fileLog = null;

@@ -11,7 +11,7 @@ namespace Quenlith.Player;
 /// The profile lives in the cache folder, one file per first scene and build (named by the assemblies' build ids,
 /// so a new build starts a new one and the old ones are deleted). A damaged profile is never trusted with more than
 /// background work: the runtime reads it as a list of methods to compile from the assemblies themselves, and
-/// ignores or rewrites one it cannot read. Main thread, first thing in the process.
+/// ignores or rewrites one it cannot read. A worker thread, first thing in the process.
 /// </summary>
 static class StartupProfile
 {

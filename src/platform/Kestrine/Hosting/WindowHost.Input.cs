@@ -141,13 +141,28 @@ public sealed partial class WindowHost
         return downNow;
     }
 
+    /// <summary>
+    /// Starts finding the window library's functions for the hook on a worker (reading the graphics library's symbol
+    /// table takes a few milliseconds): called once the library is loaded and before the window opens, which takes
+    /// far longer. Frame thread.
+    /// </summary>
+    void StartFindingButtonHook()
+    {
+        mButtonHookLookup = Task.Run(() => (WindowLibrary.TryFind(out var getContext, out var setCallback, out var why), getContext, setCallback, why));
+    }
+
+    Task<(bool found, nint getContext, nint setCallback, string why)>? mButtonHookLookup;
+
     unsafe void HookMouseButtons()
     {
         foreach (var q in sButtonEvents)
         {
             q.Clear();
         }
-        if (!WindowLibrary.TryFind(out var getContext, out var setCallback, out var why))
+        mButtonHookLookup ??= Task.FromResult((WindowLibrary.TryFind(out var g, out var s, out var w), g, s, w));
+        var (found, getContext, setCallback, why) = mButtonHookLookup.GetAwaiter().GetResult();
+        mButtonHookLookup = null;
+        if (!found)
         {
             Log.Warning($"Quick clicks may be missed: the window library's button events cannot be reached ({why}).");
             return;
@@ -210,14 +225,32 @@ static class WindowLibrary
 
     public static bool TryFind(out nint getCurrentContext, out nint setMouseButtonCallback, out string why)
     {
+        getCurrentContext = 0;
         setMouseButtonCallback = 0;
-        return TryFind("glfwGetCurrentContext", out getCurrentContext, out why) && TryFind("glfwSetMouseButtonCallback", out setMouseButtonCallback, out why);
+        if (!TryFind(["glfwGetCurrentContext", "glfwSetMouseButtonCallback"], out var addresses, out why))
+        {
+            return false;
+        }
+        (getCurrentContext, setMouseButtonCallback) = (addresses[0], addresses[1]);
+        return true;
     }
 
     /// <summary>The address of one function of the window library in this process, or false with the reason.</summary>
     public static bool TryFind(string function, out nint address, out string why)
     {
         address = 0;
+        if (!TryFind([function], out var addresses, out why))
+        {
+            return false;
+        }
+        address = addresses[0];
+        return true;
+    }
+
+    /// <summary>The addresses of functions of the window library in this process (one read of its symbol table), or false with the reason. Any thread.</summary>
+    public static bool TryFind(string[] functions, out nint[] addresses, out string why)
+    {
+        addresses = [];
         if (!OperatingSystem.IsLinux())
         {
             why = "not on Linux";
@@ -236,10 +269,12 @@ static class WindowLibrary
                 why = $"{path} cannot be opened";
                 return false;
             }
-            var symbols = ReadFunctionSymbols(File.ReadAllBytes(path), ["InitWindow", "IsMouseButtonDown", function]);
-            if (symbols.Count < 3 || !NativeLibrary.TryGetExport(handle, "InitWindow", out var init) || !NativeLibrary.TryGetExport(handle, "IsMouseButtonDown", out var isDown))
+            var symbols = ReadFunctionSymbols(File.ReadAllBytes(path), ["InitWindow", "IsMouseButtonDown", .. functions]);
+            var missing = functions.FirstOrDefault(f => !symbols.ContainsKey(f));
+            if (missing is not null || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("IsMouseButtonDown")
+                || !NativeLibrary.TryGetExport(handle, "InitWindow", out var init) || !NativeLibrary.TryGetExport(handle, "IsMouseButtonDown", out var isDown))
             {
-                why = $"{path} has no symbol table with the window library's {function}";
+                why = $"{path} has no symbol table with the window library's {missing ?? functions[0]}";
                 return false;
             }
             var baseAddress = init - (nint)symbols["InitWindow"];
@@ -248,7 +283,7 @@ static class WindowLibrary
                 why = $"{path}: its symbol table does not match the loaded library";
                 return false;
             }
-            address = baseAddress + (nint)symbols[function];
+            addresses = functions.Select(f => baseAddress + (nint)symbols[f]).ToArray();
             why = "";
             return true;
         }
@@ -276,6 +311,7 @@ static class WindowLibrary
     static Dictionary<string, ulong> ReadFunctionSymbols(byte[] elf, string[] names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        var wanted = names.Select(System.Text.Encoding.ASCII.GetBytes).ToArray();
         if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1)
         {
             return found;
@@ -301,12 +337,16 @@ static class WindowLibrary
                 {
                     continue;
                 }
-                var nameAt = strings + BitConverter.ToUInt32(elf, (int)s);
-                var end = Array.IndexOf(elf, (byte)0, (int)nameAt);
-                var name = System.Text.Encoding.ASCII.GetString(elf, (int)nameAt, end - (int)nameAt);
-                if (Array.IndexOf(names, name) >= 0 && !found.ContainsKey(name))
+                // Compared as bytes: the table holds thousands of names, and only a few are wanted.
+                var nameAt = (int)(strings + BitConverter.ToUInt32(elf, (int)s));
+                var length = Array.IndexOf(elf, (byte)0, nameAt) - nameAt;
+                var name = elf.AsSpan(nameAt, Math.Max(0, length));
+                for (var n = 0; n < names.Length; n++)
                 {
-                    found[name] = BitConverter.ToUInt64(elf, (int)s + 8);
+                    if (name.Length == wanted[n].Length && name.SequenceEqual(wanted[n]) && !found.ContainsKey(names[n]))
+                    {
+                        found[names[n]] = BitConverter.ToUInt64(elf, (int)s + 8);
+                    }
                 }
             }
         }

@@ -36,7 +36,7 @@ public sealed partial class WindowHost
             Rl.Rlgl.DrawRenderBatchActive();
             var c = items[cover].Color;
             Rl.Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
-            Rl.Rlgl.ClearScreenBuffers();
+            GpuGl.ClearColorAndDepth();
             start = cover + 1;
         }
         for (var i = start; i < items.Count; i++)

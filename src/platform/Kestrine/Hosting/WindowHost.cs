@@ -96,6 +96,7 @@ public sealed partial class WindowHost : IHost
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
             // The window itself is never multisampled: multisampling, where chosen, happens in one offscreen target.
             Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+            StartFindingButtonHook();
             StartupTrace.Mark("window: opening");
             Rl.Raylib.InitWindow(Math.Max(1, mOptions.Width), Math.Max(1, mOptions.Height), mOptions.Title);
             StartupTrace.Mark("window: open (GL context)");
@@ -132,6 +133,18 @@ public sealed partial class WindowHost : IHost
         mLastMeasure = System.Diagnostics.Stopwatch.GetTimestamp();
         mFrameStart = mLastMeasure;
         StartupTrace.Mark("window: host ready");
+    }
+
+    /// <summary>
+    /// Loads what opening a window needs before it is asked for: the graphics library, the X client library and the UI
+    /// fonts' table, so that the thread that opens the window does not wait for them. Optional; any thread, once,
+    /// first thing in a process that is about to open a window.
+    /// </summary>
+    public static void Prepare()
+    {
+        NativeLibrarySetup.EnsureQuiet();
+        NativeLibrary.TryLoad("libX11.so.6", out _);
+        _ = FontLibrary.GetFontPath(FontStyle.Normal);
     }
 
     /// <summary>True for the software renderers (Mesa's llvmpipe, softpipe, swrast), where every sample costs real time.</summary>
@@ -177,6 +190,13 @@ public sealed partial class WindowHost : IHost
 
     internal GpuResources Resources => mResources;
 
+    /// <summary>Per-frame timestamps of the host's steps, for a benchmark; null (the default) records nothing.</summary>
+    internal FramePhases? Phases
+    {
+        get => mRenderer.Phases;
+        set => mRenderer.Phases = value;
+    }
+
     /// <summary>Called once when the engine is created, on its frame thread.</summary>
     public void Attach(Engine engine)
     {
@@ -198,7 +218,10 @@ public sealed partial class WindowHost : IHost
     /// </summary>
     public void PollEvents()
     {
+        var phases = mRenderer.Phases;
+        phases?.Mark(FramePhases.Step.Start);
         Present();
+        phases?.Mark(FramePhases.Step.Swapped);
         Rl.Raylib.PollInputEvents();
         var w = Rl.Raylib.GetScreenWidth();
         var h = Rl.Raylib.GetScreenHeight();
@@ -209,6 +232,7 @@ public sealed partial class WindowHost : IHost
             mTarget?.Dispose();
             CreateTarget();
         }
+        phases?.Mark(FramePhases.Step.Polled);
     }
 
     /// <summary>
@@ -255,7 +279,7 @@ public sealed partial class WindowHost : IHost
         // What a capture before the first frame reads: the empty window's colour.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.ClearColor(NO_CAMERA_BACKGROUND.R8, NO_CAMERA_BACKGROUND.G8, NO_CAMERA_BACKGROUND.B8, 255);
-        Rl.Rlgl.ClearScreenBuffers();
+        GpuGl.ClearColorAndDepth();
     }
 
     /// <summary>The first enabled camera tagged "MainCamera", found without allocating.</summary>
@@ -276,6 +300,7 @@ public sealed partial class WindowHost : IHost
     {
         mResources.PrepareVideoFrames();
         StartupTrace.Mark("frame: begin draw");
+        mRenderer.Phases?.Mark(FramePhases.Step.Updated);
         Rl.Raylib.BeginDrawing();
         if (mTarget is not null)
         {
@@ -286,7 +311,8 @@ public sealed partial class WindowHost : IHost
         Rl.Rlgl.DisableBackfaceCulling();
         var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
         background.a = 1f;
-        Rl.Raylib.ClearBackground(ToRl(background));
+        Rl.Rlgl.ClearColor(background.R8, background.G8, background.B8, 255);
+        GpuGl.ClearColorAndDepth();
     }
 
     /// <summary>Draws the cameras' views, then the UI draw list over them. Frame thread.</summary>
@@ -306,6 +332,7 @@ public sealed partial class WindowHost : IHost
             mUiList.Clear();
             ReportOnce(e, "Drawing the UI");
         }
+        mRenderer.Phases?.Mark(FramePhases.Step.UiBuilt);
         if (cover < 0)
         {
             try
@@ -318,6 +345,7 @@ public sealed partial class WindowHost : IHost
                 ReportOnce(e, "Drawing the scene");
             }
         }
+        mRenderer.Phases?.Mark(FramePhases.Step.Scene);
         try
         {
             DrawUiList(mUiList);
@@ -327,6 +355,7 @@ public sealed partial class WindowHost : IHost
         {
             ReportOnce(e, "Drawing the UI");
         }
+        mRenderer.Phases?.Mark(FramePhases.Step.Ui);
     }
 
     /// <summary>A drawing fault is logged the first time only, so a broken frame does not flood the log 60 times a second.</summary>
@@ -468,6 +497,7 @@ public sealed partial class WindowHost : IHost
     public void EndDraw(Engine engine)
     {
         Rl.Rlgl.DrawRenderBatchActive();
+        mRenderer.Phases?.Mark(FramePhases.Step.Overlay);
         if (mClips.Count > 0)
         {
             mClips.Clear();
@@ -482,6 +512,7 @@ public sealed partial class WindowHost : IHost
         mPresentPending = true;
         mResources.Sweep();
         StartupTrace.Mark("frame: end draw");
+        mRenderer.Phases?.Mark(FramePhases.Step.Composed);
     }
 
     /// <summary>Closes the window and releases what it holds on the GPU. Frame thread.</summary>

@@ -156,7 +156,7 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
     /// <summary>The span of one page table: moved in one step when both sides sit at the same offset within it.</summary>
     const int TABLE_BYTES = 2 << 20;
     const int READ_BYTES = 1 << 20;
-    /// <summary>How far ahead of the bytes the helper faults pages in.</summary>
+    /// <summary>How far ahead of the bytes the helpers fault pages in.</summary>
     const long AHEAD_BYTES = 8L << 20;
     const int PIECE_BYTES = 1 << 20;
 
@@ -169,11 +169,12 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
     readonly Region mRegion;
     /// <summary>Bytes left unused at the start of the region, so that body byte i sits at page offset (mPad + i) % page.</summary>
     readonly int mPad;
-    PageHelpers.Work? mFaulter;
-    /// <summary>The receiver pulses it as the body grows; the faulter waits on it once far enough ahead.</summary>
+    /// <summary>The page helpers' work (interleaved pieces, as for a body of known length); null once stopped.</summary>
+    PageHelpers.Work[]? mFaulters;
+    /// <summary>The receiver pulses it as the body grows; the faulters wait on it once far enough ahead.</summary>
     readonly object mGate = new();
     volatile bool mStop;
-    /// <summary>1 while the faulter may touch the region (see <see cref="StopFaulting"/>).</summary>
+    /// <summary>How many faulters may be touching the region now (see <see cref="StopFaulting"/>).</summary>
     int mFaulting;
     /// <summary>Set once the region has been handed to a worker to return.</summary>
     bool mReleased;
@@ -200,7 +201,7 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
         mRegion = new Region(capacity, offset - mPad);
         if (mRegion.Reserved)
         {
-            mFaulter = PageHelpers.Run(FaultAhead);
+            mFaulters = Enumerable.Range(0, PageHelpers.COUNT).Select(k => PageHelpers.Run(() => FaultAhead(k))).ToArray();
         }
     }
 
@@ -232,37 +233,42 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
         {
             lock (mGate)
             {
-                Monitor.Pulse(mGate);
+                Monitor.PulseAll(mGate);
             }
         }
         return (before + count) / CHUNK_BYTES != before / CHUNK_BYTES;
     }
 
-    /// <summary>Faults in the pages up to a few megabytes past the bytes received, until stopped. A page helper.</summary>
-    void FaultAhead()
+    /// <summary>
+    /// Faults in every k-th piece of the region (of the helpers' count) up to a few megabytes past the bytes
+    /// received, until stopped. A page helper.
+    /// </summary>
+    void FaultAhead(int k)
     {
-        long done = 0;
-        while (true)
+        for (long piece = k * PIECE_BYTES; ; piece += PageHelpers.COUNT * PIECE_BYTES)
         {
-            // Say so before looking at the stop flag; the stopper raises the flag before looking at this.
-            Interlocked.Exchange(ref mFaulting, 1);
-            if (mStop)
+            while (true)
             {
-                Volatile.Write(ref mFaulting, 0);
-                return;
-            }
-            var n = Math.Min(PIECE_BYTES, FaultTarget() - done);
-            if (n > 0)
-            {
-                mRegion.Populate(done, n);
-                done += n;
-            }
-            Volatile.Write(ref mFaulting, 0);
-            if (n <= 0)
-            {
+                // Say so before looking at the stop flag; the stopper raises the flag before looking at this.
+                Interlocked.Increment(ref mFaulting);
+                if (mStop || piece >= mRegion.Capacity)
+                {
+                    Interlocked.Decrement(ref mFaulting);
+                    return;
+                }
+                var due = piece < FaultTarget();
+                if (due)
+                {
+                    mRegion.Populate(piece, Math.Min(PIECE_BYTES, mRegion.Capacity - piece));
+                }
+                Interlocked.Decrement(ref mFaulting);
+                if (due)
+                {
+                    break;
+                }
                 lock (mGate)
                 {
-                    if (!mStop && FaultTarget() <= done)
+                    if (!mStop && piece >= FaultTarget())
                     {
                         Monitor.Wait(mGate, 50);
                     }
@@ -276,8 +282,8 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
     /// <summary>The whole body in one array; the buffer is released as it is moved or copied.</summary>
     public byte[] ToArrayAndRelease()
     {
-        // Not waited for: a faulter that is populating a piece touches only this region, which stays mapped
-        // until the faulter has stopped (a move leaves its old range mapped, see Region.MoveTo).
+        // Not waited for: a faulter populating a piece touches only this region, which stays mapped
+        // until the faulters have stopped (a move leaves its old range mapped, see Region.MoveTo).
         StopFaulting();
         var length = mLength;
         var body = GC.AllocateUninitializedArray<byte>(checked((int)length));
@@ -330,19 +336,19 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
     }
 
     /// <summary>
-    /// Tells the faulter to stop, without waiting for it: one not yet begun is taken back, a waiting one is woken
+    /// Tells the faulters to stop, without waiting for them: one not yet begun is taken back, a waiting one is woken
     /// to end and free its helper; one populating a piece finishes it (see <see cref="WaitForFaulter"/>).
     /// </summary>
     void StopFaulting()
     {
-        var faulter = Interlocked.Exchange(ref mFaulter, null);
-        if (faulter is null)
+        var faulters = Interlocked.Exchange(ref mFaulters, null);
+        if (faulters is null)
         {
             return;
         }
         mStop = true;
         Interlocked.MemoryBarrier();
-        if (faulter.TakeBack())
+        if (faulters.Count(work => !work.TakeBack()) == 0)
         {
             return;
         }
@@ -352,7 +358,7 @@ internal sealed unsafe partial class ChunkedBody : IDisposable
         }
     }
 
-    /// <summary>Once stopped: returns when the faulter will not touch the region again (a piece takes under a millisecond).</summary>
+    /// <summary>Once stopped: returns when no faulter will touch the region again (a piece takes under a millisecond).</summary>
     void WaitForFaulter()
     {
         var spin = new SpinWait();

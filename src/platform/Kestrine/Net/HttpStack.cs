@@ -14,16 +14,26 @@ internal static class HttpStack
     public const int MAX_REDIRECTS = 10;
     public const string NO_ANSWER = "The server closed the connection without an answer";
 
-    /// <summary>Per-request record of whether a connection was already opened for it.</summary>
+    /// <summary>Per-request record of whether a connection was already opened for it, and how it is sent.</summary>
     internal sealed class Attempt
     {
         public int connections;
+
+        /// <summary>The request is sent synchronously, on a thread of its own that may block in the connect.</summary>
+        public bool blocking;
     }
 
     internal static readonly HttpRequestOptionsKey<Attempt> ATTEMPT = new("Kestrine.Attempt");
 
     static readonly Lazy<HttpClient> sClient = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
     static int sWarmed;
+
+    /// <summary>What the warm-up's listener answers, in turn: both ways a body's end is told.</summary>
+    static readonly string[] WARM_UP_ANSWERS =
+    [
+        "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok",
+        "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n2\r\nok\r\n0\r\n\r\n",
+    ];
 
     public static HttpClient Client => sClient.Value;
 
@@ -57,7 +67,14 @@ internal static class HttpStack
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
-            await socket.ConnectAsync(context.DnsEndPoint, cancel).ConfigureAwait(false);
+            if (attempt is { blocking: true })
+            {
+                ConnectBlocking(socket, context.DnsEndPoint, cancel);
+            }
+            else
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, cancel).ConfigureAwait(false);
+            }
             return new NetworkStream(socket, ownsSocket: true);
         }
         catch
@@ -68,12 +85,32 @@ internal static class HttpStack
     }
 
     /// <summary>
+    /// Connects on the calling thread, so that a synchronous request completes its connect without waking another
+    /// thread; the connect timeout or an abort closes the socket, which ends the wait.
+    /// </summary>
+    static void ConnectBlocking(Socket socket, DnsEndPoint endpoint, CancellationToken cancel)
+    {
+        EndPoint target = IPAddress.TryParse(endpoint.Host, out var address) ? new IPEndPoint(address, endpoint.Port) : endpoint;
+        using (cancel.Register(socket.Dispose))
+        {
+            try
+            {
+                socket.Connect(target);
+            }
+            catch (Exception e) when (cancel.IsCancellationRequested && e is SocketException or ObjectDisposedException)
+            {
+                throw new OperationCanceledException(cancel);
+            }
+        }
+    }
+
+    /// <summary>
     /// Starts the HTTP stack on a worker thread (its first request costs over a hundred milliseconds of
     /// start-up): <paramref name="fetch"/> gets a few bytes from a listener of our own on the loopback interface,
-    /// through the same code a request runs. Any thread; once per process; a failure is ignored, the first real
-    /// request then pays the start-up.
+    /// through the same code a request runs, once with a Content-Length and once without. Any thread; once per
+    /// process; a failure is ignored, the first real request then pays the start-up.
     /// </summary>
-    public static void WarmUp(Func<string, Task> fetch)
+    public static void WarmUp(Action<string> fetch)
     {
         if (Interlocked.Exchange(ref sWarmed, 1) != 0)
         {
@@ -90,13 +127,19 @@ internal static class HttpStack
                 var port = ((IPEndPoint)listener.LocalEndpoint).Port;
                 var serve = Task.Run(async () =>
                 {
-                    using var peer = await listener.AcceptSocketAsync().ConfigureAwait(false);
-                    var head = new byte[4096];
-                    _ = await peer.ReceiveAsync(head).ConfigureAwait(false);
-                    await peer.SendAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
-                    peer.Shutdown(SocketShutdown.Both);
+                    foreach (var answer in WARM_UP_ANSWERS)
+                    {
+                        using var peer = await listener.AcceptSocketAsync().ConfigureAwait(false);
+                        var head = new byte[4096];
+                        _ = await peer.ReceiveAsync(head).ConfigureAwait(false);
+                        await peer.SendAsync(System.Text.Encoding.ASCII.GetBytes(answer)).ConfigureAwait(false);
+                        peer.Shutdown(SocketShutdown.Both);
+                    }
                 });
-                await fetch($"http://127.0.0.1:{port}/").WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+                foreach (var _ in WARM_UP_ANSWERS)
+                {
+                    await Task.Run(() => fetch($"http://127.0.0.1:{port}/")).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+                }
                 await serve.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or IOException or SocketException or OperationCanceledException or TimeoutException)

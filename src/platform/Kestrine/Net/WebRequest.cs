@@ -80,7 +80,7 @@ public sealed class WebRequest : IDisposable
     /// Starts the HTTP stack on a worker thread so the first request does not pay for it: one small transfer
     /// from a loopback listener of its own, through the code every request runs. Any thread; cheap to call again.
     /// </summary>
-    public static void WarmUp() => HttpStack.WarmUp(address => new WebRequest(address, null).TransferAsync(new FrameThreadQueue()));
+    public static void WarmUp() => HttpStack.WarmUp(address => new WebRequest(address, null).Transfer(new FrameThreadQueue()));
 
     public string url { get; }
 
@@ -117,7 +117,11 @@ public sealed class WebRequest : IDisposable
         var engine = Engine.RequireCurrent();
         mOperation = new WebRequestOperation(this);
         var queue = engine.Queue;
-        _ = Task.Run(() => TransferAsync(queue));
+        // The whole transfer blocks on a thread of its own: connect, headers and body, with no hop between threads
+        // (each waking a pool thread for the next step cost a few milliseconds before the first byte on a busy
+        // machine, and waking one for every read a fifth of the speed). A stall or an abort closes the connection,
+        // which ends a wait.
+        new Thread(() => Transfer(queue)) { IsBackground = true, Name = "Web request" }.Start();
         return mOperation;
     }
 
@@ -127,7 +131,8 @@ public sealed class WebRequest : IDisposable
         public WebRequestResult Outcome { get; } = outcome;
     }
 
-    async Task TransferAsync(FrameThreadQueue queue)
+    /// <summary>The transfer, start to end, on the calling thread (the request's own); hands the outcome to the frame thread.</summary>
+    void Transfer(FrameThreadQueue queue)
     {
         var outcome = WebRequestResult.ConnectionError;
         string? errorText = null;
@@ -141,18 +146,14 @@ public sealed class WebRequest : IDisposable
                 throw new Refused(WebRequestResult.ConnectionError, $"Malformed URL: {url}");
             }
             stall.CancelAfter(stallTimeout);
-            using var response = await SendFollowingRedirectsAsync(uri, stall.Token).ConfigureAwait(false);
+            using var response = SendFollowingRedirects(uri, stall.Token);
             code = (long)response.StatusCode;
             CheckStatus(response, code);
             var length = BodyLength(response);
-            await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            // The body is read on a thread of its own that blocks in the socket's receive: waking a pool thread
-            // for every read measured a fifth slower on a busy machine. A stall or an abort closes the stream,
-            // which ends a read that is waiting.
+            using var stream = response.Content.ReadAsStream(stall.Token);
             using (stall.Token.Register(stream.Dispose))
             {
-                body = await Task.Factory.StartNew(() => length >= 0 ? ReadKnownLength(stream, (int)length, stall) : ReadUnknownLength(stream, stall),
-                    CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
+                body = length >= 0 ? ReadKnownLength(stream, (int)length, stall) : ReadUnknownLength(stream, stall);
             }
             outcome = WebRequestResult.Success;
         }
@@ -178,13 +179,13 @@ public sealed class WebRequest : IDisposable
     /// Sends the GET and follows redirects itself, each hop on a connection of its own that is used once: a
     /// 3xx that is not followed (a loop, too many hops, an address that is not http or https) is answered.
     /// </summary>
-    static async Task<HttpResponseMessage> SendFollowingRedirectsAsync(Uri uri, CancellationToken cancel)
+    static HttpResponseMessage SendFollowingRedirects(Uri uri, CancellationToken cancel)
     {
         for (var hops = 0; ; hops++)
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            message.Options.Set(HttpStack.ATTEMPT, new HttpStack.Attempt());
-            var response = await HttpStack.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            message.Options.Set(HttpStack.ATTEMPT, new HttpStack.Attempt { blocking = true });
+            var response = HttpStack.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, cancel);
             var code = (int)response.StatusCode;
             if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
             {

@@ -29,6 +29,7 @@ internal static unsafe partial class GpuGl
     public const uint GL_RGB = 0x1907;
     public const uint GL_PACK_ALIGNMENT = 0x0D05;
     public const uint GL_DEPTH_BUFFER_BIT = 0x0100;
+    public const uint GL_STENCIL_BUFFER_BIT = 0x0400;
     public const uint GL_COLOR_BUFFER_BIT = 0x4000;
     public const uint GL_VERTEX_SHADER = 0x8B31;
     public const uint GL_FRAGMENT_SHADER = 0x8B30;
@@ -40,6 +41,9 @@ internal static unsafe partial class GpuGl
 
     [LibraryImport(LIB)]
     public static partial byte* glGetString(uint name);
+
+    [LibraryImport(LIB)]
+    public static partial void glFinish();
 
     [LibraryImport(LIB)]
     public static partial void glBindFramebuffer(uint target, uint id);
@@ -61,6 +65,16 @@ internal static unsafe partial class GpuGl
 
     [LibraryImport(LIB)]
     public static partial void glClear(uint mask);
+
+    /// <summary>
+    /// Clears colour and depth to the graphics library's clear colour. The stencil is cleared with them though
+    /// nothing draws with it: depth and stencil share their words, and a software renderer clears depth alone
+    /// pixel by pixel around the stencil bits, but both together as one fast fill.
+    /// </summary>
+    public static void ClearColorAndDepth() => glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
+
+    /// <summary>Clears depth (with the stencil, see <see cref="ClearColorAndDepth"/>).</summary>
+    public static void ClearDepth() => glClear(GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
 
     [LibraryImport(LIB)]
     public static partial void glFrontFace(uint mode);

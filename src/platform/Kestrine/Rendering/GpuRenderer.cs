@@ -75,6 +75,9 @@ internal sealed class GpuRenderer
     /// <summary>Draws a UI list with the graphics library's 2D batch under the current matrices (the host's UI drawing, clip rectangles off).</summary>
     internal Action<UiDrawList>? DrawUiList { get; set; }
 
+    /// <summary>Per-frame timestamps for a benchmark (see <see cref="FramePhases"/>); null records nothing.</summary>
+    internal FramePhases? Phases { get; set; }
+
     /// <summary>Where a renderer's fault goes (with what was being drawn); the host logs each once.</summary>
     internal Action<Exception, string>? OnFault { get; set; }
 
@@ -109,6 +112,7 @@ internal sealed class GpuRenderer
                 if (match == GpuKeptImage.Match.Kept)
                 {
                     mKept.Restore(target);
+                    MarkFirst(c);
                     continue;
                 }
                 Clear(camera);
@@ -133,6 +137,7 @@ internal sealed class GpuRenderer
                 {
                     mKept.Store(target);
                 }
+                MarkFirst(c);
             }
         }
         finally
@@ -149,6 +154,15 @@ internal sealed class GpuRenderer
             Rl.Rlgl.DisableDepthTest();
             Rl.Rlgl.DisableBackfaceCulling();
             GpuGl.glFrontFace(GL_CCW);
+        }
+    }
+
+    void MarkFirst(int camera)
+    {
+        if (camera == 0 && Phases is { } phases)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            phases.Mark(FramePhases.Step.FirstCamera);
         }
     }
 
@@ -235,10 +249,10 @@ internal sealed class GpuRenderer
             case CameraClearFlags.Skybox:
                 var c = camera.backgroundColor;
                 Rl.Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
-                Rl.Rlgl.ClearScreenBuffers();
+                GpuGl.ClearColorAndDepth();
                 break;
             case CameraClearFlags.Depth:
-                GpuGl.glClear(GpuGl.GL_DEPTH_BUFFER_BIT);
+                GpuGl.ClearDepth();
                 break;
         }
     }

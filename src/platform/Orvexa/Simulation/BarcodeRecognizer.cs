@@ -22,7 +22,7 @@ namespace Orvexa.Simulation;
 /// against what a reader finds in the picture. In play mode WEBCAM the codes come from the real camera's picture
 /// instead (<see cref="WebcamBarcodeReader"/>). Frame thread.
 /// </summary>
-internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
+internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>, IThreadPoolWorkItem
 {
     public const float MIN_PIXELS_PER_MODULE = 2f;
     public const int LOST_FRAMES = 5;
@@ -49,7 +49,6 @@ internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
     int mCaptureWidth;
     int mCaptureHeight;
     int mCaptureFrame;
-    WaitCallback? mReadOnWorker;
     // The worker's grey picture, kept from read to read.
     byte[]? mLuminance;
     static readonly BarcodeFormat[] ALL_FORMATS = Enum.GetValues<BarcodeFormat>();
@@ -138,8 +137,12 @@ internal sealed class BarcodeRecognizer : InstanceRecognizer<BarcodeBehaviour>
         host.CaptureRgb(ref mCapture, out mCaptureWidth, out mCaptureHeight);
         mCaptureFrame = Time.frameCount;
         mReading = true;
-        ThreadPool.QueueUserWorkItem(mReadOnWorker ??= _ => ReadCapture());
+        // The recognizer is its own work item: queueing a callback would make a wrapper object on every read.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
+
+    /// <summary>The reading queued by <see cref="ReadImage"/>. Worker thread.</summary>
+    void IThreadPoolWorkItem.Execute() => ReadCapture();
 
     /// <summary>Decodes the captured frame with the formats asked for. Worker thread; the frame thread leaves both alone until it is done.</summary>
     void ReadCapture()

@@ -5,9 +5,9 @@ using Kestrine;
 namespace Orvexa.Simulation;
 
 /// <summary>
-/// Reads the model files of a scene's simulated room (its scanned spaces and model props) on worker threads, each
-/// file on its own, before the room is built: a scanned space took longer to read than the rest of the scene's
-/// start together, on the frame thread. The player starts one for its first scene while the window opens and
+/// Reads the model files of a scene's simulated room (its scanned spaces and model props) and decodes its
+/// pictures on worker threads, each file on its own, and paints the room's finishes, before the room is built: a
+/// scanned space took longer to read than the rest of the scene's start together, on the frame thread. The player starts one for its first scene while the window opens and
 /// registers it with the engine; <see cref="ModelShape"/> takes a read from it instead of reading the file again.
 /// Each read is taken once (a second user of the same file reads it itself); a read that failed fails the same
 /// way where it is taken. Any thread.
@@ -18,6 +18,7 @@ public sealed class RoomPrefetch
     const string ENVIRONMENT_FIELD = "environment";
 
     readonly ConcurrentDictionary<string, Task<ModelData?>> mReads = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Task<Texture2D?>> mPictures = new(StringComparer.Ordinal);
     readonly Task mFinding;
 
     RoomPrefetch(Func<RoomPrefetch, Task>? finding)
@@ -45,7 +46,12 @@ public sealed class RoomPrefetch
                     var path = ModelShape.PathOf(prop, assetsRoot);
                     prefetch.mReads.TryAdd(path, Task.Run(() => Mesh.LoadGltf(path)));
                 }
+                if (RoomView.PicturePathOf(prop, assetsRoot) is { } picture && !prefetch.mPictures.ContainsKey(picture))
+                {
+                    prefetch.mPictures.TryAdd(picture, Task.Run(() => Decode(picture)));
+                }
             }
+            RoomView.PaintFinishes(environment);
         }
     }));
 
@@ -64,6 +70,43 @@ public sealed class RoomPrefetch
     {
         Wait();
         return mReads.TryRemove(path, out read!);
+    }
+
+    /// <summary>
+    /// The picture decoded from this file, when one was started, is not taken yet and could be read; it is then the
+    /// caller's. Null otherwise: the caller reads the file itself (and reports what is wrong with it).
+    /// </summary>
+    internal Texture2D? TryTakePicture(string path)
+    {
+        Wait();
+        if (!mPictures.TryRemove(path, out var decoding))
+        {
+            return null;
+        }
+        try
+        {
+            return decoding.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The picture files being decoded, full paths, once they are all known; for tests.</summary>
+    internal ICollection<string> PicturePaths
+    {
+        get
+        {
+            Wait();
+            return mPictures.Keys;
+        }
+    }
+
+    static Texture2D? Decode(string path)
+    {
+        var texture = new Texture2D(1, 1);
+        return texture.LoadImage(File.ReadAllBytes(path)) ? texture : null;
     }
 
     // An environment that cannot be read here is read (and its fault reported) where the room is built.

@@ -28,13 +28,49 @@ internal static class RoomShading
     public const float ALONG_X = 0, ALONG_Z = 1, UPRIGHT = 2, SPINES = 3;
 
 
+    /// <summary>Keyword of the surfaces that receive shadows: only they read the shadow texture.</summary>
+    public const string KEYWORD_SHADOWS = "ROOM_SHADOWS";
+
+    /// <summary>Keyword of the glossy finishes: matte ones skip the highlight.</summary>
+    public const string KEYWORD_GLOSS = "ROOM_GLOSS";
+
+    /// <summary>
+    /// The vertex stage: world position and normal, and the position in view space for the lens's vignette and
+    /// haze (linear across a triangle, so worked out per vertex at no loss).
+    /// </summary>
+    public const string VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matView;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec3 fragView;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragView = (matView * world).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Per pixel, as little as the surface needs: a software renderer runs every line of this for every pixel of the
+    /// room (a branch does not skip work there), so the shadow read and the highlight are compiled in only for
+    /// the surfaces that have them (<see cref="KEYWORD_SHADOWS"/>, <see cref="KEYWORD_GLOSS"/>).
+    /// </summary>
     public const string FRAGMENT = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragView;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
-        uniform mat4 matView;
         uniform vec3 _WorldSpaceCameraPos;
         uniform vec4 _Mapping;
         uniform vec4 _Finish;
@@ -71,22 +107,26 @@ internal static class RoomShading
             {
                 light *= 1.0 - _Contact.z * (1.0 - smoothstep(0.0, _Contact.y, p.y - _Contact.x));
             }
-            // Contact shadows were painted into a small texture over the surface's top when the room was built.
             float shade = 1.0;
+        #ifdef ROOM_SHADOWS
+            // Contact shadows were painted into a small texture over the surface's top when the room was built.
             if (n.y > 0.5 && abs(p.y - _ShadowTop) < 0.02)
             {
                 shade = texture(_ShadowTex, clamp((p.xz - _ShadowRect.xy) / _ShadowRect.zw, 0.004, 0.996)).r;
             }
             light *= shade;
+        #endif
+            vec3 colour = albedo * light;
+        #ifdef ROOM_GLOSS
             vec3 view = normalize(_WorldSpaceCameraPos - p);
             float gloss = _Finish.x;
             // A highlight without pow (dear on a software renderer): h^32, widened for matte finishes.
             float h = max(dot(n, normalize(sun + view)), 0.0);
             float h2 = h * h; float h8 = h2 * h2 * h2 * h2; float h32 = h8 * h8 * h8 * h8;
-            float sheen = mix(h8, h32, gloss) * gloss * 0.4 * shade;
-            vec3 colour = albedo * light + vec3(sheen);
+            colour += vec3(mix(h8, h32, gloss) * gloss * 0.4 * shade);
+        #endif
             // The lens: natural vignetting (cos^4 off the axis, softened) and a little loss with distance.
-            vec3 v = (matView * vec4(p, 1.0)).xyz;
+            vec3 v = fragView;
             float dist = length(v);
             float c = -v.z / max(dist, 0.0001);
             float vignette = mix(1.0, c * c * c * c, 0.42);
@@ -102,6 +142,10 @@ internal static class RoomShading
     public static Material Surface(Shader shader, Texture2D? texture, Color tint, RoomFinishes.Look look, float mode, float light, Vector3 lamp)
     {
         var m = new Material(shader) { color = tint, mainTexture = texture };
+        if (look.Gloss > 0f)
+        {
+            m.EnableKeyword(KEYWORD_GLOSS);
+        }
         m.SetVector("_Mapping", new Vector4(1f / look.TileMetres, mode, 0, 0));
         m.SetVector("_Finish", new Vector4(look.Gloss, light, 0, 0));
         m.SetVector("_Lamp", new Vector4(lamp, 2.2f));
@@ -159,6 +203,7 @@ internal static class RoomShading
         var texture = new Texture2D(w, h) { name = "Room Shadows" };
         texture.SetRawData(w, h, TextureFormat.RGBA32, pixels);
         m.SetTexture("_ShadowTex", texture);
+        m.EnableKeyword(KEYWORD_SHADOWS);
         m.SetVector("_ShadowRect", new Vector4(min.X, min.Y, extent.X, extent.Y));
         m.SetFloat("_ShadowTop", top);
         return texture;

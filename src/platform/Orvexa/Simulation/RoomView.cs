@@ -49,7 +49,7 @@ public static class RoomView
         var root = new SceneObject(ROOT_NAME) { layer = LAYER };
         var assetsRoot = Engine.RequireCurrent().Assets.Root;
         var light = environment.LightLevel;
-        var room = new Shader(RoomShading.SHADER_NAME, null, RoomShading.FRAGMENT);
+        var room = new Shader(RoomShading.SHADER_NAME, RoomShading.VERTEX, RoomShading.FRAGMENT);
         var unlit = new Shader("Unlit", null, null);
         var cube = Mesh.CreatePrimitive(PrimitiveType.Cube);
         var cylinder = Mesh.CreatePrimitive(PrimitiveType.Cylinder);
@@ -57,11 +57,9 @@ public static class RoomView
         var plane = Mesh.CreatePrimitive(PrimitiveType.Plane);
         var layout = RoomLayout.Of(environment);
         var textures = new Dictionary<RoomFinish, Texture2D>();
-        // The finishes this room shows are painted side by side on first use, so the first room opens sooner.
-        var needed = environment.Props.Where(p => p.Kind == PropKind.Box)
-            .Select(p => RoomFinishes.TryParse(p.Finish, out var f) ? f : RoomFinishes.Guess(p.Name))
-            .Append(RoomFinish.Fabric).Distinct().ToArray();
-        Parallel.ForEach(needed, f => RoomFinishes.PixelsOf(f));
+        // The finishes this room shows are painted side by side on first use, so the first room opens sooner (those
+        // of the player's first scene are being painted already, see RoomPrefetch).
+        PaintFinishes(environment);
         StartupTrace.Mark("room: finishes painted");
 
         Material Finished(RoomFinish finish, Color tint, float mode)
@@ -231,6 +229,19 @@ public static class RoomView
         return root;
     }
 
+    /// <summary>Paints the finishes the room of an environment shows, side by side; each is painted once per process. Any thread.</summary>
+    internal static void PaintFinishes(SimulatedEnvironment environment)
+    {
+        var needed = environment.Props.Where(p => p.Kind == PropKind.Box)
+            .Select(p => RoomFinishes.TryParse(p.Finish, out var f) ? f : RoomFinishes.Guess(p.Name))
+            .Append(RoomFinish.Fabric).Distinct().ToArray();
+        Parallel.ForEach(needed, f => RoomFinishes.PixelsOf(f));
+    }
+
+    /// <summary>The picture file a prop shows, or null when it names none.</summary>
+    internal static string? PicturePathOf(SimulatedProp prop, string assetsRoot) =>
+        prop.Picture.Length == 0 ? null : Path.GetFullPath(Path.IsPathRooted(prop.Picture) ? prop.Picture : Path.Combine(assetsRoot, prop.Picture));
+
     /// <summary>The AR camera draws over the room; the room camera under it draws only the room, first. Frame thread.</summary>
     internal static Camera SetUpCameras(Camera arCamera, float light)
     {
@@ -370,9 +381,14 @@ public static class RoomView
     /// </summary>
     internal static Texture2D PictureOf(SimulatedProp prop, string assetsRoot)
     {
-        if (prop.Picture.Length > 0)
+        if (PicturePathOf(prop, assetsRoot) is { } path)
         {
-            var path = Path.IsPathRooted(prop.Picture) ? prop.Picture : Path.Combine(assetsRoot, prop.Picture);
+            // Decoded on a worker while the window opened, for the player's first scene (see RoomPrefetch).
+            if (Engine.Current?.Services.TryGet<RoomPrefetch>() is { } prefetch && prefetch.TryTakePicture(path) is { } decoded)
+            {
+                decoded.name = "Picture " + prop.Target;
+                return decoded;
+            }
             try
             {
                 var texture = new Texture2D(1, 1);

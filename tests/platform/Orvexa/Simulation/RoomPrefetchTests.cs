@@ -24,6 +24,47 @@ public sealed class RoomPrefetchTests
     }
 
     [Fact]
+    public void Start_DecodesThePicturesTheRoomShows()
+    {
+        var prefetch = RoomPrefetch.Start(Assets, Scene("3-MultiTargets"));
+
+        Assert.NotEmpty(prefetch.PicturePaths);
+        Assert.All(prefetch.PicturePaths, p => Assert.True(File.Exists(p), p));
+        Assert.Empty(RoomPrefetch.Start(Assets, Scene("1-Home")).PicturePaths);
+    }
+
+    /// <summary>The room's printed pictures are the same pixels, under the same names, whether decoded ahead or while the room was built.</summary>
+    [Fact]
+    public void MultiTargetsRoom_WithAndWithoutThePrefetch_ShowsTheSamePictures()
+    {
+        string[] Pictures(bool prefetched)
+        {
+            using var player = new HeadlessPlayer();
+            var prefetch = RoomPrefetch.Start(Assets, Scene("3-MultiTargets"));
+            if (prefetched)
+            {
+                player.Engine.Services.Register(prefetch);
+            }
+            player.LoadScene("3-MultiTargets");
+            player.RunFrames(2);
+            Assert.Empty(player.Errors);
+            Assert.Equal(prefetched ? 0 : prefetch.PicturePaths.Count, prefetch.PicturePaths.Count);
+            return player.Engine.FindAll<MeshRenderer>()
+                .Where(r => r.transform.root.sceneObject.name == RoomView.ROOT_NAME)
+                .SelectMany(r => r.sharedMaterials)
+                .Select(m => m?.mainTexture as Texture2D)
+                .Where(t => t is not null && t.name.StartsWith("Picture", StringComparison.Ordinal))
+                .Select(t => $"{t!.name} {t.width}x{t.height} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.GetRawData()))}")
+                .Distinct().Order().ToArray();
+        }
+
+        var ahead = Pictures(prefetched: true);
+
+        Assert.NotEmpty(ahead);
+        Assert.Equal(Pictures(prefetched: false), ahead);
+    }
+
+    [Fact]
     public void Start_WithAnEnvironmentThatIsMissing_ReadsNothing_AndTheRoomReportsItWhereItIsBuilt()
     {
         var doc = SceneReader.ReadText("""{ "objects": [ { "name": "ARCamera", "components": [ { "type": "OrvexaBehaviour", "environment": "No-Such-Room" } ] } ] }""", "scene.json");
