@@ -298,6 +298,7 @@ public sealed partial class WindowHost : IHost
     /// <summary>Starts the frame in its target (the window's back buffer, or the offscreen target), cleared with the main camera's background. Frame thread.</summary>
     public void BeginDraw(Engine engine)
     {
+        mResources.PrepareVideoFrames();
         StartupTrace.Mark("frame: begin draw");
         mRenderer.Phases?.Mark(FramePhases.Step.Updated);
         Rl.Raylib.BeginDrawing();
