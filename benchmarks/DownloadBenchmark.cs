@@ -8,13 +8,14 @@ namespace Quenlith.Benchmarks;
 
 /// <summary>
 /// A 200 MB body from a loopback server through the engine's web request, against curl in the same run: with a
-/// Content-Length and without one (chunked), runs taken in turns, medians reported. Each of ours is a fresh
-/// process whose engine has been running for half a second, as the app's has before its first download.
+/// Content-Length and without one (chunked), runs taken in turns (which of the two goes first alternates, so
+/// neither always meets the file fresh from the other), medians reported beside the machine's load. Each of ours
+/// is a fresh process whose engine has been running for half a second, as the app's has before its first download.
 /// </summary>
 static class DownloadBenchmark
 {
     const long DOWNLOAD_BYTES = 200L * 1024 * 1024;
-    const int RUNS = 5;
+    const int RUNS = 7;
     const double ENGINE_RUNNING_SECONDS = 0.5;
 
     public static int Run(BenchReport report)
@@ -43,12 +44,22 @@ static class DownloadBenchmark
                 // One of each first, not counted: the file into the page cache, the tools into memory.
                 Curl(url);
                 Ours(url, out _);
+                var load = new List<double> { LoadAverage() };
                 for (var i = 0; i < RUNS; i++)
                 {
-                    curl.Add(Curl(url));
+                    if (i % 2 == 1)
+                    {
+                        curl.Add(Curl(url));
+                    }
                     ours.Add(Ours(url, out var peak));
                     peaks.Add(peak);
+                    if (i % 2 == 0)
+                    {
+                        curl.Add(Curl(url));
+                    }
                 }
+                load.Add(LoadAverage());
+                Console.WriteLine(FormattableString.Invariant($"download: {label}: ours {string.Join(" ", ours.Select(t => $"{t * 1000:F0}"))} ms, curl {string.Join(" ", curl.Select(t => $"{t * 1000:F0}"))} ms, load average {load[0]:F1} to {load[1]:F1}"));
                 var curlSeconds = Median(curl);
                 var ourSeconds = Median(ours);
                 var peakMb = peaks.Max() / 1024.0;
@@ -62,6 +73,10 @@ static class DownloadBenchmark
             folder.Delete(true);
         }
     }
+
+    /// <summary>The machine's load over the last minute, from the system.</summary>
+    static double LoadAverage() =>
+        File.Exists("/proc/loadavg") ? double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture) : double.NaN;
 
     static double Median(List<double> values)
     {
