@@ -59,6 +59,21 @@ static class VideoBenchmark
             report.Add("video", "engine decoder against ffmpeg decoding to raw YUV 4:2:0 in /dev/null (no pipe)", $"{decoded / decoderTime:F0} fps", $"{frames / yuvTime:F0} fps ffmpeg to YUV", BenchReport.Ratio(decoded / decoderTime, frames / yuvTime));
             report.Add("video", $"headless player, one video frame per engine frame, from Play (probe and start: {firstShown:F0} ms) to the end, median of {RUNS}", $"{shown / playTime:F0} fps ({shown} shown)", $"{frames / nullTime:F0} fps ffmpeg -f null", BenchReport.Ratio(shown / playTime, frames / nullTime));
 
+            // (b'') what steady playback allocates, beside the same frames of an engine that plays nothing.
+            PlayHeadless(clip, out _, out _, out var playingBytes);
+            var idleBytes = IdleFrameBytes();
+            report.Add("video", $"headless player: managed bytes a frame while playing (every thread, frames {STEADY_FROM}-{STEADY_TO})", $"{playingBytes:F0} B", $"{idleBytes:F0} B an engine playing nothing", BenchReport.Ratio(playingBytes + 1, idleBytes + 1));
+
+            // (d) the frame thread's cost of showing a new frame every window frame.
+            if (Child.HasDisplay)
+            {
+                WindowUpload(report, clip);
+            }
+            else
+            {
+                report.Add("video", "window frames", "skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x1400x24\")");
+            }
+
             // (c) peak memory of a child that plays the clip (picture and sound), against one that only runs an engine.
             var idle = PeakOfChild(clip, idle: true);
             var playing = PeakOfChild(clip, idle: false);
@@ -109,7 +124,18 @@ static class VideoBenchmark
     }
 
     /// <summary>Plays the clip in a headless engine until its end; seconds from Play to the end.</summary>
-    static double PlayHeadless(string clip, out int shown, out double startedMs)
+    static double PlayHeadless(string clip, out int shown, out double startedMs) => PlayHeadless(clip, out shown, out startedMs, out _);
+
+    // Frames shown between which the allocations of steady playback are counted: after the pool has grown to
+    // the frames in flight (the queue, the one being read, the one waiting and the one shown).
+    const int STEADY_FROM = 150;
+    const int STEADY_TO = 290;
+
+    /// <summary>
+    /// Plays the clip in a headless engine until its end; seconds from Play to the end. Also the managed bytes
+    /// allocated a frame, by every thread of the process, while frames 150 to 290 are shown.
+    /// </summary>
+    static double PlayHeadless(string clip, out int shown, out double startedMs, out double bytesPerFrame)
     {
         var data = Directory.CreateTempSubdirectory("quenlith-bench-play-");
         try
@@ -130,6 +156,7 @@ static class VideoBenchmark
                 ended = true;
             };
             player.Play();
+            long steadyStart = 0, steadyEnd = 0;
             while (!ended && watch.Elapsed.TotalSeconds < 120)
             {
                 engine.RunFrame();
@@ -137,11 +164,106 @@ static class VideoBenchmark
                 {
                     last = player.frame;
                     count++;
+                    if (count == STEADY_FROM)
+                    {
+                        steadyStart = GC.GetTotalAllocatedBytes(precise: true);
+                    }
+                    else if (count == STEADY_TO)
+                    {
+                        steadyEnd = GC.GetTotalAllocatedBytes(precise: true);
+                    }
                 }
             }
             shown = count;
             startedMs = began;
+            bytesPerFrame = (steadyEnd - steadyStart) / (double)(STEADY_TO - STEADY_FROM);
             return watch.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    const int WINDOW_ROUNDS = 3;
+
+    /// <summary>
+    /// A window (540x1170) whose screen is a raw image of a 720p video texture that gets a new frame before every
+    /// window frame: as YUV planes that the GPU turns into colours, against the same frames handed over as RGBA
+    /// pixels converted elsewhere (what the frame thread paid before the planes went to the GPU). In turns, after a
+    /// warm-up; medians of the rounds' medians.
+    /// </summary>
+    static void WindowUpload(BenchReport report, string clip)
+    {
+        const int w = 1280, h = 720;
+        var raw = Path.Combine(Path.GetDirectoryName(clip)!, "two-frames.yuv");
+        Run("ffmpeg", ["-v", "error", "-nostdin", "-y", "-i", clip, "-map", "0:v:0", "-frames:v", "2", "-f", "rawvideo", "-pix_fmt", "yuv420p", raw], out _);
+        var bytes = File.ReadAllBytes(raw);
+        var frameBytes = YuvToRgba.FrameBytes(w, h);
+        byte[][] yuv = [bytes[..frameBytes], bytes[frameBytes..(2 * frameBytes)]];
+        var converter = new YuvToRgba(bt709: false, fullRange: false);
+        byte[][] rgba = [new byte[w * h * 4], new byte[w * h * 4]];
+        converter.Convert(yuv[0], w, h, rgba[0]);
+        converter.Convert(yuv[1], w, h, rgba[1]);
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-upload-");
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Host = new WindowHost(new WindowOptions { TargetFps = 0, Title = "Quenlith video benchmark" }), DataDir = data.FullName });
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Kestrine.UI.Canvas>();
+            var screen = new SceneObject("Screen");
+            screen.transform.SetParent(canvas.transform, false);
+            var rect = screen.AddComponent<Kestrine.UI.RectTransform>();
+            rect.anchorMin = System.Numerics.Vector2.Zero;
+            rect.anchorMax = System.Numerics.Vector2.One;
+            rect.sizeDelta = System.Numerics.Vector2.Zero;
+            var texture = new Texture2D(w, h);
+            screen.AddComponent<Kestrine.UI.RawImage>().texture = texture;
+            var n = 0;
+            void Planes()
+            {
+                texture.SetYuvFrame(yuv[n++ & 1], converter);
+                engine.RunFrame();
+            }
+            void Pixels()
+            {
+                texture.SetRawData(w, h, TextureFormat.RGBA32, rgba[n++ & 1]);
+                engine.RunFrame();
+            }
+            Settle.WarmUp(Planes, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS);
+            Settle.WarmUp(Pixels, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS);
+            var planes = new List<Steady>();
+            var pixels = new List<Steady>();
+            for (var i = 0; i < WINDOW_ROUNDS; i++)
+            {
+                planes.Add(Settle.Measure(Planes, seconds: 1.0, minFrames: 120));
+                pixels.Add(Settle.Measure(Pixels, seconds: 1.0, minFrames: 120));
+            }
+            var planesMs = Median(planes.Select(p => p.Times.Median).ToList());
+            var pixelsMs = Median(pixels.Select(p => p.Times.Median).ToList());
+            var planesP99 = Median(planes.Select(p => p.Times.P99).ToList());
+            var pixelsP99 = Median(pixels.Select(p => p.Times.P99).ToList());
+            report.Add("video", $"window 540x1170 showing a new 720p frame every frame: YUV planes converted by the GPU, median of {WINDOW_ROUNDS} rounds",
+                $"{planesMs:F2} ms median, {planesP99:F2} ms p99, {planes[^1].BytesPerFrame} B/frame", $"{pixelsMs:F2} ms median, {pixelsP99:F2} ms p99 uploading RGBA frames",
+                BenchReport.Ratio(planesMs, pixelsMs));
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    /// <summary>Managed bytes a headless frame of an engine without a player allocates (every thread), after a warm-up.</summary>
+    static double IdleFrameBytes()
+    {
+        var data = Directory.CreateTempSubdirectory("quenlith-bench-idle-");
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Host = new HeadlessHost(), DataDir = data.FullName, FixedDeltaTime = 1f / VIDEO_FPS });
+            engine.RunFrames(STEADY_FROM);
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            engine.RunFrames(STEADY_TO - STEADY_FROM);
+            return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)(STEADY_TO - STEADY_FROM);
         }
         finally
         {

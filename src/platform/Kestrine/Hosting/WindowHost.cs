@@ -298,6 +298,7 @@ public sealed partial class WindowHost : IHost
     /// <summary>Starts the frame in its target (the window's back buffer, or the offscreen target), cleared with the main camera's background. Frame thread.</summary>
     public void BeginDraw(Engine engine)
     {
+        mResources.PrepareVideoFrames();
         StartupTrace.Mark("frame: begin draw");
         mRenderer.Phases?.Mark(FramePhases.Step.Updated);
         Rl.Raylib.BeginDrawing();
@@ -308,31 +309,25 @@ public sealed partial class WindowHost : IHost
         mDrawing = true;
         // Culling is only on while the 3D pass draws; 2D shapes come in either winding.
         Rl.Rlgl.DisableBackfaceCulling();
-        var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
-        background.a = 1f;
-        Rl.Rlgl.ClearColor(background.R8, background.G8, background.B8, 255);
-        GpuGl.ClearColorAndDepth();
+        // The UI list is made first: a screen that covers the window clears (or keeps) the frame itself.
+        var covered = BuildScreenUi(engine);
+        StartupTrace.Mark("frame: UI draw list built");
+        mRenderer.Phases?.Mark(FramePhases.Step.UiBuilt);
+        if (!covered)
+        {
+            var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
+            background.a = 1f;
+            Rl.Rlgl.ClearColor(background.R8, background.G8, background.B8, 255);
+            GpuGl.ClearColorAndDepth();
+        }
     }
 
     /// <summary>Draws the cameras' views, then the UI draw list over them. Frame thread.</summary>
     public void DrawScene(Engine engine)
     {
-        // The UI is laid out before the 3D view is drawn: where an opaque screen covers the whole window, the
+        // The UI list was made when the frame began: where an opaque screen covers the whole window, the
         // view behind it is not drawn at all (a software renderer would pay for every hidden pixel).
-        var cover = -1;
-        try
-        {
-            UiSystem.BuildDrawList(engine, mUiList);
-            cover = LastCover(mUiList, mWidth, mHeight);
-            StartupTrace.Mark("frame: UI draw list built");
-        }
-        catch (Exception e)
-        {
-            mUiList.Clear();
-            ReportOnce(e, "Drawing the UI");
-        }
-        mRenderer.Phases?.Mark(FramePhases.Step.UiBuilt);
-        if (cover < 0)
+        if (mUiCover < 0)
         {
             try
             {
@@ -347,7 +342,7 @@ public sealed partial class WindowHost : IHost
         mRenderer.Phases?.Mark(FramePhases.Step.Scene);
         try
         {
-            DrawUiList(mUiList);
+            DrawScreenUi();
             StartupTrace.Mark("frame: UI drawn");
         }
         catch (Exception e)
@@ -529,6 +524,7 @@ public sealed partial class WindowHost : IHost
         mDrawing = false;
         UnhookMouseButtons();
         mRenderer.Dispose();
+        mKeptUi.Dispose();
         mResources.Dispose();
         UnloadPlaneClip();
         UnloadFonts();

@@ -535,6 +535,22 @@ internal sealed class GpuResources : IDisposable
         Uploaded(g, t, format);
     }
 
+    /// <summary>
+    /// Turns the new frames of the video textures (those that have shown YUV frames before) into colours before
+    /// the frame's drawing begins. Done in the middle of a frame instead, the pass would make a software renderer
+    /// finish the half-drawn frame first and pick it up again afterwards. Frame thread, before the frame is drawn.
+    /// </summary>
+    public void PrepareVideoFrames()
+    {
+        foreach (var g in mTextures)
+        {
+            if (g.Planes is not null && g.Source.TryGetTarget(out var texture) && texture is Texture2D t && !t.IsDestroyed && g.Version != t.version)
+            {
+                Upload(g, t);
+            }
+        }
+    }
+
     /// <summary>A video texture's YUV frame turned into its RGBA texture by the GPU; false where that cannot be done (converted on the CPU then).</summary>
     bool ConvertOnGpu(GpuTexture g, Texture2D t, bool sameShape, byte[] yuv, YuvToRgba converter)
     {

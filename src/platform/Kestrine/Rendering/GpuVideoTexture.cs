@@ -10,6 +10,8 @@ internal sealed class GpuYuvPlanes
     public uint ChromaV;
     public int Width;
     public int Height;
+    /// <summary>Four samples a texel (RGBA8, rows a quarter as wide): the fast upload path of a software renderer; sides that are a multiple of 8 only.</summary>
+    public bool Packed;
 }
 
 /// <summary>
@@ -77,64 +79,94 @@ internal sealed unsafe partial class GpuVideoTexture : IDisposable
             ivec2 p = ivec2(gl_FragCoord.xy);
             // Texture rows run bottom to top, the planes' top to bottom.
             int row = height - 1 - p.y;
-            float y = floor(texelFetch(planeY, ivec2(p.x, row), 0).r * 255.0 + 0.5);
-            float u = floor(texelFetch(planeU, ivec2(p.x >> 1, row >> 1), 0).r * 255.0 + 0.5) - 128.0;
-            float v = floor(texelFetch(planeV, ivec2(p.x >> 1, row >> 1), 0).r * 255.0 + 0.5) - 128.0;
+            int cx = p.x >> 1;
+        #ifdef PACKED
+            float y = texelFetch(planeY, ivec2(p.x >> 2, row), 0)[p.x & 3];
+            float u = texelFetch(planeU, ivec2(cx >> 2, row >> 1), 0)[cx & 3];
+            float v = texelFetch(planeV, ivec2(cx >> 2, row >> 1), 0)[cx & 3];
+        #else
+            float y = texelFetch(planeY, ivec2(p.x, row), 0).r;
+            float u = texelFetch(planeU, ivec2(cx, row >> 1), 0).r;
+            float v = texelFetch(planeV, ivec2(cx, row >> 1), 0).r;
+        #endif
+            y = floor(y * 255.0 + 0.5);
+            u = floor(u * 255.0 + 0.5) - 128.0;
+            v = floor(v * 255.0 + 0.5) - 128.0;
             float l = y * luma.x + luma.y;
             vec3 rgb = floor(vec3(l + chroma.x * v, l + chroma.y * u + chroma.z * v, l + chroma.w * u) / 256.0);
             finalColor = vec4(clamp(rgb, 0.0, 255.0) / 255.0, 1.0);
         }
         """;
 
-    readonly uint mProgram;
-    readonly int mHeight;
-    readonly int mLuma;
-    readonly int mChroma;
+    /// <summary>One variant of the conversion program, with its uniform locations.</summary>
+    sealed class Pass
+    {
+        public readonly uint Id;
+        public readonly int Height;
+        public readonly int Luma;
+        public readonly int Chroma;
+
+        public Pass(bool packed)
+        {
+            var vs = GpuResources.Utf8z(VERTEX);
+            var fs = GpuResources.Utf8z(GpuShaders.WithKeywords(FRAGMENT, packed ? ["PACKED"] : []));
+            fixed (byte* v = vs)
+            fixed (byte* f = fs)
+            {
+                Id = Raylib_cs.Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+            }
+            // The library hands back its own default program (or 0) when compiling or linking fails.
+            if (Id == Raylib_cs.Rlgl.GetShaderIdDefault())
+            {
+                Id = 0;
+            }
+            if (Id == 0)
+            {
+                return;
+            }
+            Height = Uniform("height");
+            Luma = Uniform("luma");
+            Chroma = Uniform("chroma");
+            var previous = 0;
+            GpuGl.glGetIntegerv(GL_CURRENT_PROGRAM, &previous);
+            glUseProgram(Id);
+            glUniform1i(Uniform("planeY"), 0);
+            glUniform1i(Uniform("planeU"), 1);
+            glUniform1i(Uniform("planeV"), 2);
+            glUseProgram((uint)previous);
+        }
+
+        int Uniform(string name)
+        {
+            var bytes = GpuResources.Utf8z(name);
+            fixed (byte* p = bytes)
+            {
+                return glGetUniformLocation(Id, p);
+            }
+        }
+    }
+
+    readonly Pass mPlain;
+    readonly Pass mPacked;
     readonly uint mVertexArray;
     uint mFramebuffer;
 
     public GpuVideoTexture()
     {
-        var vs = GpuResources.Utf8z(VERTEX);
-        var fs = GpuResources.Utf8z(FRAGMENT);
-        fixed (byte* v = vs)
-        fixed (byte* f = fs)
+        mPlain = new Pass(packed: false);
+        mPacked = new Pass(packed: true);
+        if (mPlain.Id == 0)
         {
-            mProgram = Raylib_cs.Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
-        }
-        // The library hands back its own default program (or 0) when compiling or linking fails.
-        if (mProgram == 0 || mProgram == Raylib_cs.Rlgl.GetShaderIdDefault())
-        {
-            mProgram = 0;
             Log.Warning("The GPU's video conversion did not compile on this driver; video frames are converted on the CPU.");
             return;
         }
-        mHeight = Uniform("height");
-        mLuma = Uniform("luma");
-        mChroma = Uniform("chroma");
         uint vao;
         glGenVertexArrays(1, &vao);
         mVertexArray = vao;
-        var previous = 0;
-        GpuGl.glGetIntegerv(GL_CURRENT_PROGRAM, &previous);
-        glUseProgram(mProgram);
-        glUniform1i(Uniform("planeY"), 0);
-        glUniform1i(Uniform("planeU"), 1);
-        glUniform1i(Uniform("planeV"), 2);
-        glUseProgram((uint)previous);
     }
 
     /// <summary>False where the pass could not be set up; the frame is then converted on the CPU and uploaded as RGBA.</summary>
-    public bool Ready => mProgram != 0;
-
-    int Uniform(string name)
-    {
-        var bytes = GpuResources.Utf8z(name);
-        fixed (byte* p = bytes)
-        {
-            return glGetUniformLocation(mProgram, p);
-        }
-    }
+    public bool Ready => mPlain.Id != 0;
 
     /// <summary>
     /// Uploads a YUV frame's planes and draws them into <paramref name="target"/> (an RGBA texture of the frame's
@@ -146,25 +178,35 @@ internal sealed unsafe partial class GpuVideoTexture : IDisposable
         try
         {
             glActiveTexture(GL_TEXTURE0);
-            if (planes is null || planes.Width != width || planes.Height != height)
+            var chromaWidth = (width + 1) / 2;
+            var chromaHeight = (height + 1) / 2;
+            // Four samples a texel where the rows allow it: a software renderer copies RGBA8 rows straight in,
+            // but takes one-channel textures apart sample by sample.
+            var packed = width % 8 == 0 && mPacked.Id != 0;
+            var (internalFormat, format, across) = packed ? (GL_RGBA8, GL_RGBA, 4) : (GL_R8, GL_RED, 1);
+            if (planes is null || planes.Width != width || planes.Height != height || planes.Packed != packed)
             {
                 Release(planes);
-                var cw = (width + 1) / 2;
-                var ch = (height + 1) / 2;
-                planes = new GpuYuvPlanes { Width = width, Height = height, Luma = MakeTexture(width, height, GL_R8, GL_RED), ChromaU = MakeTexture(cw, ch, GL_R8, GL_RED), ChromaV = MakeTexture(cw, ch, GL_R8, GL_RED) };
+                planes = new GpuYuvPlanes
+                {
+                    Width = width,
+                    Height = height,
+                    Packed = packed,
+                    Luma = MakeTexture(width / across, height, internalFormat, format),
+                    ChromaU = MakeTexture(chromaWidth / across, chromaHeight, internalFormat, format),
+                    ChromaV = MakeTexture(chromaWidth / across, chromaHeight, internalFormat, format),
+                };
             }
             if (target == 0)
             {
                 target = MakeTexture(width, height, GL_RGBA8, GL_RGBA);
             }
             GpuGl.glPixelStorei(GL_UNPACK_ALIGNMENT, 1);
-            var chromaWidth = (width + 1) / 2;
-            var chromaHeight = (height + 1) / 2;
             fixed (byte* p = yuv)
             {
-                Upload(0, planes.Luma, width, height, p);
-                Upload(1, planes.ChromaU, chromaWidth, chromaHeight, p + width * height);
-                Upload(2, planes.ChromaV, chromaWidth, chromaHeight, p + width * height + chromaWidth * chromaHeight);
+                Upload(0, planes.Luma, width / across, height, format, p);
+                Upload(1, planes.ChromaU, chromaWidth / across, chromaHeight, format, p + width * height);
+                Upload(2, planes.ChromaV, chromaWidth / across, chromaHeight, format, p + width * height + chromaWidth * chromaHeight);
             }
             if (mFramebuffer == 0)
             {
@@ -184,11 +226,12 @@ internal sealed unsafe partial class GpuVideoTexture : IDisposable
             glDisable(GL_SCISSOR_TEST);
             glDisable(GL_DEPTH_TEST);
             glDisable(GL_CULL_FACE);
-            glUseProgram(mProgram);
+            var pass = packed ? mPacked : mPlain;
+            glUseProgram(pass.Id);
             var (lumaScale, lumaOffset, redV, greenU, greenV, blueU) = converter.Coefficients;
-            glUniform1i(mHeight, height);
-            glUniform4f(mLuma, lumaScale, lumaOffset, 0, 0);
-            glUniform4f(mChroma, redV, greenU, greenV, blueU);
+            glUniform1i(pass.Height, height);
+            glUniform4f(pass.Luma, lumaScale, lumaOffset, 0, 0);
+            glUniform4f(pass.Chroma, redV, greenU, greenV, blueU);
             glBindVertexArray(mVertexArray);
             glDrawArrays(GL_TRIANGLES, 0, 3);
             // The target keeps no link to this framebuffer, so the next frame may attach another texture.
@@ -201,11 +244,11 @@ internal sealed unsafe partial class GpuVideoTexture : IDisposable
         }
     }
 
-    static void Upload(int unit, uint texture, int width, int height, byte* data)
+    static void Upload(int unit, uint texture, int width, int height, uint format, byte* data)
     {
         glActiveTexture(GL_TEXTURE0 + (uint)unit);
         glBindTexture(GL_TEXTURE_2D, texture);
-        glTexSubImage2D(GL_TEXTURE_2D, 0, 0, 0, width, height, GL_RED, GL_UNSIGNED_BYTE, data);
+        glTexSubImage2D(GL_TEXTURE_2D, 0, 0, 0, width, height, format, GL_UNSIGNED_BYTE, data);
     }
 
     /// <summary>A texture of one level, sampled without filtering or mipmaps (so it is complete for texelFetch); left bound to the active unit.</summary>
@@ -302,11 +345,17 @@ internal sealed unsafe partial class GpuVideoTexture : IDisposable
             glDeleteFramebuffers(1, &fbo);
             mFramebuffer = 0;
         }
-        if (mProgram != 0)
+        if (mVertexArray != 0)
         {
             var vao = mVertexArray;
             glDeleteVertexArrays(1, &vao);
-            Raylib_cs.Rlgl.UnloadShaderProgram(mProgram);
+        }
+        foreach (var pass in new[] { mPlain, mPacked })
+        {
+            if (pass.Id != 0)
+            {
+                Raylib_cs.Rlgl.UnloadShaderProgram(pass.Id);
+            }
         }
     }
 

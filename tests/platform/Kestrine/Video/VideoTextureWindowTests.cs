@@ -68,8 +68,8 @@ public sealed class VideoTextureWindowTests : IClassFixture<WindowRig>
     }
 
     [WindowTheory]
-    // The window's width above the help hint's strip (even sides), odd sides whose chroma planes round up, and
-    // each matrix and range.
+    // The window's width above the help hint's strip (a multiple of 8: the planes go up four samples a texel),
+    // odd sides whose chroma planes round up (one sample a texel), and each matrix and range.
     [InlineData(WindowRig.WIDTH, WindowRig.HEIGHT - 60, 0, 60, false, false)]
     [InlineData(WindowRig.WIDTH, WindowRig.HEIGHT - 60, 0, 60, true, false)]
     [InlineData(77, 53, 11, 23, false, true)]
