@@ -137,7 +137,7 @@ public sealed partial class WindowHost : IHost
 
     /// <summary>
     /// Loads what opening a window needs before it is asked for: the graphics library, the X client library and the UI
-    /// fonts' table, so that the thread that opens the window does not wait for them. Optional; any thread, once,
+    /// fonts' table, and runs the shader reader once, so that the thread that opens the window does not wait for them. Optional; any thread, once,
     /// first thing in a process that is about to open a window.
     /// </summary>
     public static void Prepare()
@@ -145,6 +145,9 @@ public sealed partial class WindowHost : IHost
         NativeLibrarySetup.EnsureQuiet();
         NativeLibrary.TryLoad("libX11.so.6", out _);
         _ = FontLibrary.GetFontPath(FontStyle.Normal);
+        // A custom shader's declarations are read with regular expressions, whose first use costs tens of
+        // milliseconds (their machinery is compiled then); a scene with an effect reads one as it is built.
+        _ = new Shader("Prepare", null, "uniform float _Prepare; // read once\n");
     }
 
     /// <summary>True for the software renderers (Mesa's llvmpipe, softpipe, swrast), where every sample costs real time.</summary>
