@@ -17,7 +17,44 @@ public sealed partial class WindowHost
     readonly List<float> mAngles = new();
 
     readonly GpuKeptUi mKeptUi = new();
+    readonly UiDrawItem mBackdrop = new();
     int mUiCover = -1;
+
+    /// <summary>
+    /// The colour the 3D view would show when it shows nothing else: one camera that clears to a colour and no
+    /// renderer to draw (no mesh, particles, line or world-space canvas). Null otherwise.
+    /// </summary>
+    static Color? PlainBackground(Engine engine)
+    {
+        Camera? only = null;
+        foreach (var c in engine.mCameras)
+        {
+            if (c.mDestroyed || !c.isActiveAndEnabled)
+            {
+                continue;
+            }
+            if (only is not null)
+            {
+                return null;
+            }
+            only = c;
+        }
+        if (only is null || only.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        {
+            return null;
+        }
+        foreach (var r in engine.mRenderers)
+        {
+            // Screen canvases are renderers that the 3D view passes over: only world-space ones draw there.
+            if (r.visible && !r.mDestroyed && r.isActiveAndEnabled && r is not Canvas { renderMode: not RenderMode.WorldSpace })
+            {
+                return null;
+            }
+        }
+        var background = only.backgroundColor;
+        background.a = 1f;
+        return background;
+    }
 
     /// <summary>Draws a UI draw list in order (screen pixels, top-left origin) into the frame being drawn. Frame thread, while drawing.</summary>
     internal void DrawUiList(UiDrawList list) => DrawUiList(list, onPlane: false);
@@ -36,6 +73,16 @@ public sealed partial class WindowHost
         {
             UiSystem.BuildDrawList(engine, mUiList);
             mUiCover = LastCover(mUiList, mWidth, mHeight);
+            if (mUiCover < 0 && PlainBackground(engine) is { } background)
+            {
+                // The 3D view would be its camera's clear alone: a backdrop of that colour under the UI stands
+                // for it, so that such a screen is kept as one that covers the window is.
+                mBackdrop.Reset();
+                mBackdrop.Area = new Rect(0, 0, mWidth, mHeight);
+                mBackdrop.Color = background;
+                mUiList.Items.Insert(0, mBackdrop);
+                mUiCover = 0;
+            }
         }
         catch (Exception e)
         {

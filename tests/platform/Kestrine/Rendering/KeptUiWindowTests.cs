@@ -131,20 +131,41 @@ public sealed class KeptUiWindowTests : IClassFixture<WindowRig>
         Assert.Equal((expected.R8, expected.G8, expected.B8), ((byte)backdrop.r, (byte)backdrop.g, (byte)backdrop.b));
     }
 
-    [WindowFact]
-    public void AScreenThatDoesNotCoverTheWindow_IsDrawnEveryFrame()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASeeThroughScreen_IsKeptOnlyOverAViewThatShowsItsBackgroundAlone(bool withCube)
     {
-        var reused = mRig.Run((engine, host) =>
+        var (reused, kept, fresh) = mRig.Run((engine, host) =>
         {
             WindowScene.AddCamera();
             var screen = Build();
-            // See-through: the camera's background shows, so the 3D view is drawn and the UI over it each frame.
+            // See-through: the camera's background shows under the UI.
             screen.Backdrop.GetComponent<Image>()!.color = new Color(1, 1, 1, 0.5f);
+            if (withCube)
+            {
+                var cube = new SceneObject("Cube");
+                cube.AddComponent<MeshFilter>().sharedMesh = HandMadeCamera.Cube();
+                cube.AddComponent<MeshRenderer>().sharedMaterial = WindowScene.Unlit();
+            }
             host.KeptUi.Forget();
             var before = host.KeptUi.Reused;
             engine.RunFrames(4);
-            return host.KeptUi.Reused - before;
+            var keptFrame = Capture.Of(host);
+            // The reference goes through the 3D view: a cube behind the camera is a renderer it has to draw.
+            var behind = new SceneObject("Behind");
+            behind.transform.position = new Vector3(0, 0, -10);
+            behind.AddComponent<MeshFilter>().sharedMesh = HandMadeCamera.Cube();
+            behind.AddComponent<MeshRenderer>().sharedMaterial = WindowScene.Unlit();
+            engine.RunFrame();
+            return (host.KeptUi.Reused - before, keptFrame, Capture.Of(host));
         });
-        Assert.Equal(0, reused);
+        // Four frames: drawn, drawn and kept, put back twice.
+        Assert.Equal(withCube ? 0 : 2, reused);
+        Assert.Equal(fresh.Rgb, kept.Rgb);
+        // Half white over the camera's blue.
+        var corner = kept.At(2, 2);
+        Assert.InRange(corner.r, 120, 135);
+        Assert.InRange(corner.b, 250, 255);
     }
 }
