@@ -110,10 +110,7 @@ public sealed class CloudRecoBehaviour : Component
         mClient = new CloudRecoClient(handler, endpoint, access, secret, config.CloudClientVersion, TimeSpan.FromSeconds(config.CloudTimeoutSeconds), () => DateTimeOffset.UtcNow + offset);
         mHeadlessWaitMs = engine.Host.IsHeadless ? (int)Math.Ceiling(config.CloudTimeoutSeconds * 1000) + HEADLESS_WAIT_MARGIN_MS : 0;
         mPendingIsInit = true;
-        // Sent from a worker: the first request of a process starts the HTTP stack and the signing, a few tens of
-        // milliseconds that would otherwise hold up the scene's first frame. Its answer is taken as before.
-        var client = mClient;
-        mPending = Task.Run(() => client.PingAsync());
+        mPending = mClient.PingAsync();
     }
 
     static (string Access, string Secret) Keys(OrvexaConfiguration config, string assetsRoot)

@@ -16,23 +16,146 @@ public sealed partial class WindowHost
     readonly List<Vector2> mClipped = new();
     readonly List<float> mAngles = new();
 
+    readonly GpuKeptUi mKeptUi = new();
+    readonly UiDrawItem mBackdrop = new();
+    int mUiCover = -1;
+
+    /// <summary>
+    /// The colour the 3D view would show when it shows nothing else: one camera that clears to a colour and no
+    /// renderer to draw (no mesh, particles, line or world-space canvas). Null otherwise.
+    /// </summary>
+    static Color? PlainBackground(Engine engine)
+    {
+        Camera? only = null;
+        foreach (var c in engine.mCameras)
+        {
+            if (c.mDestroyed || !c.isActiveAndEnabled)
+            {
+                continue;
+            }
+            if (only is not null)
+            {
+                return null;
+            }
+            only = c;
+        }
+        if (only is null || only.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+        {
+            return null;
+        }
+        foreach (var r in engine.mRenderers)
+        {
+            // Screen canvases are renderers that the 3D view passes over: only world-space ones draw there.
+            if (r.visible && !r.mDestroyed && r.isActiveAndEnabled && r is not Canvas { renderMode: not RenderMode.WorldSpace })
+            {
+                return null;
+            }
+        }
+        var background = only.backgroundColor;
+        background.a = 1f;
+        return background;
+    }
+
     /// <summary>Draws a UI draw list in order (screen pixels, top-left origin) into the frame being drawn. Frame thread, while drawing.</summary>
     internal void DrawUiList(UiDrawList list) => DrawUiList(list, onPlane: false);
+
+    /// <summary>The kept image of the screen UI; for tests.</summary>
+    internal GpuKeptUi KeptUi => mKeptUi;
+
+    /// <summary>
+    /// Makes the frame's screen UI list and finds the opaque quad that covers the window, if any, before the frame
+    /// is cleared: such a frame needs no clear and no 3D view. True when the UI covers the window. Frame thread.
+    /// </summary>
+    bool BuildScreenUi(Engine engine)
+    {
+        mUiCover = -1;
+        try
+        {
+            UiSystem.BuildDrawList(engine, mUiList);
+            mUiCover = LastCover(mUiList, mWidth, mHeight);
+            if (mUiCover < 0 && PlainBackground(engine) is { } background)
+            {
+                // The 3D view would be its camera's clear alone: a backdrop of that colour under the UI stands
+                // for it, so that such a screen is kept as one that covers the window is.
+                mBackdrop.Reset();
+                mBackdrop.Area = new Rect(0, 0, mWidth, mHeight);
+                mBackdrop.Color = background;
+                mUiList.Items.Insert(0, mBackdrop);
+                mUiCover = 0;
+            }
+        }
+        catch (Exception e)
+        {
+            mUiList.Clear();
+            ReportOnce(e, "Drawing the UI");
+        }
+        return mUiCover >= 0;
+    }
+
+    /// <summary>
+    /// Draws the frame's screen UI list. Where it covers the window the last frame's image is kept (see
+    /// <see cref="GpuKeptUi"/>): put back when nothing changed, patched where a little did. Frame thread, while drawing.
+    /// </summary>
+    unsafe void DrawScreenUi()
+    {
+        var samples = 0;
+        if (mUiCover >= 0)
+        {
+            GpuGl.glGetIntegerv(GpuGl.GL_SAMPLE_BUFFERS, &samples);
+        }
+        if (mUiCover < 0 || samples != 0)
+        {
+            // Multisampled targets are not copied: their copy would be resolved, and the next frame's edges with it.
+            mKeptUi.Forget();
+            DrawUiList(mUiList);
+            return;
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        var bound = 0;
+        GpuGl.glGetIntegerv(GpuGl.GL_DRAW_FRAMEBUFFER_BINDING, &bound);
+        var target = (uint)bound;
+        switch (mKeptUi.Compare(mUiList, mUiCover, mWidth, mHeight, out var changed))
+        {
+            case GpuKeptUi.Plan.Restore:
+                mKeptUi.Restore(target);
+                break;
+            case GpuKeptUi.Plan.Patch:
+                mKeptUi.Restore(target);
+                DrawUiList(mUiList, onPlane: false, changed);
+                mKeptUi.Store(target, changed);
+                break;
+            case GpuKeptUi.Plan.DrawAndStore:
+                DrawUiList(mUiList);
+                mKeptUi.Store(target, new Rect(0, 0, mWidth, mHeight));
+                break;
+            default:
+                DrawUiList(mUiList);
+                break;
+        }
+    }
 
     /// <summary>
     /// Draws a UI draw list in order under the current matrices. <paramref name="onPlane"/> is for a list placed in
     /// the 3D view (a world-space canvas): its clip rectangles lie on the canvas plane, not on the screen, so they
     /// clip there, in the list's own coordinates, at whatever angle the camera sees the plane.
     /// </summary>
-    internal void DrawUiList(UiDrawList list, bool onPlane)
+    /// <remarks>
+    /// With <paramref name="only"/> (window pixels from the top-left) the list is drawn inside that area alone, over
+    /// what the target holds elsewhere: items that cannot reach the area are passed over.
+    /// </remarks>
+    internal void DrawUiList(UiDrawList list, bool onPlane, Rect? only = null)
     {
         var items = list.Items;
         var start = 0;
         mClipOnPlane = onPlane;
+        if (only is { } area)
+        {
+            PushClip(area);
+        }
         if (!onPlane && LastCover(list, mWidth, mHeight) is var cover and >= 0)
         {
             // Everything before the last opaque quad over the whole window is hidden by it, and the quad itself
-            // is a clear, which costs far less than filling the window through the blending pipeline.
+            // is a clear (inside the clip, if any), which costs far less than filling the window through the blending pipeline.
             Rl.Rlgl.DrawRenderBatchActive();
             var c = items[cover].Color;
             Rl.Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
@@ -42,6 +165,10 @@ public sealed partial class WindowHost
         for (var i = start; i < items.Count; i++)
         {
             var item = items[i];
+            if (only is { } limit && item.Kind is UiDrawKind.Quad or UiDrawKind.Glyphs && !Meets(item, limit))
+            {
+                continue;
+            }
             switch (item.Kind)
             {
                 case UiDrawKind.Quad:
@@ -63,6 +190,13 @@ public sealed partial class WindowHost
             mClips.Clear();
             EndClip();
         }
+    }
+
+    /// <summary>Whether an item can touch any pixel of the area: its turned area, with room for glyphs' ink past their cells.</summary>
+    static bool Meets(UiDrawItem item, Rect area)
+    {
+        var b = GpuKeptUi.Bounds(item.Area, item.Rotation, item.Pivot, item.Kind == UiDrawKind.Glyphs ? item.FontSize : 1f);
+        return b.xMin < area.xMax && b.xMax > area.xMin && b.yMin < area.yMax && b.yMax > area.yMin;
     }
 
     /// <summary>

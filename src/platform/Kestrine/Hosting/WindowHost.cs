@@ -137,7 +137,7 @@ public sealed partial class WindowHost : IHost
 
     /// <summary>
     /// Loads what opening a window needs before it is asked for: the graphics library, the X client library and the UI
-    /// fonts' table, so that the thread that opens the window does not wait for them. Optional; any thread, once,
+    /// fonts' table, and runs the shader reader once, so that the thread that opens the window does not wait for them. Optional; any thread, once,
     /// first thing in a process that is about to open a window.
     /// </summary>
     public static void Prepare()
@@ -145,6 +145,9 @@ public sealed partial class WindowHost : IHost
         NativeLibrarySetup.EnsureQuiet();
         NativeLibrary.TryLoad("libX11.so.6", out _);
         _ = FontLibrary.GetFontPath(FontStyle.Normal);
+        // A custom shader's declarations are read with regular expressions, whose first use costs tens of
+        // milliseconds (their machinery is compiled then); a scene with an effect reads one as it is built.
+        _ = new Shader("Prepare", null, "uniform float _Prepare; // read once\n");
     }
 
     /// <summary>True for the software renderers (Mesa's llvmpipe, softpipe, swrast), where every sample costs real time.</summary>
@@ -309,31 +312,25 @@ public sealed partial class WindowHost : IHost
         mDrawing = true;
         // Culling is only on while the 3D pass draws; 2D shapes come in either winding.
         Rl.Rlgl.DisableBackfaceCulling();
-        var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
-        background.a = 1f;
-        Rl.Rlgl.ClearColor(background.R8, background.G8, background.B8, 255);
-        GpuGl.ClearColorAndDepth();
+        // The UI list is made first: a screen that covers the window clears (or keeps) the frame itself.
+        var covered = BuildScreenUi(engine);
+        StartupTrace.Mark("frame: UI draw list built");
+        mRenderer.Phases?.Mark(FramePhases.Step.UiBuilt);
+        if (!covered)
+        {
+            var background = MainCamera(engine)?.backgroundColor ?? NO_CAMERA_BACKGROUND;
+            background.a = 1f;
+            Rl.Rlgl.ClearColor(background.R8, background.G8, background.B8, 255);
+            GpuGl.ClearColorAndDepth();
+        }
     }
 
     /// <summary>Draws the cameras' views, then the UI draw list over them. Frame thread.</summary>
     public void DrawScene(Engine engine)
     {
-        // The UI is laid out before the 3D view is drawn: where an opaque screen covers the whole window, the
+        // The UI list was made when the frame began: where an opaque screen covers the whole window, the
         // view behind it is not drawn at all (a software renderer would pay for every hidden pixel).
-        var cover = -1;
-        try
-        {
-            UiSystem.BuildDrawList(engine, mUiList);
-            cover = LastCover(mUiList, mWidth, mHeight);
-            StartupTrace.Mark("frame: UI draw list built");
-        }
-        catch (Exception e)
-        {
-            mUiList.Clear();
-            ReportOnce(e, "Drawing the UI");
-        }
-        mRenderer.Phases?.Mark(FramePhases.Step.UiBuilt);
-        if (cover < 0)
+        if (mUiCover < 0)
         {
             try
             {
@@ -348,7 +345,7 @@ public sealed partial class WindowHost : IHost
         mRenderer.Phases?.Mark(FramePhases.Step.Scene);
         try
         {
-            DrawUiList(mUiList);
+            DrawScreenUi();
             StartupTrace.Mark("frame: UI drawn");
         }
         catch (Exception e)
@@ -530,6 +527,7 @@ public sealed partial class WindowHost : IHost
         mDrawing = false;
         UnhookMouseButtons();
         mRenderer.Dispose();
+        mKeptUi.Dispose();
         mResources.Dispose();
         UnloadPlaneClip();
         UnloadFonts();

@@ -132,8 +132,8 @@ internal sealed class PageToucher : IDisposable
 
 /// <summary>
 /// Collects a body of unknown length outside the managed heap and hands it over in one array of its exact
-/// length. On Linux the body is received into one reserved stretch of address space (no memory until written; a
-/// helper thread faults pages in a few megabytes ahead of the bytes, so the receiver neither stops at each first
+/// length. On Linux the body is received into one reserved stretch of address space (no memory until written; the
+/// page helpers fault pages in a few megabytes ahead of the bytes, so the receiver neither stops at each first
 /// touch of a page nor waits for the system's address-space lock), and a large body is then not copied at all:
 /// its whole pages are moved into the array with mremap (page tables change hands, no byte moves, no page of the
 /// array is faulted in); only the partial first and last pages are copied. For that the body is received at the

@@ -48,8 +48,8 @@ public sealed class WebRequestSettings
 }
 
 /// <summary>
-/// A GET request whose body is buffered in memory. The transfer runs on the platform's worker threads; its
-/// outcome is handed to the frame thread, where every property changes, so a frame task that waits on
+/// A GET request whose body is buffered in memory. The transfer runs on a thread of its own; its outcome is
+/// handed to the frame thread, where every property changes, so a frame task that waits on
 /// <see cref="SendWebRequest"/> resumes on the frame thread. Exactly one GET is sent and nothing is retried;
 /// every outcome completes the request, a failure always with an error text. Release it with
 /// <see cref="Dispose"/> once done.

@@ -34,9 +34,16 @@ internal static class RoomShading
     /// <summary>Keyword of the glossy finishes: matte ones skip the highlight.</summary>
     public const string KEYWORD_GLOSS = "ROOM_GLOSS";
 
+    /// <summary>Keyword of the surfaces that darken where they meet what they stand on (<see cref="Contact"/>).</summary>
+    public const string KEYWORD_CONTACT = "ROOM_CONTACT";
+
+    /// <summary>Keyword of book rows: spines up the sides, pages on top (<see cref="Spines"/>).</summary>
+    public const string KEYWORD_SPINES = "ROOM_SPINES";
+
     /// <summary>
-    /// The vertex stage: world position and normal, and the position in view space for the lens's vignette and
-    /// haze (linear across a triangle, so worked out per vertex at no loss).
+    /// The vertex stage: world position and normal, the window light and the sky-and-floor ambient (constant over
+    /// a flat face, so exact there and smooth over curved ones), and the position in view space for the lens's
+    /// vignette and haze (linear across a triangle, so worked out per vertex at no loss).
     /// </summary>
     public const string VERTEX = """
         #version 330
@@ -46,14 +53,20 @@ internal static class RoomShading
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 matView;
+        uniform vec4 _Sun;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec3 fragView;
+        out vec3 fragLight;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragNormal = mat3(matNormal) * vertexNormal;
+            float len = length(fragNormal);
+            vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
+            fragLight = mix(vec3(0.4, 0.38, 0.37), vec3(0.58, 0.59, 0.62), 0.5 + 0.5 * n.y)
+                + vec3(0.52, 0.49, 0.43) * max(dot(n, _Sun.xyz), 0.0);
             fragView = (matView * world).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -61,14 +74,15 @@ internal static class RoomShading
 
     /// <summary>
     /// Per pixel, as little as the surface needs: a software renderer runs every line of this for every pixel of the
-    /// room (a branch does not skip work there), so the shadow read and the highlight are compiled in only for
-    /// the surfaces that have them (<see cref="KEYWORD_SHADOWS"/>, <see cref="KEYWORD_GLOSS"/>).
+    /// room (a branch does not skip work there), so the shadow read, the highlight, the contact darkening and the
+    /// book spines are compiled in only for the surfaces that have them (the KEYWORD_ constants).
     /// </summary>
     public const string FRAGMENT = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 fragView;
+        in vec3 fragLight;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform vec3 _WorldSpaceCameraPos;
@@ -84,8 +98,8 @@ internal static class RoomShading
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 a = abs(n);
+            // Which plane the texture lies on goes by the normal's largest part, whatever its length.
+            vec3 a = abs(fragNormal);
             vec3 p = fragPosition;
             float mode = _Mapping.y;
             // The texture lies on the face's plane in world metres, so every box of any size shows it at one scale.
@@ -94,19 +108,22 @@ internal static class RoomShading
             else if (a.x >= a.z) uv = mode == 2.0 ? p.yz : p.zy;
             else uv = mode == 2.0 ? p.yx : p.xy;
             uv *= _Mapping.x;
-            if (mode == 3.0) uv.y = (p.y - _Mapping.z) * _Mapping.w;
+        #ifdef ROOM_SPINES
+            uv.y = (p.y - _Mapping.z) * _Mapping.w;
+        #endif
             vec3 albedo = texture(_MainTex, uv).rgb * _Color.rgb;
-            if (_TopColor.a > 0.5 && n.y > 0.5) albedo = _TopColor.rgb;
-
-            vec3 sun = _Sun.xyz;
-            vec3 light = mix(vec3(0.4, 0.38, 0.37), vec3(0.58, 0.59, 0.62), 0.5 + 0.5 * n.y);
-            light += vec3(0.52, 0.49, 0.43) * max(dot(n, sun), 0.0);
+        #if defined(ROOM_SPINES) || defined(ROOM_SHADOWS) || defined(ROOM_GLOSS)
+            vec3 n = normalize(fragNormal);
+        #endif
+        #ifdef ROOM_SPINES
+            if (n.y > 0.5) albedo = _TopColor.rgb;
+        #endif
+            vec3 light = fragLight;
             vec3 toLamp = _Lamp.xyz - p;
             light *= 0.76 + 0.34 / (1.0 + dot(toLamp, toLamp) / (_Lamp.w * _Lamp.w));
-            if (_Contact.z > 0.0)
-            {
-                light *= 1.0 - _Contact.z * (1.0 - smoothstep(0.0, _Contact.y, p.y - _Contact.x));
-            }
+        #ifdef ROOM_CONTACT
+            light *= 1.0 - _Contact.z * (1.0 - smoothstep(0.0, _Contact.y, p.y - _Contact.x));
+        #endif
             float shade = 1.0;
         #ifdef ROOM_SHADOWS
             // Contact shadows were painted into a small texture over the surface's top when the room was built.
@@ -121,7 +138,7 @@ internal static class RoomShading
             vec3 view = normalize(_WorldSpaceCameraPos - p);
             float gloss = _Finish.x;
             // A highlight without pow (dear on a software renderer): h^32, widened for matte finishes.
-            float h = max(dot(n, normalize(sun + view)), 0.0);
+            float h = max(dot(n, normalize(_Sun.xyz + view)), 0.0);
             float h2 = h * h; float h8 = h2 * h2 * h2 * h2; float h32 = h8 * h8 * h8 * h8;
             colour += vec3(mix(h8, h32, gloss) * gloss * 0.4 * shade);
         #endif
@@ -163,11 +180,15 @@ internal static class RoomShading
     {
         m.SetVector("_Mapping", new Vector4(1f / tileMetres, SPINES, bottom, 1f / MathF.Max(height, 0.01f)));
         m.SetVector("_TopColor", new Vector4(0.88f, 0.84f, 0.74f, 1f));
+        m.EnableKeyword(KEYWORD_SPINES);
     }
 
     /// <summary>Darkens the object's sides where it meets the surface it stands on.</summary>
-    public static void Contact(Material m, float bottom, float height) =>
+    public static void Contact(Material m, float bottom, float height)
+    {
         m.SetVector("_Contact", new Vector4(bottom, Math.Clamp(height * 0.3f, 0.015f, 0.15f), 0.32f, 0));
+        m.EnableKeyword(KEYWORD_CONTACT);
+    }
 
     /// <summary>
     /// Paints the shadows a surface receives into a small grey texture over its top (from <paramref name="min"/> to

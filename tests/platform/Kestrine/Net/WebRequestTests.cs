@@ -19,9 +19,11 @@ public class WebRequestTests : IDisposable
     }
 
     /// <summary>Sends a GET and runs frames until it completes (or a generous real-time limit passes).</summary>
-    WebRequest Fetch(string path, Action<WebRequest>? configure = null)
+    WebRequest Fetch(string path, Action<WebRequest>? configure = null) => FetchUrl(mServer.Url(path), configure);
+
+    WebRequest FetchUrl(string url, Action<WebRequest>? configure = null)
     {
-        var request = WebRequest.Get(mServer.Url(path));
+        var request = WebRequest.Get(url);
         configure?.Invoke(request);
         var operation = request.SendWebRequest();
         var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -30,7 +32,7 @@ public class WebRequestTests : IDisposable
             mEngine.Engine.RunFrame();
             Thread.Sleep(2);
         }
-        Assert.True(request.isDone, $"the request for {path} never completed");
+        Assert.True(request.isDone, $"the request for {url} never completed");
         return request;
     }
 
@@ -42,6 +44,28 @@ public class WebRequestTests : IDisposable
     }
 
     static Task Write(NetworkStream stream, string text, CancellationToken cancel) => stream.WriteAsync(Encoding.ASCII.GetBytes(text), cancel).AsTask();
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("localhost")]
+    public void Get_ByAddressOrHostName_ReachesTheServer_AndAPortWithNoServerCannotBeConnected(string host)
+    {
+        var body = Bytes(300_000);
+        mServer.Map("/named", body);
+        var unused = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        unused.Start();
+        var closedPort = ((System.Net.IPEndPoint)unused.LocalEndpoint).Port;
+        unused.Stop();
+
+        var reached = FetchUrl($"http://{host}:{mServer.Port}/named");
+        var refused = FetchUrl($"http://{host}:{closedPort}/named");
+
+        Assert.Equal(WebRequestResult.Success, reached.result);
+        Assert.Equal(body, reached.downloadHandler.data);
+        Assert.Equal(WebRequestResult.ConnectionError, refused.result);
+        Assert.Equal("Cannot connect to destination host (ConnectionRefused)", refused.error);
+        Assert.Null(refused.downloadHandler.data);
+    }
 
     [Fact]
     public void Get_ConnectionClosedWithoutAnAnswer_IsOneGetAndAConnectionError()

@@ -10,6 +10,25 @@ public sealed class RoomPrefetchTests
 
     static SceneDocument Scene(string name) => SceneReader.Read(Path.Combine(Assets, "scenes", name + ".json"));
 
+    /// <summary>
+    /// A headless player that has built a scene and run its first frames, with the scene's room prefetch registered
+    /// when asked (as the player does for its first scene); also the number of pictures the prefetch decoded.
+    /// </summary>
+    static (HeadlessPlayer Player, RoomPrefetch Prefetch, int Pictures) Started(string scene, bool prefetched)
+    {
+        var player = new HeadlessPlayer();
+        var prefetch = RoomPrefetch.Start(Assets, Scene(scene));
+        var pictures = prefetch.PicturePaths.Count;
+        if (prefetched)
+        {
+            player.Engine.Services.Register(prefetch);
+        }
+        player.LoadScene(scene);
+        player.RunFrames(2);
+        Assert.Empty(player.Errors);
+        return (player, prefetch, pictures);
+    }
+
     /// <summary>Scanned spaces and model props with a file are read; model props drawn from their parts and scenes without a room read nothing.</summary>
     [Theory]
     [InlineData("3-AreaTargets", "ar/areatargets/Workshop/Workshop.glb")]
@@ -39,16 +58,9 @@ public sealed class RoomPrefetchTests
     {
         string[] Pictures(bool prefetched)
         {
-            using var player = new HeadlessPlayer();
-            var prefetch = RoomPrefetch.Start(Assets, Scene("3-MultiTargets"));
-            if (prefetched)
-            {
-                player.Engine.Services.Register(prefetch);
-            }
-            player.LoadScene("3-MultiTargets");
-            player.RunFrames(2);
-            Assert.Empty(player.Errors);
-            Assert.Equal(prefetched ? 0 : prefetch.PicturePaths.Count, prefetch.PicturePaths.Count);
+            var (player, prefetch, pictures) = Started("3-MultiTargets", prefetched);
+            using var owned = player;
+            Assert.Equal(prefetched ? 0 : pictures, prefetch.PicturePaths.Count);
             return player.Engine.FindAll<MeshRenderer>()
                 .Where(r => r.transform.root.sceneObject.name == RoomView.ROOT_NAME)
                 .SelectMany(r => r.sharedMaterials)
@@ -78,15 +90,8 @@ public sealed class RoomPrefetchTests
     [InlineData(false)]
     public void AreaTargetsRoom_WithOrWithoutThePrefetch_ShowsTheSameScan(bool prefetched)
     {
-        using var player = new HeadlessPlayer();
-        var prefetch = RoomPrefetch.Start(Assets, Scene("3-AreaTargets"));
-        if (prefetched)
-        {
-            player.Engine.Services.Register(prefetch);
-        }
-
-        player.LoadScene("3-AreaTargets");
-        player.RunFrames(2);
+        var (player, prefetch, _) = Started("3-AreaTargets", prefetched);
+        using var owned = player;
 
         var scan = player.Engine.FindByPath("Simulated Room/Workshop/Scan")?.GetComponent<MeshFilter>()?.sharedMesh;
         Assert.NotNull(scan);

@@ -209,6 +209,12 @@ public sealed class RoomViewWindowTests : IClassFixture<WindowRig>
         Assert.Equal(0f, desk.GetVector("_Contact").Z);
         Assert.Equal(0f, MaterialOf(room, "Room Floor").GetFloat("_ShadowTop"), 3);
         Assert.Equal(-1000f, MaterialOf(room, "Back Wall").GetFloat("_ShadowTop"));
+        // Only what a surface has is compiled into its shader: a software renderer pays for every line per pixel.
+        Assert.True(desk.IsKeywordEnabled(RoomShading.KEYWORD_SHADOWS));
+        Assert.False(wall.IsKeywordEnabled(RoomShading.KEYWORD_SHADOWS));
+        Assert.True(MaterialOf(room, "Mug").IsKeywordEnabled(RoomShading.KEYWORD_CONTACT));
+        Assert.False(desk.IsKeywordEnabled(RoomShading.KEYWORD_CONTACT));
+        Assert.True(desk.IsKeywordEnabled(RoomShading.KEYWORD_GLOSS));
 
         // A finish the room does not know: a warning naming it, and the name's guess.
         Assert.Contains(sim.Ar.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("marble"));
