@@ -121,7 +121,7 @@ public sealed partial class WindowHost : IHost
         Rl.Raylib.SetTargetFPS(0);
         Graphics = ReadGraphicsInfo();
         mMode = ChooseAntialiasing(mOptions, Graphics);
-        mResources = new GpuResources();
+        mResources = new GpuResources { ConvertVideoOnGpu = !IsSoftwareRenderer(Graphics) };
         mRenderer = new GpuRenderer(mResources)
         {
             DrawUiList = list => DrawUiList(list, onPlane: true),
