@@ -131,6 +131,8 @@ static class FramePhasesBenchmark
 /// </summary>
 static class ThreadCpu
 {
+    const string RASTERISER = "rasteriser";
+
     public static Dictionary<string, double> Read()
     {
         var byKind = new Dictionary<string, double>();
@@ -146,7 +148,7 @@ static class ThreadCpu
                 var fields = stat[(close + 2)..].Split(' ');
                 // utime and stime: fields 14 and 15 of the line, 12 and 13 after the name and state.
                 var ticks = double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
-                var kind = Path.GetFileName(dir) == self ? "frame thread" : name.StartsWith("llvmpipe", StringComparison.Ordinal) ? "rasteriser" : "other";
+                var kind = Path.GetFileName(dir) == self ? "frame thread" : name.StartsWith("llvmpipe", StringComparison.Ordinal) ? RASTERISER : "other";
                 byKind[kind] = byKind.GetValueOrDefault(kind) + ticks * 10.0;
             }
             catch (IOException)
@@ -155,6 +157,13 @@ static class ThreadCpu
             }
         }
         return byKind;
+    }
+
+    /// <summary>Milliseconds a frame of all threads together, and of the rasteriser threads alone.</summary>
+    public static (double All, double Rasteriser) PerFrame(Dictionary<string, double> before, Dictionary<string, double> after, int frames)
+    {
+        double Of(string kind) => (after.GetValueOrDefault(kind) - before.GetValueOrDefault(kind)) / Math.Max(1, frames);
+        return (after.Keys.Sum(Of), Of(RASTERISER));
     }
 
     public static string Describe(Dictionary<string, double> before, Dictionary<string, double> after, int frames)

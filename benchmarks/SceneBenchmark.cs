@@ -275,7 +275,7 @@ static class SceneBenchmark
             {
                 _ = new InputScriptPlayer(engine, InputScript.Parse("+0 keydown Right"));
             }
-            return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(engine.RunFrame, seconds: 3, minFrames: 200), engine, scene);
+            return Report(Settle.WarmUp(engine.RunFrame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), MeasureWindow(engine.RunFrame), engine, scene);
         }
         finally
         {
@@ -311,7 +311,7 @@ static class SceneBenchmark
                 }
                 return 0;
             }
-            return Report(Settle.WarmUp(Frame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), Settle.Measure(Frame, seconds: 3, minFrames: 200));
+            return Report(Settle.WarmUp(Frame, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS), MeasureWindow(Frame));
         }
         finally
         {
@@ -329,6 +329,21 @@ static class SceneBenchmark
     }
 
     /// <summary>Also fails when the scene measured is not the one asked for any more: its figures would be another scene's.</summary>
+    /// <summary>
+    /// Window frames measured as <see cref="Settle.Measure"/> does, printing also the processor time a frame cost
+    /// in all and in the software renderer's rasteriser threads ("cpu-ms", "raster-ms"): the work itself, which
+    /// the machine's load moves far less than the frame times.
+    /// </summary>
+    static Steady MeasureWindow(Action frame)
+    {
+        var before = ThreadCpu.Read();
+        var steady = Settle.Measure(frame, seconds: 3, minFrames: 200);
+        var (all, raster) = ThreadCpu.PerFrame(before, ThreadCpu.Read(), steady.Times.Count);
+        Child.Print("cpu-ms", all);
+        Child.Print("raster-ms", raster);
+        return steady;
+    }
+
     static int Report(WarmUp warm, Steady steady, Engine engine, string scene)
     {
         if (scene.Length > 0 && engine.ActiveScene.name != scene)

@@ -189,9 +189,10 @@ static class VideoBenchmark
 
     /// <summary>
     /// A window (540x1170) whose screen is a raw image of a 720p video texture that gets a new frame before every
-    /// window frame: as YUV planes that the GPU turns into colours, against the same frames handed over as RGBA
-    /// pixels converted elsewhere (what the frame thread paid before the planes went to the GPU). In turns, after a
-    /// warm-up; medians of the rounds' medians.
+    /// window frame: as YUV frames, converted the way this renderer is set to (on the CPU as they go up where the
+    /// renderer is software, by the GPU's pass otherwise) and by the GPU's pass whatever the renderer, against the
+    /// same frames handed over as RGBA pixels converted elsewhere (what the frame thread paid when the decoder
+    /// converted). In turns, after a warm-up; medians of the rounds' medians.
     /// </summary>
     static void WindowUpload(BenchReport report, string clip)
     {
@@ -208,7 +209,9 @@ static class VideoBenchmark
         var data = Directory.CreateTempSubdirectory("quenlith-bench-upload-");
         try
         {
-            using var engine = new Engine(new EngineOptions { Host = new WindowHost(new WindowOptions { TargetFps = 0, Title = "Quenlith video benchmark" }), DataDir = data.FullName });
+            var host = new WindowHost(new WindowOptions { TargetFps = 0, Title = "Quenlith video benchmark" });
+            using var engine = new Engine(new EngineOptions { Host = host, DataDir = data.FullName });
+            var chosen = host.Resources.ConvertVideoOnGpu;
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Kestrine.UI.Canvas>();
             var screen = new SceneObject("Screen");
@@ -225,27 +228,37 @@ static class VideoBenchmark
                 texture.SetYuvFrame(yuv[n++ & 1], converter);
                 engine.RunFrame();
             }
+            void Pass()
+            {
+                host.Resources.ConvertVideoOnGpu = true;
+                Planes();
+                host.Resources.ConvertVideoOnGpu = chosen;
+            }
             void Pixels()
             {
                 texture.SetRawData(w, h, TextureFormat.RGBA32, rgba[n++ & 1]);
                 engine.RunFrame();
             }
             Settle.WarmUp(Planes, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS);
+            Settle.WarmUp(Pass, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS);
             Settle.WarmUp(Pixels, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS);
             var planes = new List<Steady>();
+            var passes = new List<Steady>();
             var pixels = new List<Steady>();
             for (var i = 0; i < WINDOW_ROUNDS; i++)
             {
                 planes.Add(Settle.Measure(Planes, seconds: 1.0, minFrames: 120));
+                passes.Add(Settle.Measure(Pass, seconds: 1.0, minFrames: 120));
                 pixels.Add(Settle.Measure(Pixels, seconds: 1.0, minFrames: 120));
             }
-            var planesMs = Median(planes.Select(p => p.Times.Median).ToList());
             var pixelsMs = Median(pixels.Select(p => p.Times.Median).ToList());
-            var planesP99 = Median(planes.Select(p => p.Times.P99).ToList());
-            var pixelsP99 = Median(pixels.Select(p => p.Times.P99).ToList());
-            report.Add("video", $"window 540x1170 showing a new 720p frame every frame: YUV planes converted by the GPU, median of {WINDOW_ROUNDS} rounds",
-                $"{planesMs:F2} ms median, {planesP99:F2} ms p99, {planes[^1].BytesPerFrame} B/frame", $"{pixelsMs:F2} ms median, {pixelsP99:F2} ms p99 uploading RGBA frames",
-                BenchReport.Ratio(planesMs, pixelsMs));
+            var reference = $"{pixelsMs:F2} ms median, {Median(pixels.Select(p => p.Times.P99).ToList()):F2} ms p99 uploading RGBA frames";
+            string Figure(List<Steady> runs) => $"{Median(runs.Select(p => p.Times.Median).ToList()):F2} ms median, {Median(runs.Select(p => p.Times.P99).ToList()):F2} ms p99, {runs[^1].BytesPerFrame} B/frame";
+            var how = chosen ? "by the GPU's pass (a graphics device)" : "on the CPU as they go up (a software renderer)";
+            report.Add("video", $"window 540x1170, a new 720p frame every frame: YUV frames converted {how}, median of {WINDOW_ROUNDS} rounds",
+                Figure(planes), reference, BenchReport.Ratio(Median(planes.Select(p => p.Times.Median).ToList()), pixelsMs));
+            report.Add("video", $"window 540x1170, a new 720p frame every frame: YUV frames converted by the GPU's pass, median of {WINDOW_ROUNDS} rounds",
+                Figure(passes), reference, BenchReport.Ratio(Median(passes.Select(p => p.Times.Median).ToList()), pixelsMs));
         }
         finally
         {

@@ -7,7 +7,9 @@ namespace Quenlith.Benchmarks;
 /// Window frames of every scene of the scene list at the phone size and at 1280x720, each scene in a fresh
 /// window process warmed up until its frame times settle, beside an empty window of the graphics library
 /// opened with the app's flags in the same run. Reports median and p99 against the 16.7 ms budget of 60 frames
-/// a second, and the ratio of each median to the empty window's; AR scenes both with the device still and turning. Needs a display (the runner goes under
+/// a second, the ratio of each median to the empty window's, and the processor time a frame costs (all threads,
+/// and the software renderer's rasteriser threads: the machine's load moves it far less than frame times); AR
+/// scenes both with the device still and turning. Needs a display (the runner goes under
 /// xvfb-run by itself). QUENLITH_BENCH_SCENES (comma-separated names) limits the scenes.
 /// </summary>
 static class WindowFrameBenchmark
@@ -38,7 +40,8 @@ static class WindowFrameBenchmark
             var size = $"{w}x{h}";
             Child.Run(Child.Self("empty-window", size, flags, "0", "0"), out var e);
             var (emptyMedian, emptyP99) = (Child.Value(e, "median-ms"), Child.Value(e, "p99-ms"));
-            report.Add("window", $"empty window {size}", Ms(emptyMedian, emptyP99));
+            var emptyWork = Work(e);
+            report.Add("window", $"empty window {size}", Ms(emptyMedian, emptyP99) + ", " + emptyWork);
             foreach (var scene in scenes)
             {
                 // AR scenes twice: the device still (the room's image is reused) and turning (the room is drawn every frame).
@@ -51,7 +54,8 @@ static class WindowFrameBenchmark
                     {
                         misses++;
                     }
-                    report.Add("window", $"{scene}{(mode.Length > 0 ? ", device " + mode : "")} {size} median / p99 ({verdict})", Ms(median, p99), Ms(emptyMedian, emptyP99) + " empty",
+                    report.Add("window", $"{scene}{(mode.Length > 0 ? ", device " + mode : "")} {size} median / p99 ({verdict}); processor time a frame (rasteriser)", Ms(median, p99) + ", " + Work(o),
+                        Ms(emptyMedian, emptyP99) + ", " + emptyWork + " empty",
                         BenchReport.Ratio(median, emptyMedian) + " median");
                 }
             }
@@ -61,4 +65,7 @@ static class WindowFrameBenchmark
     }
 
     static string Ms(double median, double p99) => FormattableString.Invariant($"{median:F2} / {p99:F2} ms");
+
+    /// <summary>The processor time a frame cost, all threads (the rasteriser's part): the work behind the frame times.</summary>
+    static string Work(string output) => FormattableString.Invariant($"{Child.Value(output, "cpu-ms"):F1} ms cpu ({Child.Value(output, "raster-ms"):F1})");
 }

@@ -150,6 +150,14 @@ internal sealed class GpuResources : IDisposable
     GpuVideoTexture? mVideo;
     bool mDisposed;
 
+    /// <summary>
+    /// Whether video textures' YUV frames are turned into colours by a pass on the GPU (true: a real graphics
+    /// device, where the pass is nearly free and the planes are 2.7 times smaller than RGBA) or converted on the CPU
+    /// as they go up (a software renderer, where the pass costs more than the conversion: measured 1.6-1.8 times the
+    /// frame of an RGBA upload against 1.1 for the conversion on a 720p frame).
+    /// </summary>
+    public bool ConvertVideoOnGpu { get; set; } = true;
+
     /// <summary>True while a GPU copy of this mesh is held.</summary>
     public bool Holds(Mesh mesh) => mMeshes.Exists(g => g.Source.TryGetTarget(out var m) && m == mesh);
 
@@ -510,7 +518,7 @@ internal sealed class GpuResources : IDisposable
     {
         var format = t.format == TextureFormat.RGB24 ? Rl.PixelFormat.UncompressedR8G8B8 : Rl.PixelFormat.UncompressedR8G8B8A8;
         var sameShape = g.Id != 0 && g.Width == t.width && g.Height == t.height && g.Format == t.format;
-        if (t.TryGetYuvFrame(out var yuv, out var converter) && ConvertOnGpu(g, t, sameShape, yuv, converter))
+        if (ConvertVideoOnGpu && t.TryGetYuvFrame(out var yuv, out var converter) && ConvertOnGpu(g, t, sameShape, yuv, converter))
         {
             Uploaded(g, t, format);
             return;

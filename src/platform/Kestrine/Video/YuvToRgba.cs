@@ -57,6 +57,12 @@ internal sealed class YuvToRgba
             ConvertRows(yuv, width, height, rgba, 0, height);
             return;
         }
+        ConvertInBands(yuv, width, height, rgba);
+    }
+
+    /// <summary>Apart from <see cref="Convert"/>, so that the lambda's captured state is made only when it runs (a small frame allocates nothing).</summary>
+    void ConvertInBands(byte[] yuv, int width, int height, byte[] rgba)
+    {
         var per = (height + BANDS - 1) / BANDS;
         Parallel.For(0, BANDS, band => ConvertRows(yuv, width, height, rgba, band * per, Math.Min(height, (band + 1) * per)));
     }

@@ -43,6 +43,21 @@ public sealed class VideoTextureWindowTests : IClassFixture<WindowRig>
         return canvas;
     }
 
+    /// <summary>Runs with the GPU's conversion pass on or off, whatever the renderer would choose, and puts its choice back.</summary>
+    static T OnGpu<T>(WindowHost host, bool gpu, Func<T> work)
+    {
+        var chosen = host.Resources.ConvertVideoOnGpu;
+        host.Resources.ConvertVideoOnGpu = gpu;
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            host.Resources.ConvertVideoOnGpu = chosen;
+        }
+    }
+
     static byte[] RandomFrame(int width, int height, int seed)
     {
         var yuv = new byte[YuvToRgba.FrameBytes(width, height)];
@@ -70,13 +85,16 @@ public sealed class VideoTextureWindowTests : IClassFixture<WindowRig>
     [WindowTheory]
     // The window's width above the help hint's strip (a multiple of 8: the planes go up four samples a texel),
     // odd sides whose chroma planes round up (one sample a texel), and each matrix and range.
-    [InlineData(WindowRig.WIDTH, WindowRig.HEIGHT - 60, 0, 60, false, false)]
-    [InlineData(WindowRig.WIDTH, WindowRig.HEIGHT - 60, 0, 60, true, false)]
-    [InlineData(77, 53, 11, 23, false, true)]
-    [InlineData(101, 67, 3, 150, true, true)]
-    public void YuvFrame_DrawnByTheGpu_ShowsTheColoursItsPixelsReadAs(int width, int height, int x, int y, bool bt709, bool fullRange)
+    // Each converted by the GPU's pass (a real graphics device) and on the CPU as it goes up (a software renderer).
+    [InlineData(WindowRig.WIDTH, WindowRig.HEIGHT - 60, 0, 60, false, false, true)]
+    [InlineData(WindowRig.WIDTH, WindowRig.HEIGHT - 60, 0, 60, true, false, true)]
+    [InlineData(77, 53, 11, 23, false, true, true)]
+    [InlineData(101, 67, 3, 150, true, true, true)]
+    [InlineData(WindowRig.WIDTH, WindowRig.HEIGHT - 60, 0, 60, true, false, false)]
+    [InlineData(77, 53, 11, 23, false, true, false)]
+    public void YuvFrame_DrawnInAWindow_ShowsTheColoursItsPixelsReadAs(int width, int height, int x, int y, bool bt709, bool fullRange, bool gpu)
     {
-        var (worst, after, onGpu) = mRig.Run((engine, host) =>
+        var (worst, after, planesUp) = mRig.Run((engine, host) => OnGpu(host, gpu, () =>
         {
             var canvas = AddCanvas();
             var texture = new Texture2D(width, height) { filterMode = FilterMode.Point };
@@ -87,8 +105,8 @@ public sealed class VideoTextureWindowTests : IClassFixture<WindowRig>
             engine.RunFrame();
             var capture = Capture.Of(host);
             return (WorstDifference(capture, texture, x, y), capture.At(10, WindowRig.HEIGHT - 10), texture.mGpu is GpuTexture { Planes: not null });
-        });
-        Assert.True(onGpu, "the frame went up as RGBA converted on the CPU, not as its planes");
+        }));
+        Assert.True(planesUp == gpu, gpu ? "the frame went up as RGBA converted on the CPU, not as its planes" : "the planes went up although the CPU was to convert");
         Assert.True(worst <= ROUNDING, $"a channel differs by {worst} between the window and the texture's pixels");
         Assert.Equal((255, 0, 0), after);
     }
@@ -97,7 +115,7 @@ public sealed class VideoTextureWindowTests : IClassFixture<WindowRig>
     public void PixelsWrittenOnTheCpu_AreShown_UntilTheNextFrameComes()
     {
         const int SIZE = 64;
-        var (edited, next, nextWorst) = mRig.Run((engine, host) =>
+        var (edited, next, nextWorst) = mRig.Run((engine, host) => OnGpu(host, true, () =>
         {
             var canvas = AddCanvas();
             var texture = new Texture2D(SIZE, SIZE) { filterMode = FilterMode.Point };
@@ -122,7 +140,7 @@ public sealed class VideoTextureWindowTests : IClassFixture<WindowRig>
             Assert.Same(first, returned);
             engine.RunFrame();
             return (green, texture.GetPixel(SIZE / 2, SIZE / 2), WorstDifference(Capture.Of(host), texture, 0, WindowRig.HEIGHT - SIZE));
-        });
+        }));
         Assert.Equal((0, 255, 0), edited);
         Assert.NotEqual(Color.FromBytes(0, 255, 0), next);
         Assert.True(nextWorst <= ROUNDING, $"a channel differs by {nextWorst} after the next frame");
@@ -131,7 +149,7 @@ public sealed class VideoTextureWindowTests : IClassFixture<WindowRig>
     [WindowFact]
     public void YuvFrame_OnAMeshMaterial_DrawsWithTheSameColours()
     {
-        var (centre, expected) = mRig.Run((engine, host) =>
+        var (centre, expected) = mRig.Run((engine, host) => OnGpu(host, true, () =>
         {
             WindowScene.AddCamera();
             // One flat colour (Y 81, Cb 90, Cr 240: red in BT.601), so any texel of the frame is that colour.
@@ -150,7 +168,7 @@ public sealed class VideoTextureWindowTests : IClassFixture<WindowRig>
             engine.RunFrame();
             var c = Capture.Of(host);
             return (c.At(c.Width / 2, c.Height / 2), texture.GetPixel(SIZE / 2, SIZE / 2));
-        });
+        }));
         WindowScene.AssertColor(expected, centre, 3);
     }
 }
