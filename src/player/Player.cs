@@ -253,18 +253,14 @@ public static class Player
                 scriptPlayer.ScreenshotHandler = window.SaveScreenshotPng;
             }
         }
+        var shownLogged = false;
         try
         {
             while (!engine.QuitRequested && (options.Frames is null || engine.FrameCount < options.Frames))
             {
                 engine.RunFrame();
-                // Windows only: a headless run's log stays the same from run to run, for scripts that compare logs.
-                if (engine.FrameCount == 1 && window is not null)
-                {
-                    Log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:F0} ms after the process started");
-                    StartupTrace.Mark("player: first frame done");
-                    StartupTrace.Print(Console.Error);
-                }
+                // A frame is swapped onto the screen when the next one starts: the first is logged once it was.
+                LogFirstFrameShown(window, ref shownLogged);
                 scriptPlayer?.AfterFrame();
             }
         }
@@ -276,19 +272,56 @@ public static class Player
         Log.Info(engine.QuitRequested
             ? $"Player ended in frame {engine.FrameCount}: {(window?.CloseRequested == true ? "window closed" : "quit")}"
             : $"Player ended after {engine.FrameCount} frames");
-        if (window is not null && options.ScreenshotPath is { } path)
+        if (window is not null)
         {
-            try
+            // The last frame has no next frame to show it: it is read for the screenshot (the back buffer holds it
+            // until its swap), swapped onto the screen, and only then written out.
+            byte[]? shot = null;
+            var (w, h) = (0, 0);
+            if (options.ScreenshotPath is not null)
             {
-                window.SaveScreenshotPng(path);
+                shot = Screenshot(options.ScreenshotPath, () => window.CaptureRgb(out w, out h));
             }
-            catch (Exception e)
+            if (window.ShowFinishedFrame())
             {
-                throw new PlayerFailure(EXIT_FAILED, $"the screenshot {path} could not be saved: {e.Message}");
+                LogFirstFrameShown(window, ref shownLogged);
             }
-            Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+            if (shot is not null && options.ScreenshotPath is { } path)
+            {
+                Screenshot(path, () => { window.SavePng(shot, w, h, path); return shot; });
+                Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+            }
         }
         return EXIT_OK;
+    }
+
+    static byte[] Screenshot(string path, Func<byte[]> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e)
+        {
+            throw new PlayerFailure(EXIT_FAILED, $"the screenshot {path} could not be saved: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Logs, once, when the window's first frame reached the screen (after its buffer swap, as an empty window's
+    /// first frame is counted), and prints the start-up trace. Windows only: a headless run's log stays the same from
+    /// run to run, for scripts that compare logs. Frame thread.
+    /// </summary>
+    static void LogFirstFrameShown(WindowHost? window, ref bool logged)
+    {
+        if (logged || window?.FirstFrameShown is not { } shown)
+        {
+            return;
+        }
+        logged = true;
+        Log.Info($"First frame shown {shown.TotalMilliseconds:F0} ms after the process started");
+        StartupTrace.Mark("player: first frame shown");
+        StartupTrace.Print(Console.Error);
     }
 
     static (IHost host, WindowHost? window) OpenHost(PlayerOptions options, PlayerEnvironment environment)

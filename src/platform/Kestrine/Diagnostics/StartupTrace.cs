@@ -8,7 +8,8 @@ namespace Kestrine;
 /// time goes. Off unless QUENLITH_STARTUP_TRACE=1; then the player prints them on standard error after its first
 /// frame, in milliseconds since the process started, each with the methods the JIT had compiled on the marking
 /// thread by then. One per process, as the process's start is: any thread may mark, and a mark costs nothing while
-/// it is off. The first frame is swapped onto the screen when the second starts, after the trace is printed.
+/// it is off. The trace is printed once the first frame was swapped onto the screen (when the second starts, or
+/// at the end of a one-frame run).
 /// </summary>
 public static class StartupTrace
 {

@@ -165,7 +165,9 @@ public sealed partial class WindowHost
         for (var i = start; i < items.Count; i++)
         {
             var item = items[i];
-            if (only is { } limit && item.Kind is UiDrawKind.Quad or UiDrawKind.Glyphs && !Meets(item, limit))
+            // What lies wholly outside the clip (a scroll view's rows beyond its viewport, the area of a patch) or
+            // the window is passed over: its triangles would only be set up to be thrown away.
+            if (item.Kind is UiDrawKind.Quad or UiDrawKind.Glyphs && !onPlane && !Meets(item, mClips.Count > 0 ? mClips[^1] : new Rect(0, 0, mWidth, mHeight)))
             {
                 continue;
             }

@@ -75,6 +75,7 @@ public sealed partial class WindowHost : IHost
     bool mDisposed;
     long mLastMeasure;
     long mFrameStart;
+    TimeSpan? mFirstShown;
 
     /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
     public WindowHost(WindowOptions? options = null)
@@ -245,12 +246,42 @@ public sealed partial class WindowHost : IHost
     /// </summary>
     void Present()
     {
+        if (ShowFinishedFrame())
+        {
+            PaceFrame();
+        }
+    }
+
+    /// <summary>
+    /// When the first frame reached the screen (its buffer swap returned), as time since the process started; null
+    /// until then. Frame thread.
+    /// </summary>
+    public TimeSpan? FirstFrameShown => mFirstShown;
+
+    /// <summary>
+    /// Swaps a finished frame onto the screen now rather than at the next frame's start, without waiting out the
+    /// frame time; false when no frame was waiting. The back buffer is undefined afterwards, so a capture must come
+    /// before. Frame thread, between frames (the player's last frame, which no next frame would show).
+    /// </summary>
+    public bool ShowFinishedFrame()
+    {
+        CheckThread();
         if (!mPresentPending)
         {
-            return;
+            return false;
         }
         mPresentPending = false;
         Rl.Raylib.SwapScreenBuffer();
+        if (mFirstShown is null)
+        {
+            mFirstShown = StartupTrace.SinceProcessStart();
+            StartupTrace.Mark("frame: first frame swapped onto the screen");
+        }
+        return true;
+    }
+
+    void PaceFrame()
+    {
         if (mOptions.TargetFps > 0)
         {
             var period = 1.0 / mOptions.TargetFps;
@@ -446,10 +477,16 @@ public sealed partial class WindowHost : IHost
     /// Writes the frame as a PNG without alpha: the last finished frame, with the modules' overlay (the F1 help, the
     /// simulated fingers), or the frame as drawn so far when called during one (the overlay comes last). Frame thread. Throws IOException when the file cannot be written.
     /// </summary>
-    public unsafe void SaveScreenshotPng(string path)
+    public void SaveScreenshotPng(string path)
+    {
+        var rgb = CaptureRgb(out var w, out var h);
+        SavePng(rgb, w, h, path);
+    }
+
+    /// <summary>Writes rows of RGB pixels (top down, as <see cref="CaptureRgb(out int, out int)"/> gives them) to a PNG file; folders are made. Throws <see cref="IOException"/> when it cannot be written. Frame thread.</summary>
+    public unsafe void SavePng(byte[] rgb, int w, int h, string path)
     {
         CheckThread();
-        var rgb = CaptureRgb(out var w, out var h);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))

@@ -221,6 +221,45 @@ public sealed class WindowHostTests : IClassFixture<NotchedWindowRig>
     }
 
     [WindowFact]
+    public void ShowFinishedFrame_SwapsAFinishedFrameOnce_AndNotesTheFirstShown_AndAReadTakenBeforeIsSavedAsDrawn()
+    {
+        mRig.Reset();
+        var path = Path.Combine(Path.GetTempPath(), "kestrine-shown-" + Guid.NewGuid().ToString("N"), "shot.png");
+        try
+        {
+            var (first, second, shown, before) = mRig.Run((engine, host) =>
+            {
+                var list = new UiDrawList();
+                list.Items.Add(Quad(0, 0, 50, 50, Color.green));
+                DrawAndCapture(engine, host, list);
+                var rgb = host.CaptureRgb(out var w, out var h);
+                var first = host.ShowFinishedFrame();
+                var second = host.ShowFinishedFrame();
+                host.SavePng(rgb, w, h, path);
+                return (first, second, host.FirstFrameShown, StartupTrace.SinceProcessStart());
+            });
+            Assert.True(first, "a finished frame was waiting");
+            Assert.False(second, "nothing waits once it was swapped");
+            Assert.NotNull(shown);
+            Assert.InRange(shown.Value, TimeSpan.Zero, before);
+            var image = Rl.Raylib.LoadImage(path);
+            try
+            {
+                var corner = Rl.Raylib.GetImageColor(image, 10, 10);
+                Assert.Equal((0, 255, 0), (corner.R, corner.G, corner.B));
+            }
+            finally
+            {
+                Rl.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void SaveScreenshotPng_WritesTheLastFrameAsRgbPngOfTheWindowSize()
     {
         mRig.Reset();
