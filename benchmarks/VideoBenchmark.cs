@@ -220,11 +220,15 @@ static class VideoBenchmark
             rect.anchorMin = System.Numerics.Vector2.Zero;
             rect.anchorMax = System.Numerics.Vector2.One;
             rect.sizeDelta = System.Numerics.Vector2.Zero;
+            // A texture of its own for the RGBA frames: one that is handed pixel arrays gets a buffer of its own again
+            // for the next YUV frame, which would count against the YUV rounds.
             var texture = new Texture2D(w, h);
-            screen.AddComponent<Kestrine.UI.RawImage>().texture = texture;
+            var rgbaTexture = new Texture2D(w, h);
+            var image = screen.AddComponent<Kestrine.UI.RawImage>();
             var n = 0;
             void Planes()
             {
+                image.texture = texture;
                 texture.SetYuvFrame(yuv[n++ & 1], converter);
                 engine.RunFrame();
             }
@@ -236,7 +240,8 @@ static class VideoBenchmark
             }
             void Pixels()
             {
-                texture.SetRawData(w, h, TextureFormat.RGBA32, rgba[n++ & 1]);
+                image.texture = rgbaTexture;
+                rgbaTexture.SetRawData(w, h, TextureFormat.RGBA32, rgba[n++ & 1]);
                 engine.RunFrame();
             }
             Settle.WarmUp(Planes, Settle.WINDOW_TOLERANCE, Settle.WINDOW_MAX_SECONDS);

@@ -141,9 +141,14 @@ public sealed class ModelTargetsSceneTests : IDisposable
             Assert.Equal(mesh.name, p.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!.name);
             Assert.Equal(room.transform.localPosition, p.transform.localPosition);
             Assert.Equal(room.transform.localScale, p.transform.localScale);
-            // Every submesh in the outline's own see-through material: none falls back to the file's opaque one.
-            Assert.Equal(mesh.subMeshCount, p.sharedMaterials.Length);
-            Assert.All(p.sharedMaterials, m => Assert.True(m!.renderQueue >= Material.QUEUE_TRANSPARENT, $"{m.name} is opaque"));
+            // All of the model's triangles in one draw of the outline's own see-through material: none is left to the
+            // file's opaque ones.
+            var shape = p.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!;
+            Assert.Equal(mesh.vertices, shape.vertices);
+            Assert.Equal(1, shape.subMeshCount);
+            Assert.Equal(mesh.triangles.Order(), shape.GetTriangles(0).Order());
+            Assert.Single(p.sharedMaterials);
+            Assert.True(p.sharedMaterial!.renderQueue >= Material.QUEUE_TRANSPARENT, $"{p.sharedMaterial.name} is opaque");
         });
         // Depth first, then the tint over the nearest surface only.
         Assert.True(pieces[0].sharedMaterial!.renderQueue < pieces[1].sharedMaterial!.renderQueue);

@@ -55,25 +55,25 @@ public static class TargetModels
                 // The tyre: a rounded band about the axle (x) with sixteen tread blocks cut into its face.
                 Lathe(tyre, Rot(0, 0, 90) * Matrix4x4.CreateTranslation(hub),
                     [new(0.02f, -0.015f), new(0.031f, -0.015f), new(0.035f, -0.0125f), new(WHEEL_R, -0.007f), new(WHEEL_R, 0.007f), new(0.035f, 0.0125f), new(0.031f, 0.015f), new(0.02f, 0.015f)],
-                    128, (a, y) => MathF.Abs(y) < 0.013f && (a * 16f / MathF.Tau) % 1f < 0.38f ? 0.93f : 1f);
+                    64, (a, y) => MathF.Abs(y) < 0.013f && (a * 16f / MathF.Tau) % 1f < 0.38f ? 0.93f : 1f);
                 // The hub: a white wheel with a yellow cap on the outer face.
                 Lathe(shell, Rot(0, 0, -90 * sx) * Matrix4x4.CreateTranslation(hub),
-                    [new(0, -0.012f), new(0.021f, -0.012f), new(0.021f, 0.012f), new(0.014f, 0.015f), new(0, 0.015f)], 28);
+                    [new(0, -0.012f), new(0.021f, -0.012f), new(0.021f, 0.012f), new(0.014f, 0.015f), new(0, 0.015f)], 20);
                 Lathe(accent, Rot(0, 0, -90 * sx) * Matrix4x4.CreateTranslation(hub),
-                    [new(0, 0.014f), new(0.008f, 0.014f), new(0.007f, 0.018f), new(0, 0.019f)], 16);
+                    [new(0, 0.014f), new(0.008f, 0.014f), new(0.007f, 0.018f), new(0, 0.019f)], 12);
                 // The axle from the arm into the hub.
                 Tube(metal, Matrix4x4.Identity, [new(sx * ARM_X, WHEEL_R, z), new(sx * (WHEEL_X - 0.01f), WHEEL_R, z)], 0.005f, 10, flatEnds: true);
             }
             var pivot = new Vector3(sx * ARM_X, 0.086f, -0.01f);
             var bogie = new Vector3(sx * ARM_X, 0.062f, 0.046f);
-            Tube(metal, Matrix4x4.Identity, Curve([new(sx * ARM_X, WHEEL_R, wheelZ[0]), new(sx * ARM_X, 0.07f, -0.05f), pivot], 5), 0.0055f, 10);
-            Tube(metal, Matrix4x4.Identity, [pivot, bogie], 0.0055f, 10);
-            Tube(metal, Matrix4x4.Identity, Curve([new(sx * ARM_X, WHEEL_R, wheelZ[1]), new(sx * ARM_X, 0.058f, 0.02f), bogie], 4), 0.005f, 10);
-            Tube(metal, Matrix4x4.Identity, Curve([bogie, new(sx * ARM_X, 0.058f, 0.07f), new(sx * ARM_X, WHEEL_R, wheelZ[2])], 4), 0.005f, 10);
+            Tube(metal, Matrix4x4.Identity, Curve([new(sx * ARM_X, WHEEL_R, wheelZ[0]), new(sx * ARM_X, 0.07f, -0.05f), pivot], 5), 0.0055f, 8, capRings: 4);
+            Tube(metal, Matrix4x4.Identity, [pivot, bogie], 0.0055f, 8, capRings: 4);
+            Tube(metal, Matrix4x4.Identity, Curve([new(sx * ARM_X, WHEEL_R, wheelZ[1]), new(sx * ARM_X, 0.058f, 0.02f), bogie], 4), 0.005f, 8, capRings: 4);
+            Tube(metal, Matrix4x4.Identity, Curve([bogie, new(sx * ARM_X, 0.058f, 0.07f), new(sx * ARM_X, WHEEL_R, wheelZ[2])], 4), 0.005f, 8, capRings: 4);
             // Round bosses where the arms turn.
             foreach (var joint in new[] { pivot, bogie })
             {
-                Lathe(accent, Rot(0, 0, -90 * sx) * Matrix4x4.CreateTranslation(joint), [new(0, -0.006f), new(0.01f, -0.006f), new(0.01f, 0.006f), new(0, 0.006f)], 16);
+                Lathe(accent, Rot(0, 0, -90 * sx) * Matrix4x4.CreateTranslation(joint), [new(0, -0.006f), new(0.01f, -0.006f), new(0.01f, 0.006f), new(0, 0.006f)], 12);
             }
         }
 
@@ -170,8 +170,8 @@ public static class TargetModels
         }
 
         // The nozzle under the drum: a bell opening downwards, dark inside.
-        Lathe(grey, Matrix4x4.Identity, Layered([new(0.034f, 0.024f), new(0.028f, 0.045f), new(0.018f, 0.062f), new(0.016f, DRUM_BOTTOM)]), 32);
-        Lathe(dark, Matrix4x4.Identity, [new(0.031f, 0.0245f), new(0.024f, 0.04f), new(0.012f, 0.058f), new(0, 0.06f)], 32);
+        Lathe(grey, Matrix4x4.Identity, Layered([new(0.034f, 0.024f), new(0.028f, 0.045f), new(0.018f, 0.062f), new(0.016f, DRUM_BOTTOM)]), 24);
+        Lathe(dark, Matrix4x4.Identity, [new(0.031f, 0.0245f), new(0.024f, 0.04f), new(0.012f, 0.058f), new(0, 0.06f)], 24);
 
         // Four legs from the diagonal sides, each a main strut and a brace to a round footpad.
         // Splayed wide, so the pads reach the corners of the lander's bounding box.
@@ -182,16 +182,16 @@ public static class TargetModels
             var (sin, cos) = MathF.SinCos(a);
             var dir = new Vector3(cos, 0, sin);
             var foot = dir * FOOT_R + new Vector3(0, 0.014f, 0);
-            Tube(grey, Matrix4x4.Identity, [dir * (DRUM_R - 0.004f) + new Vector3(0, 0.13f, 0), foot], 0.0055f, 12);
-            Tube(grey, Matrix4x4.Identity, [dir * (DRUM_R - 0.006f) + new Vector3(0, DRUM_BOTTOM + 0.006f, 0), foot + new Vector3(0, 0.004f, 0)], 0.004f, 10);
-            Lathe(grey, At(foot.X, 0, foot.Z), Layered([new(0.017f, 0), new(0.017f, 0.005f), new(0.012f, 0.01f)]), 24);
-            Lathe(orange, At(foot.X, 0, foot.Z), [new(0.012f, 0.01f), new(0, 0.01f)], 24);
+            Tube(grey, Matrix4x4.Identity, [dir * (DRUM_R - 0.004f) + new Vector3(0, 0.13f, 0), foot], 0.0055f, 10, capRings: 4);
+            Tube(grey, Matrix4x4.Identity, [dir * (DRUM_R - 0.006f) + new Vector3(0, DRUM_BOTTOM + 0.006f, 0), foot + new Vector3(0, 0.004f, 0)], 0.004f, 8, capRings: 4);
+            Lathe(grey, At(foot.X, 0, foot.Z), Layered([new(0.017f, 0), new(0.017f, 0.005f), new(0.012f, 0.01f)]), 16);
+            Lathe(orange, At(foot.X, 0, foot.Z), [new(0.012f, 0.01f), new(0, 0.01f)], 16);
         }
 
         // On the roof: a short mast and a dish aimed up and forward.
         Lathe(grey, Matrix4x4.Identity, Layered([new(0.012f, ROOF_TOP), new(0.012f, 0.208f), new(0.005f, 0.214f), new(0.005f, 0.232f)]), 16);
         var dish = Rot(-28, 0, 0) * At(0, 0.236f, -0.004f);
-        Lathe(grey, dish, [new(0, -0.002f), new(0.008f, -0.002f), new(0.028f, 0.008f), new(0.03f, 0.011f), new(0.027f, 0.011f), new(0.008f, 0.002f), new(0, 0.002f)], 32);
+        Lathe(grey, dish, [new(0, -0.002f), new(0.008f, -0.002f), new(0.028f, 0.008f), new(0.03f, 0.011f), new(0.027f, 0.011f), new(0.008f, 0.002f), new(0, 0.002f)], 24);
         Tube(dark, Matrix4x4.Identity, [Vector3.Transform(Vector3.Zero, dish), Vector3.Transform(new Vector3(0, 0.02f, 0), dish)], 0.0018f, 8);
         Blob(orange, At(0, 0.02f, 0) * dish, new Vector3(0.0035f), 1f, 6, 10);
         return m;

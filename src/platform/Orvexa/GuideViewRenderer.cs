@@ -35,6 +35,7 @@ public class GuideViewRenderer : Component
 
     ModelTargetBehaviour? mTarget;
     SceneObject? mOutline;
+    Mesh? mShape;
     Transform? mObjectPose;
     SimulatedProp? mProp;
     SimulatedEnvironment? mSearched;
@@ -95,8 +96,18 @@ public class GuideViewRenderer : Component
         {
             Destroy(mOutline);
         }
+        DropShape();
         mOutline = null;
         mObjectPose = null;
+    }
+
+    void DropShape()
+    {
+        if (Exists(mShape))
+        {
+            Destroy(mShape);
+        }
+        mShape = null;
     }
 
     /// <summary>The room's model prop for a target that has guide views; an advanced one without them has nothing to line up.</summary>
@@ -139,6 +150,7 @@ public class GuideViewRenderer : Component
             {
                 Destroy(mOutline);
             }
+            DropShape();
             Build(main.transform, prop);
             mProp = prop;
         }
@@ -175,11 +187,14 @@ public class GuideViewRenderer : Component
             depth.SetFloat("_DstBlend", 1f);
             depth.SetFloat("_ZWrite", 1f);
             fill.renderQueue = OUTLINE_QUEUE + 1;
+            var shape = OnePiece(placed.Model.Mesh);
+            if (shape != placed.Model.Mesh)
+            {
+                mShape = shape;
+            }
             foreach (var (name, material) in new[] { ("Depth", depth), ("Fill", fill) })
             {
-                var obj = Piece(pose, name, placed.Model.Mesh, material);
-                // Every submesh in this material: a slot left empty would take the file's own opaque one.
-                obj.GetComponent<MeshRenderer>()!.sharedMaterials = Enumerable.Repeat(material, Math.Max(1, placed.Model.Mesh.subMeshCount)).ToArray();
+                var obj = Piece(pose, name, shape, material);
                 obj.transform.localPosition = placed.Position;
                 obj.transform.localScale = new Vector3(placed.Scale);
             }
@@ -215,6 +230,22 @@ public class GuideViewRenderer : Component
             }
         }
     }
+
+    /// <summary>
+    /// The model's triangles as one submesh over the same vertices. The outline draws every part in one material,
+    /// so one draw a pass does what a draw a part did: on a software renderer each draw costs its own set-up on the
+    /// frame thread.
+    /// </summary>
+    static Mesh OnePiece(Mesh model) => model.subMeshCount == 1 ? model : new Mesh
+    {
+        name = model.name,
+        vertices = model.vertices,
+        normals = model.normals,
+        uv = model.uv,
+        colors = model.colors,
+        triangles = model.triangles,
+        bounds = model.bounds,
+    };
 
     static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Material material)
     {

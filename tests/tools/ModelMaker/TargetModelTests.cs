@@ -28,12 +28,16 @@ public sealed class TargetModelTests : IDisposable
     static Vector3[] VerticesOf(Mesh mesh, string material) => IndicesOf(mesh, material).Select(i => mesh.vertices[i]).ToArray();
 
     [Theory]
-    [InlineData("ToyRover", 0.22f, 0.31f, 0.26f, new[] { "RoverBody", "RoverShell", "RoverTyre", "RoverMetal", "RoverPanel", "RoverAccent", "RoverLens", "RoverSeam" })]
-    [InlineData("PrintedLander", 0.23f, 0.26f, 0.23f, new[] { "LanderFilament", "LanderFilamentGrey", "LanderDark" })]
-    public void Model_FillsItsTargetsBoundingBox_StandingOnTheFloor(string name, float x, float y, float z, string[] materials)
+    [InlineData("ToyRover", 0.22f, 0.31f, 0.26f, 11000, new[] { "RoverBody", "RoverShell", "RoverTyre", "RoverMetal", "RoverPanel", "RoverAccent", "RoverLens", "RoverSeam" })]
+    [InlineData("PrintedLander", 0.23f, 0.26f, 0.23f, 9000, new[] { "LanderFilament", "LanderFilamentGrey", "LanderDark" })]
+    public void Model_FillsItsTargetsBoundingBox_StandingOnTheFloor(string name, float x, float y, float z, int maxVertices, string[] materials)
     {
         var mesh = Load(name);
         var b = mesh.bounds;
+
+        // Drawn up to about 300 px tall, twice a frame while its guide view shows (depth, then the faint fill): the
+        // software renderer's vertex work is most of that frame, so round parts carry only the segments that show.
+        Assert.InRange(mesh.vertices.Length, 1, maxVertices);
 
         Assert.Equal(materials, mesh.importedMaterialNames);
         Assert.Equal(0f, b.min.Y, 3);

@@ -101,6 +101,7 @@ public sealed partial class Texture2D : Texture
             throw new ArgumentException("Pixel data does not match the size and format.");
         }
         EndYuv(keepPicture: false);
+        mPixelsBorrowed = true;
         width = newWidth;
         height = newHeight;
         format = newFormat;

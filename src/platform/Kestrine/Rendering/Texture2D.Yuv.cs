@@ -14,6 +14,8 @@ public sealed partial class Texture2D
     bool mYuvShown;
     // The RGBA pixels do not hold the YUV frame yet.
     bool mPixelsStale;
+    // The pixel array was handed in by a caller (SetRawData): a YUV frame is never converted into it.
+    bool mPixelsBorrowed;
 
     /// <summary>
     /// Shows a YUV 4:2:0 frame of the texture's size (see <see cref="YuvToRgba.FrameBytes"/>). The texture keeps the
@@ -26,8 +28,9 @@ public sealed partial class Texture2D
         {
             throw new ArgumentException("The YUV frame does not match the texture's size.", nameof(yuv));
         }
-        if (format != TextureFormat.RGBA32 || mPixels.Length != width * height * 4)
+        if (format != TextureFormat.RGBA32 || mPixels.Length != width * height * 4 || mPixelsBorrowed)
         {
+            mPixelsBorrowed = false;
             format = TextureFormat.RGBA32;
             mPixels = new byte[width * height * 4];
         }
