@@ -54,6 +54,29 @@ internal static unsafe partial class GpuGl
     [LibraryImport(LIB)]
     public static partial byte* glGetStringi(uint name, uint index);
 
+    /// <summary>
+    /// Copies the colours of one area (GPU rows, from the bottom) from one framebuffer to the same place of another,
+    /// after the batch drawn so far, and binds <paramref name="bound"/> again. Frame thread.
+    /// </summary>
+    public static void CopyArea(uint from, uint to, uint bound, int x0, int y0, int x1, int y1)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        glBindFramebuffer(GL_READ_FRAMEBUFFER, from);
+        glBindFramebuffer(GL_DRAW_FRAMEBUFFER, to);
+        glBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GL_COLOR_BUFFER_BIT, GL_NEAREST);
+        glBindFramebuffer(GL_FRAMEBUFFER, bound);
+    }
+
+    /// <summary>Frees a kept copy's render texture, if any, and forgets it. Frame thread.</summary>
+    public static void Unload(ref Raylib_cs.RenderTexture2D copy)
+    {
+        if (copy.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(copy);
+            copy = default;
+        }
+    }
+
     [LibraryImport(LIB)]
     public static partial void glGetIntegerv(uint name, int* data);
 

@@ -172,22 +172,11 @@ internal sealed class GpuKeptImage : IDisposable
         mWidth = 0;
     }
 
-    void Copy(uint from, uint to, uint bound)
-    {
-        Rl.Rlgl.DrawRenderBatchActive();
-        glBindFramebuffer(GL_READ_FRAMEBUFFER, from);
-        glBindFramebuffer(GL_DRAW_FRAMEBUFFER, to);
-        glBlitFramebuffer(0, 0, mWidth, mHeight, 0, 0, mWidth, mHeight, GpuGl.GL_COLOR_BUFFER_BIT, GL_NEAREST);
-        glBindFramebuffer(GL_FRAMEBUFFER, bound);
-    }
+    void Copy(uint from, uint to, uint bound) => GpuGl.CopyArea(from, to, bound, 0, 0, mWidth, mHeight);
 
     void Release()
     {
-        if (mCopy.Id != 0)
-        {
-            Rl.Raylib.UnloadRenderTexture(mCopy);
-            mCopy = default;
-        }
+        GpuGl.Unload(ref mCopy);
         mStored = false;
     }
 

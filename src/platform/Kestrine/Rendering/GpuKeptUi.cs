@@ -234,25 +234,17 @@ internal sealed class GpuKeptUi : IDisposable
 
     void Copy(uint from, uint to, uint bound, Rect area)
     {
-        Rl.Rlgl.DrawRenderBatchActive();
         // Rows count from the bottom on the GPU.
         var x0 = (int)area.xMin;
         var x1 = (int)area.xMax;
         var y0 = mHeight - (int)area.yMax;
         var y1 = mHeight - (int)area.yMin;
-        glBindFramebuffer(GL_READ_FRAMEBUFFER, from);
-        glBindFramebuffer(GL_DRAW_FRAMEBUFFER, to);
-        glBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GL_COLOR_BUFFER_BIT, GL_NEAREST);
-        glBindFramebuffer(GL_FRAMEBUFFER, bound);
+        GpuGl.CopyArea(from, to, bound, x0, y0, x1, y1);
     }
 
     void Release()
     {
-        if (mCopy.Id != 0)
-        {
-            Rl.Raylib.UnloadRenderTexture(mCopy);
-            mCopy = default;
-        }
+        GpuGl.Unload(ref mCopy);
         mStored = false;
     }
 
