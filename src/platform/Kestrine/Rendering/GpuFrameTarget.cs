@@ -148,11 +148,7 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
         }
     }
 
-    [LibraryImport(LIB)]
-    private static partial void glGenFramebuffers(int n, uint* ids);
 
-    [LibraryImport(LIB)]
-    private static partial void glDeleteFramebuffers(int n, uint* ids);
 
 
     [LibraryImport(LIB)]
@@ -170,8 +166,6 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
     [LibraryImport(LIB)]
     private static partial void glFramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint renderbuffer);
 
-    [LibraryImport(LIB)]
-    private static partial uint glCheckFramebufferStatus(uint target);
 
 
     [LibraryImport(LIB)]

@@ -49,6 +49,15 @@ internal static unsafe partial class GpuGl
     public static partial void glBindFramebuffer(uint target, uint id);
 
     [LibraryImport(LIB)]
+    public static partial void glGenFramebuffers(int n, uint* ids);
+
+    [LibraryImport(LIB)]
+    public static partial void glDeleteFramebuffers(int n, uint* ids);
+
+    [LibraryImport(LIB)]
+    public static partial uint glCheckFramebufferStatus(uint target);
+
+    [LibraryImport(LIB)]
     public static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     [LibraryImport(LIB)]

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Kestrine.GpuGl;
 
 namespace Kestrine;
 
@@ -401,17 +402,11 @@ internal sealed unsafe partial class GpuVideoTexture : IDisposable
     [LibraryImport(LIB)]
     private static partial void glTexParameteri(uint target, uint name, int value);
 
-    [LibraryImport(LIB)]
-    private static partial void glGenFramebuffers(int n, uint* framebuffers);
 
-    [LibraryImport(LIB)]
-    private static partial void glDeleteFramebuffers(int n, uint* framebuffers);
 
     [LibraryImport(LIB)]
     private static partial void glFramebufferTexture2D(uint target, uint attachment, uint textarget, uint texture, int level);
 
-    [LibraryImport(LIB)]
-    private static partial uint glCheckFramebufferStatus(uint target);
 
     [LibraryImport(LIB)]
     private static partial void glViewport(int x, int y, int width, int height);
