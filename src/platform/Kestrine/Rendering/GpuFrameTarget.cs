@@ -148,9 +148,6 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
         }
     }
 
-
-
-
     [LibraryImport(LIB)]
     private static partial void glGenRenderbuffers(int n, uint* ids);
 
@@ -165,8 +162,6 @@ internal sealed unsafe partial class GpuFrameTarget : IDisposable
 
     [LibraryImport(LIB)]
     private static partial void glFramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint renderbuffer);
-
-
 
     [LibraryImport(LIB)]
     private static partial void glReadBuffer(uint mode);

@@ -402,11 +402,8 @@ internal sealed unsafe partial class GpuVideoTexture : IDisposable
     [LibraryImport(LIB)]
     private static partial void glTexParameteri(uint target, uint name, int value);
 
-
-
     [LibraryImport(LIB)]
     private static partial void glFramebufferTexture2D(uint target, uint attachment, uint textarget, uint texture, int level);
-
 
     [LibraryImport(LIB)]
     private static partial void glViewport(int x, int y, int width, int height);
